@@ -1,0 +1,99 @@
+namespace Parade.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The world calls the hooks below in the frame order
+/// stated in <see cref="World.RunFrame"/>; every hook is optional.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+    private CancellationTokenSource? destroyCts;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public World World => SceneObject.World ?? World.Current;
+
+    /// <summary>True once the end-of-frame destruction of this component (or its object) has happened.</summary>
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy;
+    internal bool Created;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool EnabledHookState;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            SceneObject?.World?.OnComponentActivityChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject != null && SceneObject.ActiveInHierarchy;
+
+    /// <summary>Fires when the component is destroyed: ends its delays, routines and subscriptions.</summary>
+    public CancellationToken DestroyToken
+    {
+        get
+        {
+            if (IsDestroyed) return new CancellationToken(true);
+            destroyCts ??= new CancellationTokenSource();
+            return destroyCts.Token;
+        }
+    }
+
+    internal void FireDestroyToken()
+    {
+        if (destroyCts == null) return;
+        try { destroyCts.Cancel(); }
+        catch (AggregateException e) { Log.Exception(e); }
+        destroyCts.Dispose();
+        destroyCts = null;
+    }
+
+    /// <summary>The creation hook: runs when the component is created on an active object, or when its object first becomes active.</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>The start hook: once, in the first frame the component is active, after every creation hook of its load and before its first update.</summary>
+    protected internal virtual void OnStart() { }
+
+    /// <summary>Runs each time the component becomes active and enabled (after the creation hook the first time).</summary>
+    protected internal virtual void OnEnabled() { }
+
+    /// <summary>Runs each time the component stops being active and enabled.</summary>
+    protected internal virtual void OnDisabled() { }
+
+    /// <summary>The per-frame update.</summary>
+    protected internal virtual void OnUpdate() { }
+
+    /// <summary>The after-frame update: after every per-frame update, routine, animator and contact of the frame.</summary>
+    protected internal virtual void OnLateUpdate() { }
+
+    /// <summary>The destroyed hook, at the end of the frame in which destruction was asked.</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Trigger entry: a collider of this object began touching a trigger (or this object's trigger was entered).</summary>
+    protected internal virtual void OnTriggerEntered(Collider other) { }
+
+    /// <summary>Pause notification: true when the application goes to the background, false when it returns.</summary>
+    protected internal virtual void OnPause(bool paused) { }
+
+    protected internal virtual void OnPointerEnter() { }
+    protected internal virtual void OnPointerExit() { }
+
+    /// <summary>Overlay draw: immediate-mode labels and shapes drawn over everything.</summary>
+    protected internal virtual void OnOverlay(Overlay overlay) { }
+
+    /// <summary>After the camera has drawn the frame.</summary>
+    protected internal virtual void OnPostRender() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
+}

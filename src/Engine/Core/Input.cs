@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Parade.Engine;
+
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Tab, Delete, Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Home, End, PageUp, PageDown,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
+
+public struct Touch
+{
+    public int FingerId;
+    public Vector2 Position;
+    /// <summary>Pixel movement since the previous frame.</summary>
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
+}
+
+/// <summary>
+/// What the devices reported for one frame. Hosts fill it (the desktop from the window, the
+/// headless host from a script); pointer coordinates are in screen pixels, origin top-left.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.PageDown + 1;
+    private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] heldPrev = new bool[KeyCount];
+    private readonly bool[] mouse = new bool[3];
+    private readonly bool[] mousePrev = new bool[3];
+    private readonly List<Touch> touches = new(4);
+    private readonly List<char> typed = new(8);
+    private Vector2 pointer;
+    private Vector2 pointerPrev;
+    private bool hasPointer;
+
+    public Vector2 MousePosition => pointer;
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseWheel { get; private set; }
+    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenHeight { get; set; } = 1920;
+    /// <summary>Whether the platform has a real touch screen; without one the mouse stands in for the first touch.</summary>
+    public bool TouchSupported { get; set; }
+    public IReadOnlyList<Touch> Touches => touches;
+    public int TouchCount => touches.Count;
+    /// <summary>Characters typed this frame (for input fields).</summary>
+    public IReadOnlyList<char> TypedChars => typed;
+
+    public bool GetKey(Key k) => held[(int)k];
+    public bool GetKeyDown(Key k) => held[(int)k] && !heldPrev[(int)k];
+    public bool GetKeyUp(Key k) => !held[(int)k] && heldPrev[(int)k];
+    public bool GetMouseButton(MouseButton b) => mouse[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => mouse[(int)b] && !mousePrev[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !mouse[(int)b] && mousePrev[(int)b];
+    public bool GetMouseButton(int b) => GetMouseButton((MouseButton)b);
+    public bool GetMouseButtonDown(int b) => GetMouseButtonDown((MouseButton)b);
+    public bool GetMouseButtonUp(int b) => GetMouseButtonUp((MouseButton)b);
+    public Touch GetTouch(int index) => touches[index];
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < KeyCount; i++) if (held[i] && !heldPrev[i]) return true;
+            return false;
+        }
+    }
+
+    // ---- fed by hosts, between frames ----
+
+    public void SetKey(Key k, bool down) => held[(int)k] = down;
+    public void SetMouseButton(MouseButton b, bool down) => mouse[(int)b] = down;
+    public void SetPointer(Vector2 position) { pointer = position; hasPointer = true; }
+    public void AddWheel(float amount) => MouseWheel += amount;
+    public void AddTypedChar(char c) => typed.Add(c);
+    public void SetTouches(IEnumerable<Touch> current) { touches.Clear(); touches.AddRange(current); }
+
+    /// <summary>Called by the world at the start of each frame, after the host fed the new state.</summary>
+    internal void BeginFrame()
+    {
+        MouseDelta = hasPointer ? pointer - pointerPrev : Vector2.Zero;
+        pointerPrev = pointer;
+        if (!TouchSupported) SynthesizeMouseTouch();
+    }
+
+    /// <summary>Called at the end of a frame: this frame's state becomes the previous one.</summary>
+    internal void EndFrame()
+    {
+        Array.Copy(held, heldPrev, KeyCount);
+        Array.Copy(mouse, mousePrev, 3);
+        MouseWheel = 0f;
+        typed.Clear();
+    }
+
+    private void SynthesizeMouseTouch()
+    {
+        touches.Clear();
+        bool down = mouse[0], was = mousePrev[0];
+        if (!down && !was) return;
+        TouchPhase phase = down && !was ? TouchPhase.Began
+            : !down ? TouchPhase.Ended
+            : MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        touches.Add(new Touch { FingerId = 0, Position = pointer, DeltaPosition = phase == TouchPhase.Began ? Vector2.Zero : MouseDelta, Phase = phase });
+    }
+}
+
+/// <summary>Static view of the current world's input.</summary>
+public static class Input
+{
+    private static InputState S => World.Current.Input;
+    public static Vector2 MousePosition => S.MousePosition;
+    public static Vector2 MouseDelta => S.MouseDelta;
+    public static float MouseWheel => S.MouseWheel;
+    public static int TouchCount => S.TouchCount;
+    public static bool TouchSupported => S.TouchSupported;
+    public static Touch GetTouch(int i) => S.GetTouch(i);
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    public static int ScreenWidth => S.ScreenWidth;
+    public static int ScreenHeight => S.ScreenHeight;
+}
+
+/// <summary>
+/// The touch-input service: phase and per-frame pixel movement of the first touch, with the
+/// mouse standing in where there is no touch screen.
+/// </summary>
+public static class TouchInput
+{
+    public static bool HasTouch => World.Current.Input.TouchCount > 0;
+
+    public static bool TryGetFirst(out Touch touch)
+    {
+        var s = World.Current.Input;
+        if (s.TouchCount == 0) { touch = default; return false; }
+        touch = s.GetTouch(0);
+        return true;
+    }
+
+    /// <summary>Pixel movement of the first touch this frame, zero without a touch.</summary>
+    public static Vector2 FirstDelta => TryGetFirst(out var t) ? t.DeltaPosition : Vector2.Zero;
+}

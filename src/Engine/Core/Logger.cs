@@ -1,0 +1,59 @@
+namespace Parade.Engine;
+
+public enum LogLevel { Info, Warning, Error, Exception }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>Where log lines go. The console sink is the default; tests read a memory sink.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(entry.Level switch
+        {
+            LogLevel.Info => entry.Message,
+            LogLevel.Warning => "warning: " + entry.Message,
+            LogLevel.Error => "error: " + entry.Message,
+            _ => "exception: " + entry.Message,
+        });
+    }
+}
+
+public sealed class MemoryLogSink : ILogSink
+{
+    public List<LogEntry> Entries { get; } = new();
+    public void Write(in LogEntry entry) => Entries.Add(entry);
+    public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
+    public bool Contains(string text) => Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+    public int Count(string text) => Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+    public void Clear() => Entries.Clear();
+}
+
+/// <summary>The engine's logger. When <see cref="Enabled"/> is false nothing is emitted.</summary>
+public sealed class Logger
+{
+    public bool Enabled { get; set; } = true;
+    public ILogSink Sink { get; set; } = new ConsoleLogSink();
+
+    public void Info(string message) { if (Enabled) Sink.Write(new LogEntry(LogLevel.Info, message)); }
+    public void Warning(string message) { if (Enabled) Sink.Write(new LogEntry(LogLevel.Warning, message)); }
+    public void Error(string message) { if (Enabled) Sink.Write(new LogEntry(LogLevel.Error, message)); }
+    public void Exception(Exception e) { if (Enabled) Sink.Write(new LogEntry(LogLevel.Exception, e.ToString())); }
+}
+
+/// <summary>Static view of the current world's logger (a fallback logger when no world exists).</summary>
+public static class Log
+{
+    private static readonly Logger Fallback = new();
+    public static Logger Current => World.CurrentOrNull?.Logger ?? Fallback;
+    public static void Info(string message) => Current.Info(message);
+    public static void Warning(string message) => Current.Warning(message);
+    public static void Error(string message) => Current.Error(message);
+    public static void Exception(Exception e) => Current.Exception(e);
+}

@@ -1,0 +1,103 @@
+namespace Parade.Engine;
+
+/// <summary>Handle of a scene load that was started without blocking.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string name) => SceneName = name;
+    public string SceneName { get; }
+    public bool IsDone { get; internal set; }
+    public bool Succeeded { get; internal set; }
+    public event Action<SceneLoadOperation>? Completed;
+    internal void Complete(bool ok)
+    {
+        IsDone = true;
+        Succeeded = ok;
+        Completed?.Invoke(this);
+    }
+}
+
+/// <summary>Builds the root objects of a scene by name (detached); returns null when there is no such scene.</summary>
+public delegate IReadOnlyList<SceneObject>? SceneBuilder(World world, string sceneName);
+
+public sealed partial class World
+{
+    private SceneLoadOperation? pendingLoad;
+
+    /// <summary>Builds scenes by name; the content module sets it to read scene files.</summary>
+    public SceneBuilder? SceneBuilder { get; set; }
+
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Replaces the current scene at the start of the next frame.</summary>
+    public SceneLoadOperation LoadScene(string name) => LoadSceneAsync(name);
+
+    /// <summary>Starts a replacing load without blocking; it completes at the start of the next frame.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        pendingLoad = op;
+        return op;
+    }
+
+    /// <summary>Loads at once, outside a frame (hosts use it for the first scene).</summary>
+    public bool LoadSceneNow(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        pendingLoad = op;
+        Activate();
+        ProcessSceneLoad();
+        return op.Succeeded;
+    }
+
+    private void ProcessSceneLoad()
+    {
+        var op = pendingLoad;
+        if (op == null) return;
+        pendingLoad = null;
+        var built = SceneBuilder?.Invoke(this, op.SceneName);
+        if (built == null)
+        {
+            Logger.Error($"Scene '{op.SceneName}' could not be loaded; the current scene stays.");
+            op.Complete(false);
+            return;
+        }
+        UnloadScene();
+        ActiveSceneName = op.SceneName;
+        // Every root joins first, so creation hooks can find any object of the new scene.
+        var spawned = new List<SceneObject>(built.Count);
+        foreach (var root in built)
+        {
+            if (root.World != null) continue;
+            Attach(root);
+            root.SpawnOrder = spawnCounter++;
+            roots.Add(root);
+            root.RefreshHierarchyActivity();
+            spawned.Add(root);
+        }
+        var created = new List<Component>();
+        foreach (var root in spawned) CollectActive(root, created);
+        foreach (var c in created) RunCreate(c);
+        foreach (var c in created) if (!c.IsDestroyed) RefreshEnabledState(c);
+        op.Complete(true);
+    }
+
+    /// <summary>Destroys everything not kept across loads, with its routines, delays and subscriptions.</summary>
+    private void UnloadScene()
+    {
+        foreach (var root in roots.ToArray())
+            if (!root.KeptAcrossLoads) Destroy(root);
+        bool wasInFrame = inFrame;
+        inFrame = false;
+        ProcessDestruction();
+        inFrame = wasInFrame;
+        Systems.OnSceneUnloaded();
+    }
+}
+
+/// <summary>Static view of the current world's scene loading.</summary>
+public static class Scenes
+{
+    public static string ActiveSceneName => World.Current.ActiveSceneName;
+    public static SceneLoadOperation Load(string name) => World.Current.LoadScene(name);
+    public static SceneLoadOperation LoadAsync(string name) => World.Current.LoadSceneAsync(name);
+}

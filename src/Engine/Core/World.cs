@@ -1,0 +1,498 @@
+using R3;
+
+namespace Parade.Engine;
+
+/// <summary>
+/// One running game: the scene's objects, the clock, input, preferences, logger, resources and the
+/// systems stepped by the frame loop. Hosts (headless or the desktop window) create one world and
+/// call <see cref="RunFrame"/> once per frame.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    [ThreadStatic] private static World? current;
+    private static World? lastCreated;
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> live = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> startBatch = new();
+    private readonly List<SceneObject> destroyObjects = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly Dictionary<SceneObject, List<IDisposable>> objectDisposables = new();
+    private long spawnCounter;
+    private bool liveDirty;
+    private bool inFrame;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Logger = new Logger { Sink = options.LogSink ?? new ConsoleLogSink() };
+        Clock = new GameClock();
+        Input = new InputState();
+        FrameProvider = new EngineFrameProvider(Clock);
+        TimeProvider = new GameTimeProvider();
+        Routines = new RoutineRunner(this);
+        Delays = new DelayScheduler(this);
+        Context = new MainThreadContext();
+        Overlay = new Overlay();
+        Preferences = new Preferences(options.PreferencesPath, Logger);
+        Resources = new ResourceStore(options.ResourceRoot, Logger);
+        Random = options.Seed is int seed ? new Random(seed) : new Random();
+        Activate();
+        Systems = new WorldSystems(this);
+    }
+
+    /// <summary>The world whose frame is running on this thread, else the last one created or activated.</summary>
+    public static World Current => current ?? lastCreated ?? throw new InvalidOperationException("No world has been created.");
+    public static World? CurrentOrNull => current ?? lastCreated;
+
+    public Logger Logger { get; }
+    public GameClock Clock { get; }
+    public InputState Input { get; }
+    public EngineFrameProvider FrameProvider { get; }
+    public GameTimeProvider TimeProvider { get; }
+    public RoutineRunner Routines { get; }
+    public DelayScheduler Delays { get; }
+    public MainThreadContext Context { get; }
+    public Overlay Overlay { get; }
+    public Preferences Preferences { get; }
+    public ResourceStore Resources { get; }
+    /// <summary>Every random draw of the game goes through this, so a seed repeats a run.</summary>
+    public Random Random { get; set; }
+    /// <summary>Systems stepped by the loop (contacts, animators, cameras, UI, audio).</summary>
+    public WorldSystems Systems { get; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+    public int LiveComponentCount => live.Count;
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Makes this world the current one for static facades and R3's default providers.</summary>
+    public void Activate()
+    {
+        current = this;
+        lastCreated = this;
+        ObservableSystem.DefaultFrameProvider = FrameProvider;
+        ObservableSystem.DefaultTimeProvider = TimeProvider;
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>
+    /// One frame, in this fixed order:
+    ///  1. input (the host fed it before the call) and the clock advance;
+    ///  2. a requested scene load (old scene destroyed, new one created with its creation hooks);
+    ///  3. start hooks of components that became active (after every creation hook of their load), then UI events;
+    ///  4. per-frame updates;
+    ///  5. per-frame reactive streams (R3 frame provider, in registration order);
+    ///  6. timers, async continuations and routine steps due this frame;
+    ///  7. animators (state hooks, root motion), tweens and cameras;
+    ///  8. trigger contacts and pointer hover;
+    ///  9. after-frame updates, then camera placement;
+    /// 10. draw: the host renders, then post-render and overlay hooks run;
+    /// 11. deferred destruction;
+    /// 12. preferences flush if anything changed.
+    /// </summary>
+    public void RunFrame(float deltaTime, IFrameRenderer? renderer = null)
+    {
+        Activate();
+        inFrame = true;
+        try
+        {
+            Clock.Advance(deltaTime);
+            Input.BeginFrame();
+
+            ProcessSceneLoad();
+
+            RunStartHooks();
+            Systems.StepEarly();
+
+            RunUpdates();
+
+            FrameProvider.Tick();
+
+            TimeProvider.AdvanceTo(Clock.TimeAsDouble);
+            Delays.Step();
+            Context.Drain();
+            Routines.Step();
+            Context.Drain();
+
+            Systems.StepAnimation(Clock.DeltaTime);
+
+            Systems.StepContacts();
+
+            RunLateUpdates();
+            Systems.StepLate();
+
+            Overlay.Clear();
+            renderer?.Render(this);
+            RunDrawHooks();
+            renderer?.RenderOverlay(this);
+
+            ProcessDestruction();
+            Input.EndFrame();
+            Preferences.FlushIfDirty();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    /// <summary>Pause notification for every live component (the host calls it on focus changes).</summary>
+    public void NotifyPause(bool paused)
+    {
+        Activate();
+        IsPaused = paused;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (!c.IsActiveAndEnabled || !c.Created) continue;
+            try { c.OnPause(paused); }
+            catch (Exception e) { Logger.Exception(e); }
+        }
+    }
+
+    // ---------------- spawning and lifecycle ----------------
+
+    /// <summary>Adds a detached object tree to this world and runs the creation hooks of its active components, depth first.</summary>
+    public SceneObject Spawn(SceneObject root, Transform? parent = null)
+    {
+        if (root.World == this) return root;
+        if (root.World != null) throw new InvalidOperationException($"'{root.Name}' already belongs to a world.");
+        Attach(root);
+        if (parent != null) root.Transform.SetParent(parent, false);
+        else { root.SpawnOrder = spawnCounter++; roots.Add(root); }
+        root.RefreshHierarchyActivity();
+        CreateTree(root);
+        return root;
+    }
+
+    private void Attach(SceneObject obj)
+    {
+        obj.World = this;
+        foreach (var c in obj.components) { live.Add(c); }
+        foreach (var child in obj.Transform.Children) Attach(child.SceneObject);
+    }
+
+    private void CreateTree(SceneObject obj)
+    {
+        // Creation hooks for the whole tree first, then enable hooks, so a component may find a sibling created after it.
+        var list = new List<Component>();
+        CollectActive(obj, list);
+        foreach (var c in list) RunCreate(c);
+        foreach (var c in list) if (!c.IsDestroyed) RefreshEnabledState(c);
+    }
+
+    private static void CollectActive(SceneObject obj, List<Component> into)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        into.AddRange(obj.components);
+        foreach (var child in obj.Transform.Children) CollectActive(child.SceneObject, into);
+    }
+
+    private void RunCreate(Component c)
+    {
+        if (c.Created || c.IsDestroyed) return;
+        c.Created = true;
+        try { c.OnCreate(); }
+        catch (Exception e) { Logger.Exception(e); }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        live.Add(c);
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        RunCreate(c);
+        RefreshEnabledState(c);
+    }
+
+    internal void OnObjectActivityChanged(SceneObject obj)
+    {
+        if (obj.ActiveInHierarchy)
+        {
+            foreach (var c in obj.components.ToArray()) RunCreate(c);
+        }
+        foreach (var c in obj.components.ToArray()) RefreshEnabledState(c);
+        Systems.OnObjectActivityChanged(obj);
+    }
+
+    internal void OnComponentActivityChanged(Component c) => RefreshEnabledState(c);
+
+    private void RefreshEnabledState(Component c)
+    {
+        bool active = c.IsActiveAndEnabled && c.Created && !c.PendingDestroy;
+        if (active == c.EnabledHookState) return;
+        c.EnabledHookState = active;
+        try
+        {
+            if (active) c.OnEnabled();
+            else c.OnDisabled();
+        }
+        catch (Exception e) { Logger.Exception(e); }
+        if (active && !c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            startQueue.Add(c);
+        }
+        Systems.OnComponentActivityChanged(c, active);
+    }
+
+    private void RunStartHooks()
+    {
+        // Components queued while start hooks run (created by a start hook) start in the same phase.
+        while (startQueue.Count > 0)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(startQueue);
+            startQueue.Clear();
+            foreach (var c in startBatch)
+            {
+                c.StartQueued = false;
+                if (c.Started || c.IsDestroyed || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                try { c.OnStart(); }
+                catch (Exception e) { Logger.Exception(e); }
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        // Index loop: components added during updates join next frame (they have not started yet).
+        int count = live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = live[i];
+            if (!c.Started || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e) { Logger.Exception(e); }
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        int count = live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = live[i];
+            if (!c.Started || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception e) { Logger.Exception(e); }
+        }
+    }
+
+    private void RunDrawHooks()
+    {
+        int count = live.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = live[i];
+            if (!c.Started || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.OnPostRender();
+                c.OnOverlay(Overlay);
+            }
+            catch (Exception e) { Logger.Exception(e); }
+        }
+    }
+
+    // ---------------- destruction ----------------
+
+    /// <summary>Asks for the object (and its descendants) to be destroyed at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.PendingDestroy) return;
+        obj.PendingDestroy = true;
+        destroyObjects.Add(obj);
+        if (!inFrame) ProcessDestruction();
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || c.PendingDestroy) return;
+        c.PendingDestroy = true;
+        destroyComponents.Add(c);
+        if (!inFrame) ProcessDestruction();
+    }
+
+    private void ProcessDestruction()
+    {
+        for (int guard = 0; guard < 64 && (destroyObjects.Count > 0 || destroyComponents.Count > 0); guard++)
+        {
+            var objs = destroyObjects.ToArray();
+            destroyObjects.Clear();
+            foreach (var o in objs) DestroyNow(o);
+            var comps = destroyComponents.ToArray();
+            destroyComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+        }
+        if (liveDirty)
+        {
+            live.RemoveAll(static c => c.IsDestroyed);
+            liveDirty = false;
+        }
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Children first, like the engine's own teardown, so a parent's destroyed hook sees its children gone.
+        var children = obj.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].SceneObject);
+        foreach (var c in obj.components) DestroyComponentNow(c, fromObject: true);
+        obj.IsDestroyed = true;
+        obj.SetHierarchyFlag(false);
+        if (obj.Transform.Parent != null && !obj.Transform.Parent.SceneObject.IsDestroyed)
+            obj.Transform.SetParent(null, false);
+        roots.Remove(obj);
+        if (objectDisposables.Remove(obj, out var list))
+            foreach (var d in list) SafeDispose(d);
+        Systems.OnObjectDestroyed(obj);
+    }
+
+    private void DestroyComponentNow(Component c, bool fromObject = false)
+    {
+        if (c.IsDestroyed) return;
+        if (c.EnabledHookState)
+        {
+            c.EnabledHookState = false;
+            try { c.OnDisabled(); } catch (Exception e) { Logger.Exception(e); }
+            Systems.OnComponentActivityChanged(c, false);
+        }
+        if (c.Created)
+        {
+            try { c.OnDestroyed(); } catch (Exception e) { Logger.Exception(e); }
+        }
+        c.IsDestroyed = true;
+        Routines.StopAll(c);
+        c.FireDestroyToken();
+        Systems.OnComponentDestroyed(c);
+        liveDirty = true;
+        if (!fromObject) c.SceneObject.components.Remove(c);
+    }
+
+    private void SafeDispose(IDisposable d)
+    {
+        try { d.Dispose(); } catch (Exception e) { Logger.Exception(e); }
+    }
+
+    internal void TrackForObject(SceneObject obj, IDisposable d)
+    {
+        if (obj.IsDestroyed) { SafeDispose(d); return; }
+        if (!objectDisposables.TryGetValue(obj, out var list)) objectDisposables[obj] = list = new List<IDisposable>();
+        list.Add(d);
+    }
+
+    // ---------------- searches (scene order, depth first) ----------------
+
+    /// <summary>First active, enabled component of the type, in scene order, depth first.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var root in roots)
+        {
+            var found = FindIn<T>(root);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindIn<T>(SceneObject obj) where T : class
+    {
+        if (!obj.ActiveInHierarchy || obj.PendingDestroy) return null;
+        foreach (var c in obj.components)
+            if (c is T t && c.Enabled && !c.IsDestroyed && !c.PendingDestroy) return t;
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindIn<T>(child.SceneObject);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false, List<T>? into = null) where T : class
+    {
+        into ??= new List<T>();
+        foreach (var root in roots) CollectAll(root, includeInactive, into);
+        return into;
+    }
+
+    private static void CollectAll<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
+    {
+        if (obj.PendingDestroy || (!includeInactive && !obj.ActiveInHierarchy)) return;
+        foreach (var c in obj.components)
+            if (c is T t && !c.IsDestroyed && !c.PendingDestroy) into.Add(t);
+        foreach (var child in obj.Transform.Children) CollectAll(child.SceneObject, includeInactive, into);
+    }
+
+    /// <summary>First active object with the name, in scene order, depth first.</summary>
+    public SceneObject? FindObject(string name) => FindObjectWhere(static (o, n) => o.Name == n, name);
+
+    public SceneObject? FindWithTag(string tag) => FindObjectWhere(static (o, t) => o.Tag == t, tag);
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var root in roots) Walk(root, o => { if (o.Tag == tag) list.Add(o); });
+        return list;
+    }
+
+    private SceneObject? FindObjectWhere(Func<SceneObject, string, bool> match, string arg)
+    {
+        foreach (var root in roots)
+        {
+            var found = FindObjectIn(root, match, arg);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindObjectIn(SceneObject obj, Func<SceneObject, string, bool> match, string arg)
+    {
+        if (!obj.ActiveInHierarchy || obj.PendingDestroy) return null;
+        if (match(obj, arg)) return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindObjectIn(child.SceneObject, match, arg);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static void Walk(SceneObject obj, Action<SceneObject> visit)
+    {
+        if (!obj.ActiveInHierarchy || obj.PendingDestroy) return;
+        visit(obj);
+        foreach (var child in obj.Transform.Children) Walk(child.SceneObject, visit);
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in roots.ToArray()) Destroy(r);
+        ProcessDestruction();
+        Preferences.Flush();
+        Delays.CancelAll();
+        Routines.Clear();
+        FrameProvider.Clear();
+        TimeProvider.Clear();
+        Context.Clear();
+        if (current == this) current = null;
+        if (lastCreated == this) lastCreated = null;
+    }
+}
+
+/// <summary>How a world is set up.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Preferences file; null keeps preferences in memory only.</summary>
+    public string? PreferencesPath { get; set; }
+    /// <summary>Root folder of the resources loaded by path; null means none.</summary>
+    public string? ResourceRoot { get; set; }
+    public ILogSink? LogSink { get; set; }
+    public int? Seed { get; set; }
+}
+
+/// <summary>What the desktop host gives the loop at its draw step.</summary>
+public interface IFrameRenderer
+{
+    void Render(World world);
+    void RenderOverlay(World world);
+}

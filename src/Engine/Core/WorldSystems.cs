@@ -1,0 +1,68 @@
+namespace Parade.Engine;
+
+/// <summary>
+/// A subsystem stepped by the frame loop at fixed points (see <see cref="World.RunFrame"/>).
+/// Systems learn about components through the notifications below; they hold no game rules.
+/// </summary>
+public abstract class WorldSystem
+{
+    protected WorldSystem(World world) => World = world;
+    public World World { get; }
+
+    /// <summary>Phase 7: animators, tweens, camera blending.</summary>
+    protected internal virtual void StepAnimation(float deltaTime) { }
+    /// <summary>Phase 8: trigger contacts, pointer hover.</summary>
+    protected internal virtual void StepContacts() { }
+    /// <summary>Right after the start hooks and before the per-frame updates: UI event handling.</summary>
+    protected internal virtual void StepEarly() { }
+    /// <summary>After the after-frame updates: camera placement for the draw.</summary>
+    protected internal virtual void StepLate() { }
+
+    protected internal virtual void OnComponentActivityChanged(Component c, bool active) { }
+    protected internal virtual void OnComponentDestroyed(Component c) { }
+    protected internal virtual void OnObjectActivityChanged(SceneObject obj) { }
+    protected internal virtual void OnObjectDestroyed(SceneObject obj) { }
+    /// <summary>The scene is being replaced: drop what belonged to it.</summary>
+    protected internal virtual void OnSceneUnloaded() { }
+}
+
+/// <summary>The ordered set of systems of one world.</summary>
+public sealed class WorldSystems
+{
+    private readonly List<WorldSystem> systems = new();
+    private readonly Dictionary<Type, WorldSystem> byType = new();
+
+    internal WorldSystems(World world)
+    {
+        foreach (var factory in Factories) Add(factory(world));
+    }
+
+    /// <summary>Factories run for every new world, in order; engine modules add theirs in <see cref="EngineModules"/>.</summary>
+    internal static readonly List<Func<World, WorldSystem>> Factories = EngineModules.SystemFactories();
+
+    public void Add(WorldSystem system)
+    {
+        systems.Add(system);
+        byType[system.GetType()] = system;
+    }
+
+    public T Get<T>() where T : WorldSystem =>
+        byType.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} in this world.");
+
+    public T? TryGet<T>() where T : WorldSystem => byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal void StepEarly() { for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.StepEarly()); }
+    internal void StepAnimation(float dt) { for (int i = 0; i < systems.Count; i++) { try { systems[i].StepAnimation(dt); } catch (Exception e) { Log.Exception(e); } } }
+    internal void StepContacts() { for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.StepContacts()); }
+    internal void StepLate() { for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.StepLate()); }
+    internal void OnComponentActivityChanged(Component c, bool active) { for (int i = 0; i < systems.Count; i++) systems[i].OnComponentActivityChanged(c, active); }
+    internal void OnComponentDestroyed(Component c) { for (int i = 0; i < systems.Count; i++) systems[i].OnComponentDestroyed(c); }
+    internal void OnObjectActivityChanged(SceneObject o) { for (int i = 0; i < systems.Count; i++) systems[i].OnObjectActivityChanged(o); }
+    internal void OnObjectDestroyed(SceneObject o) { for (int i = 0; i < systems.Count; i++) systems[i].OnObjectDestroyed(o); }
+    internal void OnSceneUnloaded() { for (int i = 0; i < systems.Count; i++) systems[i].OnSceneUnloaded(); }
+
+    private static void Guard(WorldSystem s, Action<WorldSystem> step)
+    {
+        try { step(s); } catch (Exception e) { Log.Exception(e); }
+    }
+}
