@@ -286,6 +286,26 @@ def normalise(sig, peak_db=-3.0):
     return [s * g for s in sig]
 
 
+def loudness(sig, window=0.05):
+    """Loudest short-term RMS (50 ms windows, half overlapping), linear."""
+    w = samples(window)
+    best = 0.0
+    for start in range(0, max(1, len(sig) - w + 1), w // 2):
+        chunk = sig[start:start + w]
+        best = max(best, math.sqrt(sum(s * s for s in chunk) / len(chunk)))
+    return best
+
+
+def level(sig, loudness_db, max_peak_db=-3.0):
+    """Scales a sound effect so its loudest moment sits at `loudness_db`
+    short-term RMS, unless that would push the peak above `max_peak_db`.
+    Keeps the effects evenly loud next to each other."""
+    g_loud = 10.0 ** (loudness_db / 20.0) / max(loudness(sig), 1e-9)
+    g_peak = 10.0 ** (max_peak_db / 20.0) / max(peak(sig), 1e-9)
+    g = min(g_loud, g_peak)
+    return [s * g for s in sig]
+
+
 def remove_dc(sig):
     mean = sum(sig) / len(sig)
     return [s - mean for s in sig]
@@ -309,7 +329,7 @@ def write_wav(path, sig, rate=RATE):
         w.writeframes(frames)
 
 
-def write_ogg(path, sig, quality=3, serial=20240601):
+def write_ogg(path, sig, quality=5, serial=20240601):
     """Encodes through a temporary WAV with oggenc. A fixed stream serial and
     no added comments keep the output identical from run to run."""
     os.makedirs(os.path.dirname(path), exist_ok=True)
@@ -391,7 +411,7 @@ def make_button(rng):
     body = apply(blip, env_ad(n, 0.002, 0.028))
     air = apply(lowpass(highpass(noise(n, rng), 2000.0), 8000.0), env_ad(n, 0.0005, 0.004))
     out = [b + 0.25 * a for b, a in zip(body, air)]
-    return normalise(fade(out, 0.001, 0.02), -6.0)
+    return level(fade(out, 0.001, 0.02), -17.0)
 
 
 def make_item_good(rng):
@@ -404,9 +424,11 @@ def make_item_good(rng):
     for _ in range(7):
         t = rng.uniform(0.08, 0.28)
         f = rng.uniform(3500.0, 6000.0)
-        mix_into(out, bell(f, 0.06), samples(t), 0.12)
+        n = samples(0.06)
+        twinkle = fade(apply(sine(f, n), env_ad(n, 0.001, 0.015)), 0.001, 0.01)
+        mix_into(out, twinkle, samples(t), 0.12)
     out = lowpass(out, 9000.0)
-    return normalise(fade(out, 0.001, 0.04), -4.0)
+    return level(fade(out, 0.001, 0.04), -14.0)
 
 
 def make_item_bad(rng):
@@ -423,7 +445,7 @@ def make_item_bad(rng):
         note = [b + 0.5 * t * math.exp(-i / (0.03 * RATE)) for i, (b, t) in enumerate(zip(buzz, thud))]
         note = fade(apply(note, env_adsr(n, 0.003, 0.05, 0.7, 0.06)), 0.002, 0.02)
         mix_into(out, note, samples(0.0 if k == 0 else 0.15))
-    return normalise(fade(remove_dc(out), 0.001, 0.03), -5.0)
+    return level(fade(remove_dc(out), 0.001, 0.03), -14.0)
 
 
 def brass(freq, duration, vibrato=0.0):
@@ -455,7 +477,7 @@ def make_goal_clear(rng):
     for k, name in enumerate(["C6", "E6", "G6", "C7", "E7"]):
         mix_into(out, bell(note_freq(name), 0.6), samples(chord_start + 0.05 * k), 0.15)
     out = lowpass(out, 7000.0)
-    return normalise(fade(out, 0.002, 0.08), -3.0)
+    return level(fade(out, 0.002, 0.08), -12.0)
 
 
 def make_goal_fail(rng):
@@ -477,7 +499,7 @@ def make_goal_fail(rng):
         env = env_adsr(n, 0.02, 0.05, 0.85, 0.25 if last else 0.06)
         mix_into(out, fade(apply(tone, env), 0.003, 0.02), samples(start))
     out = lowpass(remove_dc(out), 4000.0)
-    return normalise(fade(out, 0.002, 0.06), -4.0)
+    return level(fade(out, 0.002, 0.06), -13.0)
 
 
 def make_companion_join(rng):
@@ -496,7 +518,7 @@ def make_companion_join(rng):
     pop = apply(sine(glide(1800.0, 1100.0, 0.03), samples(0.05)), env_ad(samples(0.05), 0.001, 0.012))
     mix_into(out, pop, samples(0.09), 0.35)
     out = lowpass(out, 8000.0)
-    return normalise(fade(out, 0.002, 0.03), -4.0)
+    return level(fade(out, 0.002, 0.03), -14.0)
 
 
 # ---------------------------------------------------------------------------
@@ -585,8 +607,9 @@ def report(path, sig, rate):
     p = peak(sig)
     rms = math.sqrt(sum(s * s for s in sig) / len(sig))
     db = lambda v: 20.0 * math.log10(v) if v > 0 else float("-inf")
-    print("%-28s %6.3f s  peak %6.1f dBFS  rms %6.1f dBFS"
-          % (os.path.relpath(path, RESOURCES), len(sig) / rate, db(p), db(rms)))
+    print("%-24s %6.3f s  peak %6.1f dBFS  rms %6.1f dBFS  loudest 50 ms %6.1f dBFS"
+          % (os.path.relpath(path, RESOURCES), len(sig) / rate, db(p), db(rms),
+             db(loudness(sig))))
 
 
 def main():

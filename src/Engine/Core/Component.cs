@@ -57,40 +57,55 @@ public abstract class Component
     }
 
     /// <summary>The creation hook: runs when the component is created on an active object, or when its object first becomes active.</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>The start hook: once, in the first frame the component is active, after every creation hook of its load and before its first update.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Runs each time the component becomes active and enabled (after the creation hook the first time).</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
     /// <summary>Runs each time the component stops being active and enabled.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>The per-frame update.</summary>
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
 
     /// <summary>The after-frame update: after every per-frame update, routine, animator and contact of the frame.</summary>
-    protected internal virtual void OnLateUpdate() { }
+    protected virtual void OnLateUpdate() { }
 
     /// <summary>The destroyed hook, at the end of the frame in which destruction was asked.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Trigger entry: a collider of this object began touching a trigger (or this object's trigger was entered).</summary>
-    protected internal virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerEntered(Collider other) { }
 
     /// <summary>Pause notification: true when the application goes to the background, false when it returns.</summary>
-    protected internal virtual void OnPause(bool paused) { }
+    protected virtual void OnPause(bool paused) { }
 
-    protected internal virtual void OnPointerEnter() { }
-    protected internal virtual void OnPointerExit() { }
+    protected virtual void OnPointerEnter() { }
+    protected virtual void OnPointerExit() { }
 
     /// <summary>Overlay draw: immediate-mode labels and shapes drawn over everything.</summary>
-    protected internal virtual void OnOverlay(Overlay overlay) { }
+    protected virtual void OnOverlay(Overlay overlay) { }
 
     /// <summary>After the camera has drawn the frame.</summary>
-    protected internal virtual void OnPostRender() { }
+    protected virtual void OnPostRender() { }
+
+    // The world calls hooks through these, so every override is plainly 'protected override'.
+    internal void InvokeCreate() => OnCreate();
+    internal void InvokeStart() => OnStart();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeUpdate() => OnUpdate();
+    internal void InvokeLateUpdate() => OnLateUpdate();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeTriggerEntered(Collider other) => OnTriggerEntered(other);
+    internal void InvokePause(bool paused) => OnPause(paused);
+    internal void InvokePointerEnter() => OnPointerEnter();
+    internal void InvokePointerExit() => OnPointerExit();
+    internal void InvokeOverlay(Overlay overlay) => OnOverlay(overlay);
+    internal void InvokePostRender() => OnPostRender();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();

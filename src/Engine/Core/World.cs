@@ -145,7 +145,7 @@ public sealed partial class World : IDisposable
         {
             var c = live[i];
             if (!c.IsActiveAndEnabled || !c.Created) continue;
-            try { c.OnPause(paused); }
+            try { c.InvokePause(paused); }
             catch (Exception e) { Logger.Exception(e); }
         }
     }
@@ -192,7 +192,7 @@ public sealed partial class World : IDisposable
     {
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
-        try { c.OnCreate(); }
+        try { c.InvokeCreate(); }
         catch (Exception e) { Logger.Exception(e); }
     }
 
@@ -223,8 +223,8 @@ public sealed partial class World : IDisposable
         c.EnabledHookState = active;
         try
         {
-            if (active) c.OnEnabled();
-            else c.OnDisabled();
+            if (active) c.InvokeEnabled();
+            else c.InvokeDisabled();
         }
         catch (Exception e) { Logger.Exception(e); }
         if (active && !c.Started && !c.StartQueued)
@@ -248,7 +248,7 @@ public sealed partial class World : IDisposable
                 c.StartQueued = false;
                 if (c.Started || c.IsDestroyed || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
-                try { c.OnStart(); }
+                try { c.InvokeStart(); }
                 catch (Exception e) { Logger.Exception(e); }
             }
         }
@@ -262,7 +262,7 @@ public sealed partial class World : IDisposable
         {
             var c = live[i];
             if (!c.Started || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
-            try { c.OnUpdate(); }
+            try { c.InvokeUpdate(); }
             catch (Exception e) { Logger.Exception(e); }
         }
     }
@@ -274,7 +274,7 @@ public sealed partial class World : IDisposable
         {
             var c = live[i];
             if (!c.Started || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
-            try { c.OnLateUpdate(); }
+            try { c.InvokeLateUpdate(); }
             catch (Exception e) { Logger.Exception(e); }
         }
     }
@@ -288,8 +288,8 @@ public sealed partial class World : IDisposable
             if (!c.Started || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
             try
             {
-                c.OnPostRender();
-                c.OnOverlay(Overlay);
+                c.InvokePostRender();
+                c.InvokeOverlay(Overlay);
             }
             catch (Exception e) { Logger.Exception(e); }
         }
@@ -355,12 +355,12 @@ public sealed partial class World : IDisposable
         if (c.EnabledHookState)
         {
             c.EnabledHookState = false;
-            try { c.OnDisabled(); } catch (Exception e) { Logger.Exception(e); }
+            try { c.InvokeDisabled(); } catch (Exception e) { Logger.Exception(e); }
             Systems.OnComponentActivityChanged(c, false);
         }
         if (c.Created)
         {
-            try { c.OnDestroyed(); } catch (Exception e) { Logger.Exception(e); }
+            try { c.InvokeDestroyed(); } catch (Exception e) { Logger.Exception(e); }
         }
         c.IsDestroyed = true;
         Routines.StopAll(c);
