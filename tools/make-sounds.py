@@ -557,6 +557,8 @@ def at(beat):
 
 
 def make_home_bgm(rng):
+    assert len(MELODY) == len(CHORDS) == BARS
+    assert all(sum(length for _, length in bar) == 4 for bar in MELODY)
     total = BARS * 4 * BEAT
     melody = silence(total)
     chords = silence(total)
