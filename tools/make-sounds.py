@@ -54,10 +54,6 @@ def note_freq(name):
     return 440.0 * 2.0 ** ((midi - 69) / 12.0)
 
 
-def seconds(n_samples):
-    return n_samples / RATE
-
-
 def samples(duration):
     return max(1, int(round(duration * RATE)))
 
