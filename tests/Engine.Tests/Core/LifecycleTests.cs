@@ -1,0 +1,113 @@
+using Parade.Engine;
+
+namespace Parade.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Every_creation_hook_of_a_load_runs_before_any_start_and_start_before_the_first_update()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var log = new List<string>();
+        world.SceneBuilder = (_, name) =>
+        {
+            var a = TestWorlds.Obj("a", log);
+            TestWorlds.Obj("a1", log, a);
+            return new[] { a, TestWorlds.Obj("b", log) };
+        };
+        world.LoadScene("S");
+        host.Step();
+
+        Assert.Equal(new[]
+        {
+            "create a", "create a1", "create b",
+            "start a", "start a1", "start b",
+            "update a", "update a1", "update b",
+            "late a", "late a1", "late b",
+        }, log);
+        Assert.Equal("S", world.ActiveSceneName);
+        host.Dispose();
+    }
+
+    [Fact]
+    public void Destruction_is_deferred_to_the_end_of_the_frame()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var log = new List<string>();
+        var victim = world.Spawn(TestWorlds.Obj("victim", log));
+        var killer = new SceneObject("killer", world).AddComponent<ActionComponent>();
+        killer.Update = () => { if (!victim.PendingDestroyForTest()) SceneObject.Destroy(victim); };
+        host.Step();
+        // The victim still received its updates in the frame it was destroyed in.
+        Assert.Contains("update victim", log);
+        Assert.Contains("late victim", log);
+        Assert.Equal("destroyed victim", log[^1]);
+        Assert.True(victim.IsDestroyed);
+        Assert.True(victim.GetComponent<Recorder>() == null);
+        host.Dispose();
+    }
+
+    [Fact]
+    public void Inactive_objects_get_their_creation_hook_when_first_activated()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var log = new List<string>();
+        var o = TestWorlds.Obj("late", log);
+        o.SetActive(false);
+        world.Spawn(o);
+        host.Step();
+        Assert.Empty(log);
+        o.SetActive(true);
+        Assert.Equal(new[] { "create late" }, log);
+        host.Step();
+        Assert.Equal(new[] { "create late", "start late", "update late", "late late" }, log);
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_component_disabled_before_its_start_starts_when_enabled()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var log = new List<string>();
+        var o = world.Spawn(TestWorlds.Obj("x", log));
+        var r = o.GetComponent<Recorder>()!;
+        r.Enabled = false;
+        host.Step();
+        Assert.Equal(new[] { "create x" }, log);
+        r.Enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "create x", "start x", "update x", "late x" }, log);
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_hook_that_throws_is_logged_and_the_frame_goes_on()
+    {
+        var (world, host, sink) = TestWorlds.Create();
+        var bad = new SceneObject("bad", world).AddComponent<ActionComponent>();
+        bad.Update = () => throw new InvalidOperationException("boom");
+        var log = new List<string>();
+        world.Spawn(TestWorlds.Obj("good", log));
+        host.Step();
+        Assert.Contains("update good", log);
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("boom"));
+        host.Dispose();
+    }
+}
+
+public sealed class ActionComponent : Component
+{
+    public Action? Create, Start, Update, Late, Destroyed;
+    public Action<bool>? Pause;
+    protected override void OnCreate() => Create?.Invoke();
+    protected override void OnStart() => Start?.Invoke();
+    protected override void OnUpdate() => Update?.Invoke();
+    protected override void OnLateUpdate() => Late?.Invoke();
+    protected override void OnDestroyed() => Destroyed?.Invoke();
+    protected override void OnPause(bool paused) => Pause?.Invoke(paused);
+}
+
+internal static class SceneObjectTestExtensions
+{
+    public static bool PendingDestroyForTest(this SceneObject o) => o.PendingDestroy || o.IsDestroyed;
+}

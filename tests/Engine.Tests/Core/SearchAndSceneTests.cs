@@ -1,0 +1,113 @@
+using Parade.Engine;
+using R3;
+
+namespace Parade.Engine.Tests.Core;
+
+public class SearchAndSceneTests
+{
+    private sealed class Marker : Component { public int Id; }
+
+    private static SceneObject Make(string name, int id, string tag = "Untagged", SceneObject? parent = null)
+    {
+        var o = SceneObject.CreateDetached(name);
+        o.Tag = tag;
+        o.AddComponent(new Marker { Id = id });
+        if (parent != null) o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+
+    [Fact]
+    public void Searches_follow_scene_order_depth_first_and_skip_inactive()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        world.SceneBuilder = (_, _) =>
+        {
+            var a = Make("A", 1);
+            var a1 = Make("Same", 2, "Goal", a);
+            Make("Deep", 3, "Goal", a1);
+            var b = Make("Same", 4, "Goal");
+            var off = Make("Off", 5);
+            off.SetActive(false);
+            return new[] { off, a, b };
+        };
+        world.LoadScene("S");
+        host.Step();
+
+        Assert.Equal(1, world.FindFirst<Marker>()!.Id);
+        Assert.Equal(2, world.FindObject("Same")!.GetComponent<Marker>()!.Id);
+        Assert.Equal(2, world.FindWithTag("Goal")!.GetComponent<Marker>()!.Id);
+        Assert.Null(world.FindObject("Off"));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, world.FindAll<Marker>().Select(m => m.Id));
+        Assert.Equal(new[] { 5, 1, 2, 3, 4 }, world.FindAll<Marker>(includeInactive: true).Select(m => m.Id));
+        Assert.Equal(3, world.FindObject("A")!.Transform.Find("Same/Deep")!.SceneObject.GetComponent<Marker>()!.Id);
+        Assert.Null(world.FindObject("A")!.Transform.Find("Same/Nope"));
+        var deep = world.FindObject("Deep")!;
+        Assert.Equal(3, deep.GetComponentInParent<Marker>()!.Id);
+        Assert.Equal(new[] { 1, 2, 3 }, world.FindObject("A")!.GetComponentsInChildren<Marker>().Select(m => m.Id));
+        host.Dispose();
+    }
+
+    [Fact]
+    public void Loading_a_scene_destroys_what_is_not_kept_and_ends_its_routines_delays_and_subscriptions()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        world.SceneBuilder = (_, _) => new[] { Make("Local", 1) };
+        var kept = new SceneObject("Kept", world);
+        SceneObject.KeepAcrossLoads(kept);
+        world.LoadScene("S");
+        host.Step();
+
+        var local = world.FindFirst<Marker>()!;
+        int routineSteps = 0, streamTicks = 0;
+        bool delayResumed = false, delayCancelled = false;
+        world.Routines.Start(local, Forever(() => routineSteps++));
+        Observable.EveryUpdate().Subscribe(_ => streamTicks++).AddTo(local);
+        Run(async () =>
+        {
+            try { await GameTask.Delay(5f, local.DestroyToken); delayResumed = true; }
+            catch (OperationCanceledException) { delayCancelled = true; }
+        });
+        host.Step(2);
+        Assert.True(routineSteps >= 2 && streamTicks >= 2);
+
+        world.LoadScene("S");
+        host.Step();
+        int stepsAtLoad = routineSteps, ticksAtLoad = streamTicks;
+        host.Step(400);
+
+        Assert.True(local.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.Equal(stepsAtLoad, routineSteps);
+        Assert.Equal(ticksAtLoad, streamTicks);
+        Assert.False(delayResumed);
+        Assert.True(delayCancelled);
+        Assert.Equal(0, world.Delays.Count);
+        Assert.NotSame(local, world.FindFirst<Marker>());
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_failed_scene_load_keeps_the_current_scene()
+    {
+        var (world, host, sink) = TestWorlds.Create();
+        world.SceneBuilder = (_, name) => name == "Good" ? new[] { Make("X", 1) } : null;
+        world.LoadScene("Good");
+        host.Step();
+        var op = world.LoadSceneAsync("Missing");
+        Assert.False(op.IsDone);
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.False(op.Succeeded);
+        Assert.Equal("Good", world.ActiveSceneName);
+        Assert.NotNull(world.FindObject("X"));
+        Assert.True(sink.Contains("Missing"));
+        host.Dispose();
+    }
+
+    private static System.Collections.IEnumerator Forever(Action step)
+    {
+        while (true) { step(); yield return null; }
+    }
+
+    private static void Run(Func<Task> body) => body().Forget();
+}
