@@ -1,10 +1,28 @@
 namespace Parade.Bench;
 
+/// <summary>
+/// Benchmarks that print figures. Usage: dotnet run -c Release --project bench/Bench -- [area ...]
+/// Areas: engine, content, physics, runner, ads, render (needs a display), all (default: all but render).
+/// </summary>
 public static class Program
 {
+    private static readonly Dictionary<string, Action> Areas = new()
+    {
+        ["engine"] = EngineBench.Run,
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Parade benchmarks");
+        var wanted = args.Length == 0 || args.Contains("all") ? Areas.Keys.Where(k => k != "render").ToArray() : args;
+        foreach (var name in wanted)
+        {
+            if (!Areas.TryGetValue(name, out var run))
+            {
+                Console.Error.WriteLine($"unknown benchmark area '{name}'; known: {string.Join(", ", Areas.Keys)}");
+                return 2;
+            }
+            run();
+        }
         return 0;
     }
 }

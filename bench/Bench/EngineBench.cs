@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Parade.Engine;
+
+namespace Parade.Bench;
+
+/// <summary>Steady-state frame cost of the engine itself: 1,000 active objects with three components each.</summary>
+public static class EngineBench
+{
+    private sealed class Spinner : Component
+    {
+        protected override void OnUpdate() => Transform.LocalPosition += new System.Numerics.Vector3(0, 0, Clock.DeltaTime);
+    }
+
+    private sealed class Idle : Component { }
+
+    private sealed class LateProbe : Component
+    {
+        public float Sum;
+        protected override void OnLateUpdate() => Sum += Transform.LocalPosition.Z;
+    }
+
+    public static void Run()
+    {
+        var world = new World(new WorldOptions { LogSink = new MemoryLogSink() });
+        for (int i = 0; i < 1000; i++)
+        {
+            var o = new SceneObject("o" + i, world);
+            o.AddComponent<Spinner>();
+            o.AddComponent<Idle>();
+            o.AddComponent<LateProbe>();
+        }
+        for (int i = 0; i < 300; i++) world.RunFrame(1 / 60f);
+
+        const int frames = 2000;
+        var samples = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.RunFrame(1 / 60f);
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(samples);
+        Report.Line("engine", "frame, 1,000 objects x 3 components (median)", samples[frames / 2], "us", 50);
+        Report.Line("engine", "frame, 1,000 objects x 3 components (p95)", samples[frames * 95 / 100], "us", null);
+        Report.Line("engine", "managed bytes per steady frame", allocated / (double)frames, "B", 0);
+        world.Dispose();
+    }
+}
+
+/// <summary>Prints one figure per line: area, what, value, unit and the target it is held to.</summary>
+public static class Report
+{
+    public static void Line(string area, string what, double value, string unit, double? target)
+    {
+        string verdict = target is double t ? (value <= t ? $"target <= {t} {unit}: ok" : $"target <= {t} {unit}: OVER") : "";
+        Console.WriteLine($"{area,-8} {what,-58} {value,12:0.###} {unit,-4} {verdict}");
+    }
+}
