@@ -14,6 +14,10 @@ public sealed partial class World : IDisposable
 
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> live = new();
+    // Only components whose class overrides a per-frame hook are visited for it.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private readonly List<Component> drawers = new();
     private readonly List<Component> startQueue = new();
     private readonly List<Component> startBatch = new();
     private readonly List<SceneObject> destroyObjects = new();
@@ -165,10 +169,19 @@ public sealed partial class World : IDisposable
         return root;
     }
 
+    private void Register(Component c)
+    {
+        live.Add(c);
+        var hooks = HookTable.Of(c.GetType());
+        if ((hooks & FrameHooks.Update) != 0) updaters.Add(c);
+        if ((hooks & FrameHooks.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((hooks & FrameHooks.Draw) != 0) drawers.Add(c);
+    }
+
     private void Attach(SceneObject obj)
     {
         obj.World = this;
-        foreach (var c in obj.components) { live.Add(c); }
+        foreach (var c in obj.components) Register(c);
         foreach (var child in obj.Transform.Children) Attach(child.SceneObject);
     }
 
@@ -198,7 +211,7 @@ public sealed partial class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        live.Add(c);
+        Register(c);
         if (!c.SceneObject.ActiveInHierarchy) return;
         RunCreate(c);
         RefreshEnabledState(c);
@@ -257,10 +270,11 @@ public sealed partial class World : IDisposable
     private void RunUpdates()
     {
         // Index loop: components added during updates join next frame (they have not started yet).
-        int count = live.Count;
+        var list = updaters;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = live[i];
+            var c = list[i];
             if (!c.Started || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
             try { c.InvokeUpdate(); }
             catch (Exception e) { Logger.Exception(e); }
@@ -269,10 +283,11 @@ public sealed partial class World : IDisposable
 
     private void RunLateUpdates()
     {
-        int count = live.Count;
+        var list = lateUpdaters;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = live[i];
+            var c = list[i];
             if (!c.Started || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
             try { c.InvokeLateUpdate(); }
             catch (Exception e) { Logger.Exception(e); }
@@ -281,10 +296,11 @@ public sealed partial class World : IDisposable
 
     private void RunDrawHooks()
     {
-        int count = live.Count;
+        var list = drawers;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = live[i];
+            var c = list[i];
             if (!c.Started || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
             try
             {
@@ -328,6 +344,9 @@ public sealed partial class World : IDisposable
         if (liveDirty)
         {
             live.RemoveAll(static c => c.IsDestroyed);
+            updaters.RemoveAll(static c => c.IsDestroyed);
+            lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+            drawers.RemoveAll(static c => c.IsDestroyed);
             liveDirty = false;
         }
     }
