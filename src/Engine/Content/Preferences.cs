@@ -1,8 +1,9 @@
 namespace Parade.Engine;
 
 /// <summary>
-/// Persisted key/value preferences (int, float, string). Kept in memory and written to one file
-/// at the end of a frame that changed something.
+/// Persisted key/value preferences (int, float, string, kept distinct: GetInt of a float key gives
+/// the default). Kept in memory and written atomically to one file at the end of a frame that
+/// changed something; a null path keeps them in memory only.
 /// </summary>
 public sealed partial class Preferences
 {
@@ -12,7 +13,7 @@ public sealed partial class Preferences
 
     public Preferences(string? path, Logger logger)
     {
-        Path = path;
+        Path = string.IsNullOrEmpty(path) ? null : System.IO.Path.GetFullPath(path);
         this.logger = logger;
         LoadFromFile();
     }
@@ -29,30 +30,32 @@ public sealed partial class Preferences
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
-    public void SetString(string key, string value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value ?? "");
 
     public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
     public void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; } }
 
     private void Set(string key, object value)
     {
+        ArgumentNullException.ThrowIfNull(key);
         if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
         dirty = true;
     }
 
-    public void FlushIfDirty() { if (dirty) Flush(); }
-
-    public void Flush()
+    /// <summary>Writes if anything changed (the loop calls it at the end of each frame); after a failed write it waits a moment before trying again.</summary>
+    public void FlushIfDirty()
     {
-        dirty = false;
-        WriteToFile();
+        if (dirty && Environment.TickCount64 >= retryAfter) Flush();
     }
 
-    partial void LoadFromFileCore();
-    partial void WriteToFileCore();
-    private void LoadFromFile() => LoadFromFileCore();
-    private void WriteToFile() => WriteToFileCore();
+    /// <summary>Writes now when something changed; a failure is logged and the values stay in memory, still to be written.</summary>
+    public void Flush()
+    {
+        if (!dirty) return;
+        dirty = false;
+        if (!WriteToFile()) dirty = true;
+    }
 }
 
 /// <summary>Static view of the current world's preferences.</summary>

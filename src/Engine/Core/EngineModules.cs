@@ -5,5 +5,13 @@ internal static class EngineModules
 {
     internal static List<Func<World, WorldSystem>> SystemFactories() => new()
     {
+        w => new RenderSystem(w),
+        w => new AnimationSystem(w),
+        w => new TweenSystem(w),
+        w => new ContactSystem(w),
+        w => new CameraBrain(w),
+        w => new UiSystem(w),
+        w => new ContentSystem(w),
+        w => new AudioSystem(w),
     };
 }

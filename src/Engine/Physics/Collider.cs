@@ -1,7 +1,54 @@
+using System.Numerics;
+
 namespace Parade.Engine;
 
-/// <summary>Base of the colliders. A trigger reports entries instead of blocking.</summary>
+/// <summary>
+/// Base of the colliders. A trigger reports entries instead of blocking. A collider takes part in
+/// contacts and ray casts while it is enabled and its object is active.
+/// </summary>
 public abstract partial class Collider : Component
 {
     public bool IsTrigger { get; set; }
+
+    /// <summary>World axis-aligned box around the collider as it stands now.</summary>
+    public Bounds Bounds => ComputeBounds();
+
+    /// <summary>
+    /// Casts the ray against this collider alone, honouring its object's rotation and scale. Hits at
+    /// distances up to and including maxDistance count; a ray starting inside a solid shape does not hit it.
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        if (!IsActiveAndEnabled || maxDistance < 0f || !RaycastWorld(ray, maxDistance, out hit))
+        {
+            hit = default;
+            return false;
+        }
+        hit.Collider = this;
+        return true;
+    }
+
+    /// <summary>The point of the collider nearest to the given point (the point itself when inside).</summary>
+    public abstract Vector3 ClosestPoint(Vector3 point);
+
+    internal abstract void GetWorldShape(out WorldShape shape);
+
+    internal virtual Bounds ComputeBounds()
+    {
+        GetWorldShape(out var shape);
+        return shape.GetBounds();
+    }
+
+    internal abstract bool RaycastWorld(in Ray ray, float maxDistance, out RaycastHit hit);
+
+    // ---- contact bookkeeping kept by the contact system ----
+    internal int ContactId = -1;
+    internal readonly List<ContactPartner> Partners = new(2);
+}
+
+/// <summary>A collider currently overlapping another, with the contact step that last saw it.</summary>
+internal struct ContactPartner
+{
+    public Collider Other;
+    public int SeenStep;
 }

@@ -1,0 +1,30 @@
+namespace Parade.Engine.Desktop;
+
+/// <summary>Runs a world in the desktop window until the window is closed (or a frame limit is reached).</summary>
+public static class DesktopHost
+{
+    /// <summary>
+    /// Opens the window, runs the world's frame loop in it, and on close flushes the preferences,
+    /// releases the audio and closes the window. Returns the process exit code (0).
+    /// </summary>
+    public static int Run(World world, DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
+        using var window = DesktopWindow.Open(options);
+        window.Attach(world);
+        try
+        {
+            while (!window.CloseRequested)
+            {
+                window.Step(world);
+                if (options.QuitAfterFrames is int limit && window.FramesStepped >= limit) break;
+            }
+        }
+        finally
+        {
+            world.Preferences.Flush();
+            world.Systems.TryGet<AudioSystem>()?.Dispose();
+        }
+        return 0;
+    }
+}

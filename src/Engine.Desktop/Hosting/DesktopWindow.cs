@@ -1,0 +1,251 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Parade.Engine.Desktop;
+
+/// <summary>
+/// The game window: opens it, runs one world frame per <see cref="Step"/> with real frame time,
+/// feeds input, draws into the portrait virtual screen and presents it letterboxed. Raylib allows
+/// one window per process, so only one may be open at a time; worlds may be attached in turn.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static DesktopWindow? open;
+
+    private readonly VirtualScreen screen;
+    private readonly InputFeeder input = new();
+    private readonly DesktopFrameRenderer renderer;
+    private readonly RenderTargetCapture capture;
+    private readonly bool audioReady;
+    private bool audioWarned;
+    private int appliedFps = int.MinValue;
+    private bool background;
+    private bool everFocused;
+    private World? attached;
+    private bool disposed;
+    private string? fontRoot;
+
+    private DesktopWindow(DesktopOptions options)
+    {
+        Options = options;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? set DISPLAY or run under xvfb-run).");
+        Raylib.SetWindowMinSize(120, 160);
+        // Escape belongs to the game (closing menus), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        Raylib.InitAudioDevice();
+        audioReady = Raylib.IsAudioDeviceReady();
+
+        screen = new VirtualScreen(options.Aspect, options.Msaa);
+        screen.Fit();
+        renderer = new DesktopFrameRenderer(screen);
+        capture = new RenderTargetCapture(screen);
+        ScreenCapture.Source = capture;
+    }
+
+    /// <summary>Opens the window; throws when one is already open or no display is available.</summary>
+    public static DesktopWindow Open(DesktopOptions? options = null)
+    {
+        if (open != null) throw new InvalidOperationException("A window is already open; raylib allows one per process.");
+        open = new DesktopWindow(options ?? new DesktopOptions());
+        return open;
+    }
+
+    public DesktopOptions Options { get; }
+    /// <summary>The user asked to close the window (its close button).</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>Size of the portrait virtual screen in pixels: the game's screen.</summary>
+    public int ScreenWidth => screen.Width;
+    public int ScreenHeight => screen.Height;
+    /// <summary>Where the virtual screen sits in the window, in window coordinates.</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            var r = screen.DeviceRect;
+            var s = screen.DpiScale;
+            return new RectF(r.X / s.X, r.Y / s.Y, r.Width / s.X, r.Height / s.Y);
+        }
+    }
+    public bool AudioAvailable => audioReady;
+    public int FramesStepped { get; private set; }
+    /// <summary>Meshes the last frame drew.</summary>
+    public int DrawnMeshCount => renderer.Scene.DrawnMeshCount;
+
+    /// <summary>Connects a world to the window: screen size, safe area, UI font and audio device.</summary>
+    public void Attach(World world)
+    {
+        if (ReferenceEquals(world, attached)) return;
+        attached = world;
+        ApplyScreen(world);
+        var root = world.Resources.Root;
+        if (renderer.Ui == null || (root != null && root != fontRoot))
+        {
+            renderer.Ui?.Dispose();
+            renderer.Ui = root != null ? UiRenderer.FromResources(root, world.Logger) : new UiRenderer(new FontCache("", "", world.Logger));
+            fontRoot = root;
+        }
+        var audio = world.Systems.TryGet<AudioSystem>();
+        if (audioReady)
+        {
+            if (audio != null) audio.Device = new RaylibAudioDevice(world.Logger);
+        }
+        else if (!audioWarned)
+        {
+            audioWarned = true;
+            world.Logger.Warning("No audio device could be opened (no sound card?); the game runs on without sound.");
+        }
+    }
+
+    /// <summary>One frame: window events, input, the world's frame drawn into the virtual screen, presentation.</summary>
+    public void Step(World world)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Attach(world);
+        if (screen.Fit()) ApplyScreen(world);
+        ApplyFrameRate(world);
+        input.Feed(world.Input, screen);
+        TrackPause(world);
+
+        float dt = Options.FixedFrameTime ?? Raylib.GetFrameTime();
+        Raylib.BeginDrawing();
+        world.RunFrame(dt, renderer);
+        FramesStepped++;
+        SaveRequestedScreenshots(world);
+
+        screen.Present(Options.LetterboxColor);
+        if (Options.ShowFps) DrawFps();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The last drawn frame (or a rectangle of it, in screen pixels), overlay included.</summary>
+    public CapturedImage? Capture(RectF? area = null) => capture.Capture(area);
+
+    /// <summary>Resizes the window (window coordinates); the virtual screen follows on the next frame.</summary>
+    public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    /// <summary>A virtual-screen pixel in window coordinates (where a person would click).</summary>
+    public Vector2 ScreenToWindow(Vector2 screenPoint) => screen.ToWindow(screenPoint);
+
+    /// <summary>Stands in for the mouse: the pointer at a window position with the left button up or down, until cleared.</summary>
+    public void SetPointer(Vector2 windowPosition, bool leftDown) => input.OverridePointer(windowPosition, leftDown);
+
+    public void ClearPointer() => input.ClearOverride();
+
+    private void ApplyScreen(World world)
+    {
+        world.Input.ScreenWidth = screen.Width;
+        world.Input.ScreenHeight = screen.Height;
+        float notch = Options.NotchInset * (screen.Height / (float)Math.Max(Options.Height, 1));
+        renderer.NotchHeight = notch;
+        UiSystem.Of(world).SafeAreaInsets = new SafeAreaInsets(0f, notch, 0f, 0f);
+    }
+
+    private void ApplyFrameRate(World world)
+    {
+        int target = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : Options.DefaultFrameRate;
+        if (target == appliedFps) return;
+        appliedFps = target;
+        Raylib.SetTargetFPS(target);
+    }
+
+    /// <summary>Losing focus or being minimised sends the game to the background; coming back returns it.</summary>
+    private void TrackPause(World world)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) everFocused = true;
+        // Without a window manager a window may never get focus; only a focus it had can be lost.
+        bool now = Raylib.IsWindowMinimized() || (everFocused && !focused);
+        if (now == background) return;
+        background = now;
+        world.NotifyPause(now);
+    }
+
+    private void SaveRequestedScreenshots(World world)
+    {
+        int frame = world.Clock.FrameCount;
+        var shots = Options.Screenshots;
+        for (int i = 0; i < shots.Count; i++)
+            if (shots[i].Frame == frame) SaveScreenshot(world, shots[i].Path);
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            SaveScreenshot(world, Path.Combine(ScreenshotFolder(), $"Parade-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+    }
+
+    private void SaveScreenshot(World world, string path)
+    {
+        try
+        {
+            var image = capture.Capture(null);
+            if (image == null || image.Width == 0) return;
+            image.SavePng(path);
+            Report(world, $"Screenshot saved to {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Logger.Error($"Screenshot could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>The game may switch its logger off; a saved screenshot is still worth a line on the console.</summary>
+    private static void Report(World world, string line)
+    {
+        if (world.Logger.Enabled) world.Logger.Info(line);
+        else Console.WriteLine(line);
+    }
+
+    private string ScreenshotFolder()
+    {
+        if (!string.IsNullOrEmpty(Options.ScreenshotFolder)) return Options.ScreenshotFolder;
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (!string.IsNullOrEmpty(pictures) && Directory.Exists(pictures)) return pictures;
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(data)) data = AppContext.BaseDirectory;
+        return Path.Combine(data, "Parade", "Screenshots");
+    }
+
+    private readonly char[] fpsText = new char[32];
+
+    private void DrawFps()
+    {
+        float ms = Raylib.GetFrameTime() * 1000f;
+        int fps = Raylib.GetFPS();
+        int n = 0;
+        fps.TryFormat(fpsText.AsSpan(n), out int w1);
+        n += w1;
+        " fps  ".AsSpan().CopyTo(fpsText.AsSpan(n));
+        n += 6;
+        ms.TryFormat(fpsText.AsSpan(n), out int w2, "0.0", System.Globalization.CultureInfo.InvariantCulture);
+        n += w2;
+        " ms".AsSpan().CopyTo(fpsText.AsSpan(n));
+        n += 3;
+        var r = ScreenRect;
+        Raylib.DrawRectangleRounded(new Rectangle(r.X + 6, r.Y + 6, 150, 26), 0.4f, 8, new RlColor(0, 0, 0, 140));
+        float x = r.X + 14;
+        for (int i = 0; i < n; i++)
+        {
+            Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), fpsText[i], new Vector2(x, r.Y + 11), 16, RlColor.White);
+            x += fpsText[i] == ' ' ? 5 : 9;
+        }
+    }
+
+    /// <summary>Closes the window and the audio device.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (ReferenceEquals(ScreenCapture.Source, capture)) ScreenCapture.Source = null;
+        renderer.Dispose();
+        DesktopTextures.UnloadAll();
+        screen.Dispose();
+        if (audioReady) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        open = null;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineKey = Parade.Engine.Key;
+using EngineMouseButton = Parade.Engine.MouseButton;
+using RlMouseButton = Raylib_cs.MouseButton;
+
+namespace Parade.Engine.Desktop;
+
+/// <summary>
+/// Copies what the window's devices report into the world's <see cref="InputState"/> once per
+/// frame: keys, mouse buttons, wheel, typed characters and the pointer in virtual-screen pixels.
+/// A pointer given by <see cref="OverridePointer"/> (scripts and tests) replaces the mouse.
+/// </summary>
+internal sealed class InputFeeder
+{
+    private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private Vector2? pointerOverride;
+    private bool overrideDown;
+
+    /// <summary>A pointer in window coordinates and its left-button state, instead of the real mouse, until cleared.</summary>
+    public void OverridePointer(Vector2 windowPosition, bool leftDown)
+    {
+        pointerOverride = windowPosition;
+        overrideDown = leftDown;
+    }
+
+    public void ClearOverride() => pointerOverride = null;
+
+    public void Feed(InputState input, VirtualScreen screen)
+    {
+        input.ScreenWidth = screen.Width;
+        input.ScreenHeight = screen.Height;
+        // The desktop has no touch screen here (GLFW reports none): the mouse stands in for the first touch.
+        input.TouchSupported = false;
+
+        for (int i = 0; i < KeyMap.Length; i++)
+            input.SetKey(KeyMap[i].Engine, Raylib.IsKeyDown(KeyMap[i].Raylib));
+
+        if (pointerOverride is { } p)
+        {
+            input.SetPointer(screen.FromWindow(p));
+            input.SetMouseButton(EngineMouseButton.Left, overrideDown);
+            input.SetMouseButton(EngineMouseButton.Right, false);
+            input.SetMouseButton(EngineMouseButton.Middle, false);
+        }
+        else
+        {
+            input.SetPointer(screen.FromWindow(Raylib.GetMousePosition()));
+            input.SetMouseButton(EngineMouseButton.Left, Raylib.IsMouseButtonDown(RlMouseButton.Left));
+            input.SetMouseButton(EngineMouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
+            input.SetMouseButton(EngineMouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));
+        }
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.AddWheel(wheel);
+
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 32 || cp == 127) continue;
+            if (cp <= 0xFFFF) input.AddTypedChar((char)cp);
+            else
+            {
+                int v = cp - 0x10000;
+                input.AddTypedChar((char)(0xD800 + (v >> 10)));
+                input.AddTypedChar((char)(0xDC00 + (v & 0x3FF)));
+            }
+        }
+    }
+
+    private static (EngineKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(EngineKey, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((EngineKey.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((EngineKey.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((EngineKey.F1 + i, KeyboardKey.F1 + i));
+        map.Add((EngineKey.Space, KeyboardKey.Space));
+        map.Add((EngineKey.Enter, KeyboardKey.Enter));
+        map.Add((EngineKey.Escape, KeyboardKey.Escape));
+        map.Add((EngineKey.Backspace, KeyboardKey.Backspace));
+        map.Add((EngineKey.Tab, KeyboardKey.Tab));
+        map.Add((EngineKey.Delete, KeyboardKey.Delete));
+        map.Add((EngineKey.Left, KeyboardKey.Left));
+        map.Add((EngineKey.Right, KeyboardKey.Right));
+        map.Add((EngineKey.Up, KeyboardKey.Up));
+        map.Add((EngineKey.Down, KeyboardKey.Down));
+        map.Add((EngineKey.LeftShift, KeyboardKey.LeftShift));
+        map.Add((EngineKey.RightShift, KeyboardKey.RightShift));
+        map.Add((EngineKey.LeftControl, KeyboardKey.LeftControl));
+        map.Add((EngineKey.RightControl, KeyboardKey.RightControl));
+        map.Add((EngineKey.LeftAlt, KeyboardKey.LeftAlt));
+        map.Add((EngineKey.RightAlt, KeyboardKey.RightAlt));
+        map.Add((EngineKey.Home, KeyboardKey.Home));
+        map.Add((EngineKey.End, KeyboardKey.End));
+        map.Add((EngineKey.PageUp, KeyboardKey.PageUp));
+        map.Add((EngineKey.PageDown, KeyboardKey.PageDown));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,79 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Parade.Engine.Desktop;
+
+/// <summary>
+/// The loop's draw step on the desktop: the 3D scene into the virtual screen (through a larger
+/// target when supersampling), then the UI over it; after the post-render and overlay hooks, the
+/// overlay commands and the simulated notch.
+/// </summary>
+internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
+{
+    private readonly VirtualScreen screen;
+    private readonly SceneRenderer scene = new();
+    private readonly OverlayDrawer overlay = new();
+    private UiRenderer? ui;
+
+    public DesktopFrameRenderer(VirtualScreen screen) => this.screen = screen;
+
+    /// <summary>Virtual-screen pixels the notch covers at the top (0 for none).</summary>
+    public float NotchHeight { get; set; }
+    public SceneRenderer Scene => scene;
+
+    public UiRenderer? Ui
+    {
+        get => ui;
+        set
+        {
+            ui = value;
+            overlay.Fonts = value?.Fonts;
+            scene.Fonts = value?.Fonts;
+        }
+    }
+
+    public void Render(World world)
+    {
+        if (!screen.IsReady) return;
+        if (screen.Supersampled)
+        {
+            var st = screen.SceneTarget;
+            Raylib.BeginTextureMode(st);
+            scene.Draw(world, st.Texture.Width, st.Texture.Height);
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(screen.Target);
+            screen.ResolveScene();
+        }
+        else
+        {
+            Raylib.BeginTextureMode(screen.Target);
+            scene.Draw(world, screen.Width, screen.Height);
+        }
+        ui?.Draw(world, screen.Width, screen.Height);
+        Raylib.EndTextureMode();
+    }
+
+    public void RenderOverlay(World world)
+    {
+        if (!screen.IsReady) return;
+        Raylib.BeginTextureMode(screen.Target);
+        overlay.Draw(world.Overlay);
+        if (NotchHeight > 0f)
+        {
+            float w = screen.Width * 0.42f;
+            var rect = new Rectangle((screen.Width - w) / 2f, -NotchHeight, w, NotchHeight * 1.85f);
+            Raylib.DrawRectangleRounded(rect, 0.9f, 16, new RlColor(12, 12, 16, 255));
+        }
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Text in window coordinates with the UI font (the frame-rate readout).</summary>
+    public void DrawText(string text, System.Numerics.Vector2 position, float size, RlColor color) => overlay.DrawText(text, position, size, color);
+
+    public void Dispose()
+    {
+        ui?.Dispose();
+        overlay.Dispose();
+        scene.Dispose();
+    }
+}

@@ -1,0 +1,29 @@
+using Raylib_cs;
+
+namespace Parade.Engine.Desktop;
+
+/// <summary>Glyph advances of the UI font, read once per character from the measuring bake and scaled to the size asked.</summary>
+public sealed class RaylibFontMetrics : IFontMetrics
+{
+    public const float LineHeightFactor = 1.2f;
+    private readonly FontCache fonts;
+    private readonly Dictionary<int, float> advancePerPixel = new();
+
+    public RaylibFontMetrics(FontCache fonts) => this.fonts = fonts;
+
+    public float Advance(int codepoint, float fontSize)
+    {
+        int shown = fonts.Displayed(codepoint);
+        if (!advancePerPixel.TryGetValue(shown, out var perPixel))
+        {
+            var font = fonts.MetricsFont;
+            var glyph = Raylib.GetGlyphInfo(font, shown);
+            float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, shown).Width;
+            perPixel = font.BaseSize > 0 ? advance / font.BaseSize : 0.6f;
+            advancePerPixel[shown] = perPixel;
+        }
+        return perPixel * fontSize;
+    }
+
+    public float LineHeight(float fontSize) => LineHeightFactor * fontSize;
+}

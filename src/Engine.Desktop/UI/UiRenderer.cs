@@ -1,0 +1,306 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Parade.Engine.Desktop;
+
+/// <summary>
+/// Draws the UI of a world with raylib: world-space canvases at their objects through the live
+/// camera, then screen-space canvases by sort order. Call it once per frame after the 3D pass
+/// (outside BeginMode3D) on the target the frame is drawn into, at that target's size; the pointer
+/// positions fed to the world's input must be in the same pixels.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private static readonly Vector2[] OutlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    // Engine clip depth runs 0..1; OpenGL's runs -1..1 (z' = 2z - w).
+    private static readonly Matrix4x4 GlDepth = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+
+    private readonly Dictionary<string, Texture2D?> texturesByPath = new();
+    private bool scissorOn;
+    private RectF scissor;
+
+    public UiRenderer(FontCache fonts) => Fonts = fonts;
+
+    /// <summary>A renderer with the UI font of a resource folder (Fonts/ParadeFont.otf).</summary>
+    public static UiRenderer FromResources(string resourceRoot, Logger? logger = null) => new(FontCache.FromResources(resourceRoot, logger));
+
+    public FontCache Fonts { get; }
+
+    /// <summary>
+    /// Draws every active canvas. <paramref name="viewProjection"/> is the live camera's
+    /// <c>camera.ViewMatrix * camera.ProjectionMatrix(aspect)</c> in engine space (row vectors,
+    /// left-handed, clip y up, depth 0..1); world-space canvases are placed with it.
+    /// </summary>
+    public void Draw(World world, in Matrix4x4 viewProjection, int screenWidth, int screenHeight)
+    {
+        var ui = UiSystem.Of(world);
+        ui.SetCamera(viewProjection);
+        DrawCore(world, ui, viewProjection, screenWidth, screenHeight);
+    }
+
+    /// <summary>Draws every canvas, placing world-space ones with the main camera (skipped when there is none).</summary>
+    public void Draw(World world, int screenWidth, int screenHeight)
+    {
+        var ui = UiSystem.Of(world);
+        var camera = world.Systems.TryGet<CameraBrain>()?.MainCamera;
+        if (camera != null)
+        {
+            var vp = camera.ViewMatrix * camera.ProjectionMatrix(screenWidth / (float)Math.Max(1, screenHeight));
+            ui.SetCamera(vp);
+            DrawCore(world, ui, vp, screenWidth, screenHeight);
+        }
+        else
+        {
+            ui.ClearCamera();
+            DrawCore(world, ui, Matrix4x4.Identity, screenWidth, screenHeight);
+        }
+    }
+
+    private void DrawCore(World world, UiSystem ui, in Matrix4x4 viewProjection, int screenWidth, int screenHeight)
+    {
+        if (!ReferenceEquals(ui.FontMetrics, Fonts.Metrics)) ui.FontMetrics = Fonts.Metrics;
+        ui.RefreshLayout(screenWidth, screenHeight);
+        var list = ui.DrawList;
+        Rlgl.DisableBackfaceCulling();
+        for (int b = 0; b < list.Canvases.Count; b++)
+        {
+            var batch = list.Canvases[b];
+            if (batch.Count == 0) continue;
+            if (batch.WorldSpace)
+            {
+                if (ui.Camera == null) continue;
+                DrawWorldBatch(world, list, batch, viewProjection);
+            }
+            else DrawItems(world, list, batch.Start, batch.Count, allowScissor: true);
+        }
+        EndScissor();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawWorldBatch(World world, UiDrawList list, in UiCanvasBatch batch, in Matrix4x4 viewProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        // raylib keeps matrices transposed relative to System.Numerics.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection * GlDepth));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(batch.DrawToWorld));
+        // Labels in the scene stay readable over the geometry around them.
+        Rlgl.DisableDepthTest();
+        DrawItems(world, list, batch.Start, batch.Count, allowScissor: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    private void DrawItems(World world, UiDrawList list, int start, int count, bool allowScissor)
+    {
+        var items = list.Items;
+        for (int i = start; i < start + count; i++)
+        {
+            var item = items[i];
+            if (allowScissor) ApplyClip(item);
+            if (item.Clipped && (item.Clip.Width <= 0f || item.Clip.Height <= 0f)) continue;
+            switch (item.Kind)
+            {
+                case UiDrawKind.Image: DrawImage(world, (Image)item.Graphic, item); break;
+                case UiDrawKind.Text: DrawText((Text)item.Graphic, item); break;
+                case UiDrawKind.Caret: DrawCaret((Text)item.Graphic, item); break;
+            }
+        }
+    }
+
+    // ---------------- clipping ----------------
+
+    private void ApplyClip(in UiDrawItem item)
+    {
+        if (!item.Clipped) { EndScissor(); return; }
+        if (scissorOn && scissor == item.Clip) return;
+        EndScissor();
+        var c = item.Clip;
+        int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(c.XMax) - x), Math.Max(0, (int)MathF.Ceiling(c.YMax) - y));
+        scissorOn = true;
+        scissor = c;
+    }
+
+    private void EndScissor()
+    {
+        if (!scissorOn) return;
+        Raylib.EndScissorMode();
+        scissorOn = false;
+    }
+
+    // ---------------- images ----------------
+
+    private void DrawImage(World world, Image image, in UiDrawItem item)
+    {
+        var color = image.DrawColor;
+        color = color.WithAlpha(color.A * item.Alpha);
+        var r = item.Rect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float radius = MathF.Max(0f, image.CornerRadius * item.Scale);
+
+        if (TryTexture(world, image, out var texture, out var source))
+        {
+            if (color.A > 0f)
+            {
+                var dest = image.PreserveAspect ? FitAspect(rec, source) : rec;
+                Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, ToRl(color));
+            }
+        }
+        else if (color.A > 0f)
+        {
+            if (radius > 0.5f) Raylib.DrawRectangleRounded(rec, Roundness(rec, radius), 0, ToRl(color));
+            else Raylib.DrawRectangleRec(rec, ToRl(color));
+        }
+
+        float outline = image.OutlineWidth * item.Scale;
+        if (outline > 0f && image.OutlineColor.A > 0f)
+        {
+            var oc = image.OutlineColor;
+            var rlOutline = ToRl(oc.WithAlpha(oc.A * item.Alpha));
+            if (radius > 0.5f)
+            {
+                // The rounded outline grows outwards from its rectangle: inset it so it lies inside the element.
+                var inner = new Rectangle(rec.X + outline, rec.Y + outline, MathF.Max(0f, rec.Width - 2f * outline), MathF.Max(0f, rec.Height - 2f * outline));
+                float innerRadius = MathF.Max(0f, radius - outline);
+                Raylib.DrawRectangleRoundedLinesEx(inner, innerRadius > 0f ? Roundness(inner, innerRadius) : 0f, 0, outline, rlOutline);
+            }
+            else Raylib.DrawRectangleLinesEx(rec, outline, rlOutline);
+        }
+    }
+
+    private bool TryTexture(World world, Image image, out RlTexture texture, out Rectangle source)
+    {
+        texture = default;
+        source = default;
+        Texture2D? engineTexture;
+        RectF? sourceRect = null;
+        if (image.Sprite != null) { engineTexture = image.Sprite.Texture; sourceRect = image.Sprite.Rect; }
+        else if (image.Texture != null) engineTexture = image.Texture;
+        else if (!string.IsNullOrEmpty(image.TexturePath)) engineTexture = TextureByPath(world, image.TexturePath);
+        else return false;
+        if (engineTexture == null) return false;
+        texture = DesktopTextures.Get(engineTexture);
+        if (texture.Id == 0) return false;
+        var s = sourceRect ?? new RectF(0, 0, texture.Width, texture.Height);
+        source = new Rectangle(s.X, s.Y, s.Width, s.Height);
+        return true;
+    }
+
+    private Texture2D? TextureByPath(World world, string path)
+    {
+        if (texturesByPath.TryGetValue(path, out var cached)) return cached;
+        Texture2D? loaded = null;
+        try { loaded = world.Resources.Load<Texture2D>(path); }
+        catch (Exception e) { world.Logger.Warning($"UI texture '{path}' could not be loaded: {e.Message}"); }
+        if (loaded == null) world.Logger.Warning($"UI texture '{path}' was not found; the image is drawn in its colour.");
+        texturesByPath[path] = loaded;
+        return loaded;
+    }
+
+    private static Rectangle FitAspect(Rectangle rec, Rectangle source)
+    {
+        float sw = MathF.Abs(source.Width), sh = MathF.Abs(source.Height);
+        if (sw <= 0f || sh <= 0f) return rec;
+        float scale = MathF.Min(rec.Width / sw, rec.Height / sh);
+        float w = sw * scale, h = sh * scale;
+        return new Rectangle(rec.X + (rec.Width - w) / 2f, rec.Y + (rec.Height - h) / 2f, w, h);
+    }
+
+    private static float Roundness(Rectangle rec, float radius)
+    {
+        float shorter = MathF.Min(rec.Width, rec.Height);
+        return shorter <= 0f ? 0f : Math.Clamp(2f * radius / shorter, 0f, 1f);
+    }
+
+    // ---------------- text ----------------
+
+    private void DrawText(Text text, in UiDrawItem item)
+    {
+        var color = text.DrawColor;
+        float alpha = color.A * item.Alpha;
+        if (alpha <= 0f) return;
+        var layout = text.GetLayout(item.Rect.Width / MathF.Max(item.Scale, 1e-6f), Fonts.Metrics);
+        if (layout.CodepointCount == 0) return;
+        float size = text.FontSize * item.Scale;
+        if (size < 1f) return;
+        var font = Fonts.FontFor(size);
+
+        float outline = text.OutlineWidth * item.Scale;
+        if (outline > 0f && text.OutlineColor.A > 0f)
+        {
+            var oc = ToRl(text.OutlineColor.WithAlpha(text.OutlineColor.A * item.Alpha));
+            for (int d = 0; d < OutlineDirections.Length; d++)
+                DrawGlyphs(text, layout, item, font, size, OutlineDirections[d] * outline, oc);
+        }
+        var fill = ToRl(color.WithAlpha(alpha));
+        DrawGlyphs(text, layout, item, font, size, Vector2.Zero, fill);
+        if (text.Bold) DrawGlyphs(text, layout, item, font, size, new Vector2(MathF.Max(1f, size * 0.03f), 0f), fill);
+    }
+
+    private void DrawGlyphs(Text text, TextLayout layout, in UiDrawItem item, Font font, float size, Vector2 offset, RlColor color)
+    {
+        var codepoints = layout.Codepoints;
+        var lines = layout.Lines;
+        float lineHeight = layout.LineHeight * item.Scale;
+        float top = BlockTop(text.Alignment, item.Rect, lines.Count * lineHeight);
+        for (int l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            float x = LineLeft(text.Alignment, item.Rect, line.Width * item.Scale) + offset.X;
+            float y = top + l * lineHeight + (lineHeight - size) * 0.5f + offset.Y;
+            for (int i = line.Start; i < line.Start + line.Count; i++)
+            {
+                int cp = Fonts.Displayed(codepoints[i]);
+                if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), size, color);
+                x += Fonts.Metrics.Advance(codepoints[i], text.FontSize) * item.Scale;
+            }
+        }
+    }
+
+    private void DrawCaret(Text text, in UiDrawItem item)
+    {
+        var layout = text.GetLayout(item.Rect.Width / MathF.Max(item.Scale, 1e-6f), Fonts.Metrics);
+        float size = text.FontSize * item.Scale;
+        float lineHeight = layout.LineHeight * item.Scale;
+        int lineCount = Math.Max(1, layout.Lines.Count);
+        float lastWidth = layout.Lines.Count > 0 ? layout.Lines[^1].Width * item.Scale : 0f;
+        float top = BlockTop(text.Alignment, item.Rect, lineCount * lineHeight);
+        float x = LineLeft(text.Alignment, item.Rect, lastWidth) + lastWidth;
+        float y = top + (lineCount - 1) * lineHeight + (lineHeight - size) * 0.5f;
+        var color = text.DrawColor;
+        Raylib.DrawRectangleRec(new Rectangle(x + 1f, y, MathF.Max(2f, size * 0.08f), size), ToRl(color.WithAlpha(color.A * item.Alpha)));
+    }
+
+    private static float BlockTop(TextAnchor a, in RectF rect, float height) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => rect.Y,
+        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rect.YMax - height,
+        _ => rect.Y + (rect.Height - height) * 0.5f,
+    };
+
+    private static float LineLeft(TextAnchor a, in RectF rect, float width) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => rect.X,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rect.XMax - width,
+        _ => rect.X + (rect.Width - width) * 0.5f,
+    };
+
+    private static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    public void Dispose() => Fonts.Dispose();
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+
+namespace Parade.Engine;
+
+/// <summary>
+/// The animated properties of one animator's children, one slot per (path, property). Each frame starts
+/// from the pose the children had when the controller was bound; every layer then blends its states'
+/// samples over what the layers below produced, by its weight, for the slots its states animate.
+/// </summary>
+internal sealed class AnimatorPose
+{
+    private struct Slot
+    {
+        public Transform? Target;
+        public AnimatedProperty Property;
+        public Vector3 BindValue;
+        public Quaternion BindRotation;
+        public Vector3 Value;
+        public Quaternion Rotation;
+        public Vector3 SampleA, SampleB;
+        public Quaternion RotationA, RotationB;
+        public int MarkA, MarkB, Done;
+    }
+
+    private Slot[] slots = Array.Empty<Slot>();
+    private int count;
+    private readonly Dictionary<(string Path, AnimatedProperty Property), int> index = new();
+    private int stamp;
+
+    public void Clear()
+    {
+        Array.Clear(slots);
+        count = 0;
+        index.Clear();
+    }
+
+    /// <summary>The slot of each curve of the clip, creating slots (and resolving paths) as needed.</summary>
+    public int[] SlotsFor(Animator animator, AnimationClip? clip)
+    {
+        if (clip == null || clip.Curves.Count == 0) return Array.Empty<int>();
+        var result = new int[clip.Curves.Count];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var curve = clip.Curves[i];
+            var key = (curve.Path, curve.Property);
+            if (!index.TryGetValue(key, out int s))
+            {
+                s = count++;
+                if (s == slots.Length) Array.Resize(ref slots, Math.Max(8, slots.Length * 2));
+                var target = curve.Path.Length == 0 ? animator.Transform : animator.Transform.Find(curve.Path);
+                if (target == null)
+                    animator.World.Logger.Warning($"Animator on '{animator.Name}': clip '{clip.Name}' animates '{curve.Path}', which is not a child of '{animator.Name}'.");
+                ref var slot = ref slots[s];
+                slot.Target = target;
+                slot.Property = curve.Property;
+                if (target != null)
+                {
+                    slot.BindValue = curve.Property switch
+                    {
+                        AnimatedProperty.LocalPosition => target.LocalPosition,
+                        AnimatedProperty.LocalScale => target.LocalScale,
+                        AnimatedProperty.Active => new Vector3(target.SceneObject.ActiveSelf ? 1f : 0f, 0f, 0f),
+                        _ => Vector3.Zero,
+                    };
+                    slot.BindRotation = target.LocalRotation;
+                }
+                else slot.BindRotation = Quaternion.Identity;
+                index[key] = s;
+            }
+            result[i] = s;
+        }
+        return result;
+    }
+
+    public void Evaluate(LayerPlayback[] layers)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref slots[i];
+            s.Value = s.BindValue;
+            s.Rotation = s.BindRotation;
+        }
+        for (int li = 0; li < layers.Length; li++)
+        {
+            var l = layers[li];
+            float w = l.Weight;
+            if (l.Current == null || w <= 0f) continue;
+            stamp++;
+            var a = l.Current;
+            var b = l.Next;
+            Sample(a, true);
+            if (b != null) Sample(b, false);
+            float fade = b != null ? l.Fade : 0f;
+            Blend(a, fade, w);
+            if (b != null) Blend(b, fade, w);
+        }
+    }
+
+    private void Sample(StatePlayback s, bool first)
+    {
+        var clip = s.Def.Clip;
+        if (clip == null) return;
+        float t = s.SampleTime;
+        var ids = s.Slots;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            ref var slot = ref slots[ids[i]];
+            var v = clip.Curves[i].Sample(t);
+            if (first)
+            {
+                slot.MarkA = stamp;
+                if (slot.Property == AnimatedProperty.LocalEulerAngles) slot.RotationA = MathUtil.FromEuler(v);
+                else slot.SampleA = v;
+            }
+            else
+            {
+                slot.MarkB = stamp;
+                if (slot.Property == AnimatedProperty.LocalEulerAngles) slot.RotationB = MathUtil.FromEuler(v);
+                else slot.SampleB = v;
+            }
+        }
+    }
+
+    /// <summary>Blends the slots the state animates: source and target of a fade by its progress, then over the layers below by the weight.</summary>
+    private void Blend(StatePlayback s, float fade, float weight)
+    {
+        var ids = s.Slots;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            ref var slot = ref slots[ids[i]];
+            if (slot.Done == stamp) continue;
+            slot.Done = stamp;
+            bool hasA = slot.MarkA == stamp, hasB = slot.MarkB == stamp;
+            if (slot.Property == AnimatedProperty.LocalEulerAngles)
+            {
+                var qa = hasA ? slot.RotationA : slot.Rotation;
+                var qb = hasB ? slot.RotationB : slot.Rotation;
+                var q = fade > 0f ? MathUtil.Slerp(qa, qb, fade) : qa;
+                slot.Rotation = weight >= 1f ? q : MathUtil.Slerp(slot.Rotation, q, weight);
+            }
+            else
+            {
+                var va = hasA ? slot.SampleA : slot.Value;
+                var vb = hasB ? slot.SampleB : slot.Value;
+                var v = fade > 0f ? Vector3.Lerp(va, vb, fade) : va;
+                slot.Value = weight >= 1f ? v : Vector3.Lerp(slot.Value, v, weight);
+            }
+        }
+    }
+
+    /// <summary>Writes the pose, touching only what changed so transforms stay clean.</summary>
+    public void Apply()
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref slots[i];
+            var t = s.Target;
+            if (t == null || t.SceneObject.IsDestroyed) continue;
+            switch (s.Property)
+            {
+                case AnimatedProperty.LocalPosition:
+                    if (t.LocalPosition != s.Value) t.LocalPosition = s.Value;
+                    break;
+                case AnimatedProperty.LocalScale:
+                    if (t.LocalScale != s.Value) t.LocalScale = s.Value;
+                    break;
+                case AnimatedProperty.LocalEulerAngles:
+                    if (t.LocalRotation != s.Rotation) t.LocalRotation = s.Rotation;
+                    break;
+                default:
+                    bool active = s.Value.X >= 0.5f;
+                    if (t.SceneObject.ActiveSelf != active) t.SceneObject.SetActive(active);
+                    break;
+            }
+        }
+    }
+}

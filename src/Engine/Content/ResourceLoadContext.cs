@@ -1,0 +1,44 @@
+namespace Parade.Engine;
+
+/// <summary>What a loader gets: the file to read, the resource path it was asked for and the store (for nested loads).</summary>
+public sealed class ResourceLoadContext
+{
+    private byte[]? prefetched;
+
+    internal ResourceLoadContext(ResourceStore store, string resourcePath, string filePath, string extension, byte[]? prefetched)
+    {
+        Store = store;
+        ResourcePath = resourcePath;
+        FilePath = filePath;
+        Extension = extension;
+        this.prefetched = prefetched;
+    }
+
+    public ResourceStore Store { get; }
+    /// <summary>The path asked for, without extension ("Ladies/3").</summary>
+    public string ResourcePath { get; }
+    /// <summary>The full path of the file on disk.</summary>
+    public string FilePath { get; }
+    /// <summary>The file's extension with its dot (".json").</summary>
+    public string Extension { get; }
+    /// <summary>The file relative to the resource root ("Ladies/3.json"), as messages name it.</summary>
+    public string FileName => ResourcePath + Extension;
+    /// <summary>The asset's own name: the file name without folders and extension.</summary>
+    public string Name => Engine.ResourcePath.NameOf(ResourcePath);
+
+    /// <summary>The file's bytes (read ahead on a worker thread for asynchronous requests).</summary>
+    public byte[] ReadAllBytes()
+    {
+        var bytes = prefetched ?? File.ReadAllBytes(FilePath);
+        prefetched = null;
+        return bytes;
+    }
+
+    public string ReadAllText() => System.Text.Encoding.UTF8.GetString(StripBom(ReadAllBytes()));
+
+    private static byte[] StripBom(byte[] b) =>
+        b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? b[3..] : b;
+
+    /// <summary>An exception to throw for a malformed file; the store logs its one line and the load returns null.</summary>
+    public ContentException Malformed(string problem) => new($"Content error in '{FileName}': {problem}");
+}

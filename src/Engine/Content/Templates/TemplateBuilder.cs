@@ -1,0 +1,57 @@
+namespace Parade.Engine;
+
+/// <summary>Builds the detached objects of a model: objects and components first, then every field, so references resolve.</summary>
+internal static class TemplateBuilder
+{
+    public static SceneObject[] Build(TemplateModel model)
+    {
+        var nodes = model.Nodes;
+        var objects = new SceneObject[nodes.Length];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var n = nodes[i];
+            var o = SceneObject.CreateDetached(n.Name);
+            o.Tag = n.Tag;
+            o.Layer = n.Layer;
+            if (!n.Active) o.SetActiveSilently(false);
+            var t = o.Transform;
+            t.LocalPosition = n.Position;
+            t.LocalRotation = n.Rotation;
+            t.LocalScale = n.Scale;
+            if (n.Parent >= 0) t.SetParent(objects[n.Parent].Transform, false);
+            var comps = n.Components;
+            for (int k = 0; k < comps.Count; k++) o.AddComponent(comps[k].Spec.Create());
+            objects[i] = o;
+        }
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var comps = nodes[i].Components;
+            var live = objects[i].components;
+            for (int k = 0; k < comps.Count; k++) Apply(model, nodes[i], comps[k].Spec.Assignments, live[k], objects, comps[k].RefBase);
+        }
+        // Overrides of nested instances after every component's own fields.
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var overrides = nodes[i].Overrides;
+            var live = objects[i].components;
+            for (int k = 0; k < overrides.Count; k++)
+                Apply(model, nodes[i], overrides[k].Assignments, live[overrides[k].ComponentIndex], objects, overrides[k].RefBase);
+        }
+        return objects;
+    }
+
+    private static void Apply(TemplateModel model, NodeSpec node, Assignment[] assignments, Component target, SceneObject[] objects, int refBase)
+    {
+        for (int a = 0; a < assignments.Length; a++)
+        {
+            var member = assignments[a].Member;
+            try { member.Set(target, assignments[a].Value.Produce(objects, refBase)); }
+            catch (Exception e)
+            {
+                // A throwing setter is the component's fault; the rest of the instance still builds.
+                Log.Error(TemplateParser.Describe(model.File, new TemplateParser.Site(node.Path, target.GetType().Name, member.Name),
+                    $"setting it threw {e.GetType().Name}: {e.Message}"));
+            }
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Parade.Engine;
+
+/// <summary>
+/// A parsed template or scene: its objects flattened depth first (a parent always before its
+/// children, nested templates copied in), ready to build any number of times.
+/// </summary>
+internal sealed class TemplateModel
+{
+    public TemplateModel(string file, NodeSpec[] nodes, int[] roots)
+    {
+        File = file;
+        Nodes = nodes;
+        Roots = roots;
+    }
+
+    /// <summary>The file it was read from, relative to the resource root ("Prefabs/Player.json").</summary>
+    public string File { get; }
+    public NodeSpec[] Nodes { get; }
+    /// <summary>Indices of the root objects (one for a template, any number for a scene).</summary>
+    public int[] Roots { get; }
+}
+
+/// <summary>One object of a model.</summary>
+internal sealed class NodeSpec
+{
+    public string Name = "SceneObject";
+    public string Tag = "Untagged";
+    public int Layer;
+    public bool Active = true;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 Scale = Vector3.One;
+    /// <summary>Index of the parent node, -1 for a root.</summary>
+    public int Parent = -1;
+    public List<PlacedComponent> Components = new();
+    /// <summary>Field overrides of a nested instance, applied after every component's own fields.</summary>
+    public List<PlacedOverride> Overrides = new();
+    /// <summary>Object path in its own file ("Player/PlayerCanvas/LevelText"), for messages.</summary>
+    public string Path = "";
+
+    public NodeSpec CloneShifted(int offset, int newParentForRoot, bool isRoot)
+    {
+        var copy = (NodeSpec)MemberwiseClone();
+        copy.Parent = isRoot ? newParentForRoot : Parent + offset;
+        copy.Components = new List<PlacedComponent>(Components.Count);
+        foreach (var c in Components) copy.Components.Add(c with { RefBase = c.RefBase + offset });
+        copy.Overrides = new List<PlacedOverride>(Overrides.Count);
+        foreach (var o in Overrides) copy.Overrides.Add(o with { RefBase = o.RefBase + offset });
+        return copy;
+    }
+}
+
+/// <summary>A component type with its authored fields; shared by every model that includes it.</summary>
+internal sealed class ComponentSpec
+{
+    public ComponentSpec(Type type, Func<Component> create, Assignment[] assignments)
+    {
+        Type = type;
+        Create = create;
+        Assignments = assignments;
+    }
+
+    public Type Type { get; }
+    public Func<Component> Create { get; }
+    public Assignment[] Assignments { get; }
+}
+
+/// <summary>
+/// A component placed on a node. References in its values are node indices counted from
+/// <see cref="RefBase"/> (the index, in this model, of node 0 of the file that authored them).
+/// </summary>
+internal readonly record struct PlacedComponent(ComponentSpec Spec, int RefBase);
+
+/// <summary>Field overrides for the node's component at <see cref="ComponentIndex"/>.</summary>
+internal readonly record struct PlacedOverride(int ComponentIndex, Assignment[] Assignments, int RefBase);
+
+/// <summary>One authored member and its value.</summary>
+internal readonly record struct Assignment(MemberSetter Member, ValueSpec Value);
+
+/// <summary>A scene file: its root objects in file order.</summary>
+internal sealed class SceneAsset
+{
+    public SceneAsset(string path, TemplateModel model)
+    {
+        Path = path;
+        Model = model;
+    }
+
+    public string Path { get; }
+    public TemplateModel Model { get; }
+
+    internal static SceneAsset Load(ResourceLoadContext ctx) => new(ctx.ResourcePath, TemplateParser.ParseScene(ctx));
+}

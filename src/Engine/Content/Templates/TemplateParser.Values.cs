@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Parade.Engine;
+
+/// <summary>Authored values, converted to the member's type while the file is parsed.</summary>
+internal sealed partial class TemplateParser
+{
+    /// <summary>A value that must be a constant (object keys: pose, flags).</summary>
+    private object? Constant(JsonElement v, Type type, Site site) => ((ConstantValue)ParseValue(v, type, site)).Value;
+
+    private ValueSpec ParseValue(JsonElement v, Type type, Site site)
+    {
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            if (v.TryGetProperty("ref", out var refEl)) return ParseRef(v, refEl, type, site);
+            if (v.TryGetProperty("asset", out var assetEl)) return ParseAsset(v, assetEl, type, site);
+        }
+
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (v.ValueKind == JsonValueKind.Null)
+        {
+            if (!type.IsValueType || underlying != null) return ConstantValue.Null;
+            throw Fail(site, $"null is not a valid {TypeName(type)}");
+        }
+        if (underlying != null) type = underlying;
+
+        if (type == typeof(string))
+            return v.ValueKind == JsonValueKind.String ? new ConstantValue(v.GetString()) : throw Expected(site, "a string", v);
+        if (type == typeof(bool))
+            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantValue(v.GetBoolean()) : throw Expected(site, "true or false", v);
+        if (type.IsEnum) return new ConstantValue(ParseEnum(v, type, site));
+        if (IsNumeric(type)) return new ConstantValue(ParseNumber(v, type, site));
+        if (type == typeof(Vector2)) { var f = Floats(v, site, 2, 2); return new ConstantValue(new Vector2(f[0], f[1])); }
+        if (type == typeof(Vector3)) { var f = Floats(v, site, 3, 3); return new ConstantValue(new Vector3(f[0], f[1], f[2])); }
+        if (type == typeof(Vector4)) { var f = Floats(v, site, 4, 4); return new ConstantValue(new Vector4(f[0], f[1], f[2], f[3])); }
+        if (type == typeof(Quaternion))
+        {
+            var f = Floats(v, site, 3, 4, "Euler angles [x, y, z] in degrees");
+            return new ConstantValue(f.Length == 3 ? MathUtil.FromEuler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])));
+        }
+        if (type == typeof(Color)) return new ConstantValue(ParseColor(v, site));
+        if (type == typeof(RectF) && v.ValueKind == JsonValueKind.Array)
+        {
+            var f = Floats(v, site, 4, 4);
+            return new ConstantValue(new RectF(f[0], f[1], f[2], f[3]));
+        }
+        if (type.IsArray && type.GetArrayRank() == 1)
+            return new ArrayValue(type.GetElementType()!, Elements(v, type.GetElementType()!, site));
+        if (ListElementType(type) is { } elementType)
+            return new ListValue(typeof(List<>).MakeGenericType(elementType), Elements(v, elementType, site));
+        if (IsReferenceType(type))
+            throw Fail(site, $"expected {{\"ref\": \"path\"}} to an object of this file, got {KindName(v)}");
+        if (type == typeof(ObjectTemplate) || store.CanLoad(type))
+            throw Fail(site, $"expected {{\"asset\": \"path\"}} naming a {TypeName(type)}, got {KindName(v)}");
+        if (v.ValueKind == JsonValueKind.Object && IsPlainType(type)) return ParsePlainObject(v, type, site);
+        throw Fail(site, $"a {TypeName(type)} cannot be given as {KindName(v)}");
+    }
+
+    private ContentException Expected(Site site, string what, JsonElement got) => Fail(site, $"expected {what}, got {KindName(got)}");
+
+    private ValueSpec ParseRef(JsonElement obj, JsonElement refEl, Type type, Site site)
+    {
+        OnlyKey(obj, "ref", site);
+        if (refEl.ValueKind != JsonValueKind.String) throw Expected(site, "a reference path string", refEl);
+        RefKind kind;
+        if (type == typeof(SceneObject)) kind = RefKind.Object;
+        else if (type == typeof(Transform)) kind = RefKind.Transform;
+        else if (typeof(Component).IsAssignableFrom(type) || type.IsInterface) kind = RefKind.Component;
+        else throw Fail(site, $"a reference cannot be assigned to a {TypeName(type)}");
+        var rv = new RefValue(kind, type);
+        refs.Add((rv, refEl.GetString()!, site));
+        return rv;
+    }
+
+    private ValueSpec ParseAsset(JsonElement obj, JsonElement assetEl, Type type, Site site)
+    {
+        OnlyKey(obj, "asset", site);
+        if (assetEl.ValueKind != JsonValueKind.String) throw Expected(site, "an asset path string", assetEl);
+        var path = assetEl.GetString()!;
+        if (!store.CanLoad(type)) throw Fail(site, $"no asset loader for the type {TypeName(type)}");
+        if (!store.Exists(path, type))
+        {
+            // A missing asset leaves the field empty; the rest of the file still loads.
+            store.Logger.Warning(Describe(file, site, $"no {TypeName(type)} asset at '{path}'; the field stays empty"));
+            return ConstantValue.Null;
+        }
+        // Templates load at first use, so a template may name itself (a spawner of its own kind).
+        if (type == typeof(ObjectTemplate)) return new TemplateAssetValue(store, path);
+        return new ConstantValue(store.Load(path, type));
+    }
+
+    private void OnlyKey(JsonElement obj, string key, Site site)
+    {
+        foreach (var p in obj.EnumerateObject())
+            if (p.Name != key) throw Fail(site, $"unexpected key '{p.Name}' next to \"{key}\"");
+    }
+
+    private ValueSpec[] Elements(JsonElement v, Type elementType, Site site)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw Expected(site, "an array", v);
+        var result = new ValueSpec[v.GetArrayLength()];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            result[i] = ParseValue(e, elementType, site.WithField($"{site.Field}[{i}]"));
+            i++;
+        }
+        return result;
+    }
+
+    private ValueSpec ParsePlainObject(JsonElement v, Type type, Site site)
+    {
+        Func<object>? create = type.IsValueType ? () => Activator.CreateInstance(type)! : MemberBinder.Constructor<object>(type);
+        if (create == null) throw Fail(site, $"{TypeName(type)} has no parameterless constructor");
+        var assignments = ParseMembers(v, type, site, site.Field + ".", skipType: false);
+        if (type.IsValueType && Array.TrueForAll(assignments, a => a.Value is ConstantValue))
+        {
+            // A struct of constants is itself a constant: every assignment copies the box.
+            var boxed = create();
+            foreach (var a in assignments) a.Member.Set(boxed, ((ConstantValue)a.Value).Value);
+            return new ConstantValue(boxed);
+        }
+        return new ObjectValue(create, assignments);
+    }
+
+    private object ParseEnum(JsonElement v, Type type, Site site)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var s = v.GetString()!;
+            bool flags = type.IsDefined(typeof(FlagsAttribute), false);
+            bool numeric = s.Length > 0 && (char.IsAsciiDigit(s[0]) || s[0] == '-');
+            if (!numeric && Enum.TryParse(type, s, ignoreCase: true, out var value) && value != null && (flags || Enum.IsDefined(type, value)))
+                return value;
+            throw Fail(site, $"'{s}' is not a {TypeName(type)} (one of {string.Join(", ", Enum.GetNames(type))})");
+        }
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n))
+        {
+            var value = Enum.ToObject(type, n);
+            if (type.IsDefined(typeof(FlagsAttribute), false) || Enum.IsDefined(type, value)) return value;
+            throw Fail(site, $"{n} is not a {TypeName(type)} value");
+        }
+        throw Fail(site, $"expected a {TypeName(type)} name (one of {string.Join(", ", Enum.GetNames(type))}), got {KindName(v)}");
+    }
+
+    private static bool IsNumeric(Type t) =>
+        t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) ||
+        t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong) || t == typeof(decimal);
+
+    private object ParseNumber(JsonElement v, Type type, Site site)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw Expected(site, $"a number ({TypeName(type)})", v);
+        if (type == typeof(float))
+        {
+            var d = v.GetDouble();
+            if (Math.Abs(d) > float.MaxValue) throw Fail(site, $"{v.GetRawText()} is out of range for a float");
+            return (float)d;
+        }
+        if (type == typeof(double)) return v.GetDouble();
+        if (type == typeof(decimal))
+            return v.TryGetDecimal(out var m) ? m : throw Fail(site, $"{v.GetRawText()} is out of range for a decimal");
+        if (!decimal.TryParse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var exact) || exact != decimal.Truncate(exact))
+            throw Fail(site, $"expected a whole number ({TypeName(type)}), got {v.GetRawText()}");
+        try { return Convert.ChangeType(exact, type, CultureInfo.InvariantCulture); }
+        catch (OverflowException) { throw Fail(site, $"{v.GetRawText()} is out of range for a {TypeName(type)}"); }
+    }
+
+    private float[] Floats(JsonElement v, Site site, int min, int max, string? what = null)
+    {
+        string expected = what ?? (min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers");
+        if (v.ValueKind != JsonValueKind.Array) throw Expected(site, expected, v);
+        int n = v.GetArrayLength();
+        if (n < min || n > max) throw Fail(site, $"expected {expected}, got {n} elements");
+        var result = new float[n];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number) throw Fail(site, $"expected {expected}; element {i} is {KindName(e)}");
+            result[i++] = (float)e.GetDouble();
+        }
+        return result;
+    }
+
+    private Color ParseColor(JsonElement v, Site site)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var s = v.GetString()!;
+            var hex = s.StartsWith('#') ? s[1..] : s;
+            if ((hex.Length == 6 || hex.Length == 8) && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var bits))
+            {
+                if (hex.Length == 6) bits = (bits << 8) | 0xFF;
+                return new Color(((bits >> 24) & 0xFF) / 255f, ((bits >> 16) & 0xFF) / 255f, ((bits >> 8) & 0xFF) / 255f, (bits & 0xFF) / 255f);
+            }
+            throw Fail(site, $"'{s}' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
+        }
+        var f = Floats(v, site, 3, 4, "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1)");
+        return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+    }
+
+    private static Type? ListElementType(Type type)
+    {
+        if (!type.IsGenericType) return null;
+        var def = type.GetGenericTypeDefinition();
+        if (def == typeof(List<>) || def == typeof(IList<>) || def == typeof(ICollection<>) || def == typeof(IEnumerable<>) ||
+            def == typeof(IReadOnlyList<>) || def == typeof(IReadOnlyCollection<>))
+            return type.GetGenericArguments()[0];
+        return null;
+    }
+
+    private static bool IsReferenceType(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+
+    private static bool IsPlainType(Type t) =>
+        !t.IsPrimitive && !t.IsAbstract && !t.IsInterface && !t.IsPointer && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(object);
+
+    internal static string KindName(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => $"the string \"{e.GetString()}\"",
+        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => $"the boolean {e.GetRawText()}",
+        JsonValueKind.Null => "null",
+        _ => e.ValueKind.ToString(),
+    };
+
+    private static string TypeName(Type t)
+    {
+        if (t == typeof(float)) return "float";
+        if (t == typeof(int)) return "int";
+        if (t == typeof(double)) return "double";
+        if (t == typeof(long)) return "long";
+        if (t == typeof(string)) return "string";
+        if (t == typeof(bool)) return "bool";
+        if (!t.IsGenericType) return t.IsArray ? TypeName(t.GetElementType()!) + "[]" : t.Name;
+        var name = t.Name[..t.Name.IndexOf('`')];
+        return $"{name}<{string.Join(", ", t.GetGenericArguments().Select(TypeName))}>";
+    }
+}

@@ -1,0 +1,321 @@
+using System.Text.Json;
+
+namespace Parade.Engine;
+
+/// <summary>
+/// Reads a template or scene file into a <see cref="TemplateModel"/>. Any problem ends the parse
+/// with one <see cref="ContentException"/> naming the file, the object path and the field.
+/// </summary>
+internal sealed partial class TemplateParser
+{
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 256,
+    };
+
+    private readonly ResourceStore store;
+    private readonly string file;
+    private readonly bool isScene;
+    private readonly List<NodeSpec> nodes = new();
+    private readonly List<(RefValue Ref, string Path, Site Site)> refs = new();
+
+    private TemplateParser(ResourceStore store, string file, bool isScene)
+    {
+        this.store = store;
+        this.file = file;
+        this.isScene = isScene;
+    }
+
+    /// <summary>Where in the file a problem is: the object path, the component and the field.</summary>
+    internal readonly record struct Site(string? ObjectPath, string? Component = null, string? Field = null)
+    {
+        public Site WithField(string field) => this with { Field = field };
+    }
+
+    public static TemplateModel ParseTemplate(ResourceLoadContext ctx)
+    {
+        using var chain = ctx.Store.EnterTemplate(ctx.ResourcePath);
+        var parser = new TemplateParser(ctx.Store, ctx.FileName, isScene: false);
+        using var doc = parser.ReadJson(ctx);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw parser.Fail(new Site(null), $"a template must be a JSON object, got {KindName(doc.RootElement)}");
+        parser.ParseObject(doc.RootElement, -1, "");
+        parser.ResolveRefs();
+        return new TemplateModel(ctx.FileName, parser.nodes.ToArray(), new[] { 0 });
+    }
+
+    public static TemplateModel ParseScene(ResourceLoadContext ctx)
+    {
+        var parser = new TemplateParser(ctx.Store, ctx.FileName, isScene: true);
+        using var doc = parser.ReadJson(ctx);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects))
+            throw parser.Fail(new Site(null), "a scene must be a JSON object with an \"objects\" array");
+        if (objects.ValueKind != JsonValueKind.Array)
+            throw parser.Fail(new Site(null, null, "objects"), $"expected an array, got {KindName(objects)}");
+        foreach (var p in root.EnumerateObject())
+            if (p.Name != "objects" && !IsComment(p.Name)) throw parser.Fail(new Site(null, null, p.Name), $"unknown key '{p.Name}'");
+        var roots = new List<int>();
+        foreach (var obj in objects.EnumerateArray()) roots.Add(parser.ParseObject(obj, -1, ""));
+        parser.ResolveRefs();
+        return new TemplateModel(ctx.FileName, parser.nodes.ToArray(), roots.ToArray());
+    }
+
+    private JsonDocument ReadJson(ResourceLoadContext ctx)
+    {
+        var bytes = ctx.ReadAllBytes();
+        try { return JsonDocument.Parse(bytes, JsonOptions); }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is long line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+            var text = e.Message;
+            int cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) text = text[..cut];
+            throw Fail(new Site(null), $"invalid JSON{where}: {text}");
+        }
+    }
+
+    internal ContentException Fail(Site site, string problem) => new(Describe(file, site, problem));
+
+    internal static string Describe(string file, Site site, string problem)
+    {
+        var sb = new System.Text.StringBuilder("Content error in '").Append(file).Append('\'');
+        if (site.ObjectPath != null) sb.Append(", object '").Append(site.ObjectPath).Append('\'');
+        if (site.Component != null) sb.Append(", component ").Append(site.Component);
+        if (site.Field != null) sb.Append(", field '").Append(site.Field).Append('\'');
+        return sb.Append(": ").Append(problem).ToString();
+    }
+
+    private static bool IsComment(string key) => key.StartsWith('_') || key.StartsWith("//", StringComparison.Ordinal);
+
+    // ---------------- objects ----------------
+
+    /// <summary>Reads an object (or a nested template instance) and its subtree; returns its node index.</summary>
+    private int ParseObject(JsonElement e, int parent, string parentPath)
+    {
+        string prefix = parentPath.Length == 0 ? "" : parentPath + "/";
+        if (e.ValueKind != JsonValueKind.Object)
+            throw Fail(new Site(parentPath.Length == 0 ? null : parentPath), $"an object must be a JSON object, got {KindName(e)}");
+
+        string? nameOverride = null;
+        if (e.TryGetProperty("name", out var nameEl))
+        {
+            if (nameEl.ValueKind != JsonValueKind.String)
+                throw Fail(new Site(prefix + "?", null, "name"), $"expected a string, got {KindName(nameEl)}");
+            nameOverride = nameEl.GetString();
+        }
+
+        int index;
+        NodeSpec node;
+        bool isInstance = e.TryGetProperty("template", out var templateEl);
+        if (isInstance)
+        {
+            index = IncludeTemplate(templateEl, parent, prefix, nameOverride);
+            node = nodes[index];
+            if (nameOverride != null) node.Name = nameOverride;
+        }
+        else
+        {
+            index = nodes.Count;
+            node = new NodeSpec { Parent = parent, Name = nameOverride ?? "SceneObject" };
+            nodes.Add(node);
+        }
+        node.Path = prefix + node.Name;
+        // Copied nested objects are named by their path in this file.
+        for (int j = index + 1; isInstance && j < nodes.Count; j++) nodes[j].Path = nodes[nodes[j].Parent].Path + "/" + nodes[j].Name;
+        var site = new Site(node.Path);
+
+        JsonElement? children = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            var v = p.Value;
+            switch (p.Name)
+            {
+                case "name":
+                case "template":
+                    break;
+                case "tag":
+                    node.Tag = (string?)Constant(v, typeof(string), site.WithField("tag")) ?? "Untagged";
+                    break;
+                case "layer":
+                    node.Layer = (int)Constant(v, typeof(int), site.WithField("layer"))!;
+                    break;
+                case "active":
+                    node.Active = (bool)Constant(v, typeof(bool), site.WithField("active"))!;
+                    break;
+                case "position":
+                    node.Position = (System.Numerics.Vector3)Constant(v, typeof(System.Numerics.Vector3), site.WithField("position"))!;
+                    break;
+                case "rotation":
+                    node.Rotation = (System.Numerics.Quaternion)Constant(v, typeof(System.Numerics.Quaternion), site.WithField("rotation"))!;
+                    break;
+                case "scale":
+                    node.Scale = (System.Numerics.Vector3)Constant(v, typeof(System.Numerics.Vector3), site.WithField("scale"))!;
+                    break;
+                case "components":
+                    if (v.ValueKind != JsonValueKind.Array) throw Fail(site.WithField("components"), $"expected an array, got {KindName(v)}");
+                    if (isInstance) ParseOverrides(node, v);
+                    else foreach (var c in v.EnumerateArray()) node.Components.Add(ParseComponent(c, node.Path));
+                    break;
+                case "children":
+                    if (v.ValueKind != JsonValueKind.Array) throw Fail(site.WithField("children"), $"expected an array, got {KindName(v)}");
+                    children = v;
+                    break;
+                default:
+                    if (!IsComment(p.Name)) throw Fail(site.WithField(p.Name), $"unknown key '{p.Name}'");
+                    break;
+            }
+        }
+        if (children is { } list)
+            foreach (var child in list.EnumerateArray()) ParseObject(child, index, node.Path);
+        return index;
+    }
+
+    /// <summary>Copies a nested template's nodes in (their references shift with them); returns the instance root's index.</summary>
+    private int IncludeTemplate(JsonElement templateEl, int parent, string prefix, string? nameOverride)
+    {
+        var shownName = nameOverride ?? (templateEl.ValueKind == JsonValueKind.String ? ResourcePath.NameOf(templateEl.GetString()!) : "?");
+        var site = new Site(prefix + shownName, null, "template");
+        if (templateEl.ValueKind != JsonValueKind.String)
+            throw Fail(site, $"expected a template path string, got {KindName(templateEl)}");
+        var path = templateEl.GetString()!;
+        var nested = store.LoadNestedTemplate(path, problem => Fail(site, problem), $"'{file}', object '{site.ObjectPath}'");
+        int offset = nodes.Count;
+        for (int i = 0; i < nested.Nodes.Length; i++)
+            nodes.Add(nested.Nodes[i].CloneShifted(offset, parent, i == 0));
+        return offset;
+    }
+
+    private PlacedComponent ParseComponent(JsonElement c, string objectPath)
+    {
+        var type = ComponentTypeOf(c, objectPath);
+        var site = new Site(objectPath, type.Name);
+        return new PlacedComponent(new ComponentSpec(type, ConstructorOf(type, site), ParseMembers(c, type, site, "", skipType: true)), 0);
+    }
+
+    /// <summary>
+    /// Component entries of a nested instance: the n-th entry of a type overrides fields of the n-th
+    /// component of that type on the instance's root; an entry the root has no match for adds the component.
+    /// </summary>
+    private void ParseOverrides(NodeSpec root, JsonElement entries)
+    {
+        var seen = new Dictionary<Type, int>();
+        foreach (var c in entries.EnumerateArray())
+        {
+            var type = ComponentTypeOf(c, root.Path);
+            var site = new Site(root.Path, type.Name);
+            seen.TryGetValue(type, out int occurrence);
+            seen[type] = occurrence + 1;
+            int match = -1;
+            for (int i = 0, n = 0; i < root.Components.Count; i++)
+            {
+                if (root.Components[i].Spec.Type != type) continue;
+                if (n++ == occurrence) { match = i; break; }
+            }
+            var assignments = ParseMembers(c, type, site, "", skipType: true);
+            if (match >= 0) root.Overrides.Add(new PlacedOverride(match, assignments, 0));
+            else root.Components.Add(new PlacedComponent(new ComponentSpec(type, ConstructorOf(type, site), assignments), 0));
+        }
+    }
+
+    private Type ComponentTypeOf(JsonElement c, string objectPath)
+    {
+        var site = new Site(objectPath, null, "type");
+        if (c.ValueKind != JsonValueKind.Object) throw Fail(site with { Field = null }, $"a component must be a JSON object, got {KindName(c)}");
+        if (!c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+            throw Fail(site, "a component needs a \"type\" string");
+        var name = typeEl.GetString()!;
+        return ComponentTypes.Resolve(name, out var problem) ?? throw Fail(site, problem ?? $"unknown component type '{name}'");
+    }
+
+    private static readonly Dictionary<Type, Func<Component>?> Constructors = new();
+
+    private Func<Component> ConstructorOf(Type type, Site site)
+    {
+        Func<Component>? ctor;
+        lock (Constructors)
+        {
+            if (!Constructors.TryGetValue(type, out ctor)) Constructors[type] = ctor = MemberBinder.Constructor<Component>(type);
+        }
+        return ctor ?? throw Fail(site, $"{type.Name} has no parameterless constructor");
+    }
+
+    /// <summary>The authored members of a component or plain object.</summary>
+    private Assignment[] ParseMembers(JsonElement obj, Type type, Site site, string fieldPrefix, bool skipType)
+    {
+        var list = new List<Assignment>();
+        foreach (var p in obj.EnumerateObject())
+        {
+            if ((skipType && p.Name == "type") || IsComment(p.Name)) continue;
+            var fieldSite = site.WithField(fieldPrefix + p.Name);
+            var member = MemberBinder.Find(type, p.Name)
+                ?? throw Fail(fieldSite, $"{type.Name} has no authored field or property '{p.Name}'");
+            list.Add(new Assignment(member, ParseValue(p.Value, member.ValueType, fieldSite)));
+        }
+        return list.ToArray();
+    }
+
+    // ---------------- references ----------------
+
+    private void ResolveRefs()
+    {
+        if (refs.Count == 0) return;
+        var children = new List<int>[nodes.Count];
+        var roots = new List<int>();
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            int p = nodes[i].Parent;
+            if (p < 0) roots.Add(i);
+            else (children[p] ??= new List<int>()).Add(i);
+        }
+        foreach (var (rv, path, site) in refs)
+        {
+            int index = FindNode(path, roots, children);
+            if (index < 0) throw Fail(site, $"reference '{path}' matches no object in the file");
+            if (rv.Kind == RefKind.Component)
+            {
+                bool has = false;
+                foreach (var c in nodes[index].Components)
+                    if (rv.Type.IsAssignableFrom(c.Spec.Type)) { has = true; break; }
+                if (!has) throw Fail(site, $"reference '{path}': object '{nodes[index].Path}' has no {rv.Type.Name} component");
+            }
+            rv.Index = index;
+        }
+    }
+
+    /// <summary>
+    /// A template's paths start below its root ("" is the root itself; a leading root name is also
+    /// accepted); a scene's first segment names a root object.
+    /// </summary>
+    private int FindNode(string path, List<int> roots, List<int>?[] children)
+    {
+        var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (isScene)
+        {
+            if (segments.Length == 0) return -1;
+            foreach (var r in roots)
+                if (nodes[r].Name == segments[0]) return Walk(r, segments, 1, children);
+            return -1;
+        }
+        int found = Walk(0, segments, 0, children);
+        if (found < 0 && segments.Length > 0 && segments[0] == nodes[0].Name) found = Walk(0, segments, 1, children);
+        return found;
+    }
+
+    private int Walk(int from, string[] segments, int start, List<int>?[] children)
+    {
+        int current = from;
+        for (int s = start; s < segments.Length; s++)
+        {
+            int next = -1;
+            if (children[current] is { } list)
+                foreach (var c in list)
+                    if (nodes[c].Name == segments[s]) { next = c; break; }
+            if (next < 0) return -1;
+            current = next;
+        }
+        return current;
+    }
+}

@@ -1,0 +1,29 @@
+namespace Parade.Engine;
+
+/// <summary>Casts a ray through the pointer from the main camera each contact step and reports hover changes.</summary>
+internal sealed class PointerHover
+{
+    private readonly ContactSystem contacts;
+
+    public PointerHover(ContactSystem contacts) => this.contacts = contacts;
+
+    public SceneObject? Current { get; private set; }
+
+    public void Step()
+    {
+        var world = contacts.World;
+        SceneObject? now = null;
+        var cam = world.Systems.TryGet<CameraBrain>()?.MainCamera;
+        var input = world.Input;
+        var p = input.MousePosition;
+        if (cam != null && p.X >= 0 && p.Y >= 0 && p.X <= input.ScreenWidth && p.Y <= input.ScreenHeight
+            && contacts.Raycast(cam.ScreenPointToRay(p), out var hit, cam.Far, Physics.AllLayers, true))
+            now = hit.Collider!.SceneObject;
+
+        if (now == Current) return;
+        var previous = Current;
+        Current = now;
+        if (previous != null && !previous.IsDestroyed) contacts.NotifyPointer(previous, enter: false);
+        if (now != null) contacts.NotifyPointer(now, enter: true);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Parade.Engine;
+
+/// <summary>
+/// Draws one primitive mesh with the object's transform. The look comes from a material: the
+/// renderer's own by default; <see cref="SharedMaterial"/> may point several renderers at one, and
+/// <see cref="Material"/> (or any of the look properties below) then gives this renderer a copy first.
+/// </summary>
+public sealed class MeshRenderer : Component, IRenderSlot
+{
+    private Material sharedMaterial = new();
+    private bool ownsMaterial = true;
+
+    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
+    /// <summary>Hidden renderers stay registered but are not drawn.</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>The material as assigned, possibly shared with other renderers; changing it changes them all.</summary>
+    public Material SharedMaterial
+    {
+        get => sharedMaterial;
+        set
+        {
+            sharedMaterial = value ?? throw new ArgumentNullException(nameof(value), $"MeshRenderer on '{SceneObject?.Name}' needs a material.");
+            ownsMaterial = false;
+        }
+    }
+
+    /// <summary>This renderer's own material: a shared one is copied on first access.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!ownsMaterial)
+            {
+                sharedMaterial = new Material(sharedMaterial);
+                ownsMaterial = true;
+            }
+            return sharedMaterial;
+        }
+        set
+        {
+            sharedMaterial = value ?? throw new ArgumentNullException(nameof(value), $"MeshRenderer on '{SceneObject?.Name}' needs a material.");
+            ownsMaterial = true;
+        }
+    }
+
+    // Look properties, so content can author a renderer without a separate material.
+    public Color Color { get => sharedMaterial.Color; set => Material.Color = value; }
+    public Texture2D? Texture { get => sharedMaterial.Texture; set => Material.Texture = value; }
+    public string? TexturePath { get => sharedMaterial.TexturePath; set => Material.TexturePath = value; }
+    public Vector2 TextureOffset { get => sharedMaterial.TextureOffset; set => Material.TextureOffset = value; }
+    public Vector2 TextureScale { get => sharedMaterial.TextureScale; set => Material.TextureScale = value; }
+    public bool Transparent { get => sharedMaterial.Transparent; set => Material.Transparent = value; }
+    public bool Unlit { get => sharedMaterial.Unlit; set => Material.Unlit = value; }
+    public Color Emission { get => sharedMaterial.Emission; set => Material.Emission = value; }
+    public bool DoubleSided { get => sharedMaterial.DoubleSided; set => Material.DoubleSided = value; }
+
+    int IRenderSlot.RenderSlot { get; set; } = -1;
+
+    protected override void OnEnabled() => World.Systems.TryGet<RenderSystem>()?.Renderers.Add(this);
+    protected override void OnDisabled() => World.Systems.TryGet<RenderSystem>()?.Renderers.Remove(this);
+}

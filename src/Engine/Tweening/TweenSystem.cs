@@ -1,0 +1,45 @@
+namespace Parade.Engine;
+
+/// <summary>Steps the running tweens in the animation phase, on game time.</summary>
+public sealed class TweenSystem : WorldSystem
+{
+    private readonly List<TweenHandle> running = new();
+
+    public TweenSystem(World world) : base(world) { }
+
+    public int RunningCount => running.Count;
+
+    internal T Add<T>(T tween) where T : TweenHandle
+    {
+        running.Add(tween);
+        return tween;
+    }
+
+    protected internal override void StepAnimation(float deltaTime)
+    {
+        double now = World.Clock.TimeAsDouble;
+        // Tweens started by a completion callback join the list and take their first step next frame.
+        int n = running.Count;
+        int write = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            bool alive;
+            if (i >= n) alive = t.IsActive;
+            else
+            {
+                try { alive = t.Step(now); }
+                catch (Exception e) { World.Logger.Exception(e); t.Kill(); alive = false; }
+            }
+            if (alive) running[write++] = t;
+        }
+        running.RemoveRange(write, running.Count - write);
+    }
+
+    protected internal override void OnSceneUnloaded()
+    {
+        // Tweens of destroyed objects end at their next step; free-standing ones end with the scene.
+        for (int i = 0; i < running.Count; i++)
+            if (running[i].Owner == null) running[i].Kill();
+    }
+}

@@ -1,0 +1,57 @@
+namespace Parade.Engine;
+
+/// <summary>
+/// A text in the UI font: size and line layout in canvas units, one of nine alignments inside its
+/// rectangle, an optional outline, and wrapping at the rectangle's width.
+/// </summary>
+public sealed class Text : UiGraphic
+{
+    private string value = "";
+    private readonly TextLayout layout = new();
+
+    public Text()
+    {
+        Color = Color.Black;
+    }
+
+    /// <summary>The text shown.</summary>
+    public string Value
+    {
+        get => value;
+        set => this.value = value ?? "";
+    }
+
+    /// <summary>The text shown (the name game code and content files use).</summary>
+    public string text
+    {
+        get => value;
+        set => this.value = value ?? "";
+    }
+
+    public float FontSize { get; set; } = 36f;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>Line distance as a multiple of the font's own.</summary>
+    public float LineSpacing { get; set; } = 1f;
+    public Color OutlineColor { get; set; } = Color.Black;
+    /// <summary>Outline thickness in canvas units (0 for none).</summary>
+    public float OutlineWidth { get; set; }
+    /// <summary>Draws the glyphs a little heavier (the font is bold already; this thickens it further).</summary>
+    public bool Bold { get; set; }
+    /// <summary>Breaks lines at the rectangle's width; off, every line stays whole.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>Texts let the pointer through unless asked otherwise, so a label does not block the game.</summary>
+    public override bool RaycastTarget { get; set; }
+
+    /// <summary>The text laid out for a width in canvas units with the given metrics (cached while nothing changes).</summary>
+    public TextLayout GetLayout(float width, IFontMetrics metrics)
+    {
+        layout.Update(value, FontSize, width, WordWrap, metrics, LineSpacing);
+        return layout;
+    }
+
+    /// <summary>The text laid out in its rectangle now, with the world's font metrics.</summary>
+    public TextLayout ComputeLayout() => GetLayout(Rect.Size.X, UiSystem.Of(World).FontMetrics);
+
+    public override string ToString() => $"Text '{value}' on {SceneObject?.Name}";
+}

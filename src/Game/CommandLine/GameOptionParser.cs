@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
+namespace Parade.Game;
+
+/// <summary>The result of parsing: options, or the message that names what was wrong.</summary>
+public readonly record struct ParseResult(GameOptions? Options, string? Error)
+{
+    public bool Ok => Options != null;
+}
+
+/// <summary>
+/// Parses the game's command line. Other subsystems add their options with <see cref="Register"/>
+/// (for example from a <see cref="ModuleInitializerAttribute"/> in their own folder); their values
+/// arrive in <see cref="GameOptions.Extra"/>.
+/// </summary>
+public static class GameOptionParser
+{
+    private sealed record OptionSpec(string Name, string? ValueName, string Help, Action<GameOptions, string?> Apply);
+
+    private static readonly List<OptionSpec> Specs = new()
+    {
+        new("--help", null, "show this help and exit", static (o, _) => o.Help = true),
+        new("--headless", null, "run without a window, driven by an input script", static (o, _) => o.Headless = true),
+        new("--script", "FILE", "input script file for --headless", static (o, v) => o.ScriptFile = v),
+        new("--do", "SCRIPT", "inline input script for --headless (';' separates lines)", static (o, v) => o.InlineScript = v),
+        new("--frames", "N", "stop a headless run after N frames", static (o, v) => o.Frames = int.Parse(v!, CultureInfo.InvariantCulture)),
+        new("--data-dir", "DIR", "folder of the preferences file", static (o, v) => o.DataDir = v),
+        new("--seed", "N", "seed of every random draw, so a run repeats", static (o, v) => o.Seed = int.Parse(v!, CultureInfo.InvariantCulture)),
+    };
+
+    private static readonly HashSet<string> IntegerOptions = new(StringComparer.Ordinal) { "--frames", "--seed" };
+
+    /// <summary>Adds an option; with a value name it takes one value, else it is a flag. Its value goes to <see cref="GameOptions.Extra"/>.</summary>
+    public static void Register(string name, string? valueName, string help)
+    {
+        if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length < 3)
+            throw new ArgumentException($"Option names start with '--': '{name}'.", nameof(name));
+        lock (Specs)
+        {
+            if (Specs.Exists(s => s.Name == name)) throw new InvalidOperationException($"Option '{name}' is registered twice.");
+            Specs.Add(new OptionSpec(name, valueName, help, (o, v) => o.Extra[name] = v));
+        }
+    }
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            var spec = Specs.Find(s => s.Name == arg);
+            if (spec == null) return Fail($"unknown option '{args[i]}' (see --help)");
+
+            string? value = null;
+            if (spec.ValueName != null)
+            {
+                if (inlineValue != null) value = inlineValue;
+                else if (i + 1 < args.Count) value = args[++i];
+                else return Fail($"option '{arg}' needs a value {spec.ValueName}");
+                if (IntegerOptions.Contains(arg) && !IsInteger(arg, value)) return Fail($"option '{arg}' needs a whole number, not '{value}'");
+            }
+            else if (inlineValue != null) return Fail($"option '{arg}' takes no value");
+
+            spec.Apply(options, value);
+        }
+
+        if (options.ScriptFile != null && options.InlineScript != null) return Fail("give either --script or --do, not both");
+        if (!options.Headless && (options.ScriptFile != null || options.InlineScript != null || options.Frames != null))
+            return Fail("--script, --do and --frames need --headless");
+        return new ParseResult(options, null);
+    }
+
+    private static bool IsInteger(string option, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return false;
+        return option != "--frames" || n >= 0;
+    }
+
+    private static ParseResult Fail(string message) => new(null, message);
+
+    public static string HelpText()
+    {
+        var w = new StringWriter();
+        w.WriteLine("Parade: a portrait-mode 3D casual runner.");
+        w.WriteLine();
+        w.WriteLine("usage: Parade [options]");
+        w.WriteLine("  with no options the game opens in a window.");
+        w.WriteLine();
+        w.WriteLine("options:");
+        List<OptionSpec> specs;
+        lock (Specs) specs = new List<OptionSpec>(Specs);
+        foreach (var s in specs)
+        {
+            string left = s.ValueName == null ? s.Name : $"{s.Name} {s.ValueName}";
+            w.WriteLine($"  {left,-22} {s.Help}");
+        }
+        w.WriteLine();
+        w.WriteLine("input script lines (headless): click NAME | down X Y | move X Y | up |");
+        w.WriteLine("  drag X1 Y1 X2 Y2 FRAMES | key K | wait SECONDS | frames N | until STATE [SECONDS] | # comment");
+        return w.ToString();
+    }
+}

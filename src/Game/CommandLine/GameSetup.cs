@@ -1,0 +1,36 @@
+using Parade.Engine;
+using Parade.Game.Framework;
+
+namespace Parade.Game;
+
+/// <summary>The one place that builds the game's world: resources, preferences, seed and the first scene.</summary>
+public static class GameSetup
+{
+    public const string FirstScene = "Ingame";
+    public const string PreferencesFileName = "preferences.json";
+
+    /// <summary>The Resources folder copied next to the executable.</summary>
+    public static string ResourceRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>Creates the world (the scene is not loaded yet: see <see cref="LoadFirstScene"/>).</summary>
+    public static World CreateWorld(GameOptions options, ILogSink? logSink = null, string? resourceRoot = null)
+    {
+        if (options.DataDir != null)
+        {
+            // Everything the app stores follows the data folder (preferences, local settings).
+            AppDataFolder.Path = Path.GetFullPath(options.DataDir);
+            LocalSettings.ResetCurrent();
+        }
+        Directory.CreateDirectory(AppDataFolder.Path);
+        return new World(new WorldOptions
+        {
+            ResourceRoot = resourceRoot ?? ResourceRoot,
+            PreferencesPath = AppDataFolder.File(PreferencesFileName),
+            LogSink = logSink,
+            Seed = options.Seed,
+        });
+    }
+
+    /// <summary>Loads the options' scene at once; false (with an error logged) when it cannot be loaded.</summary>
+    public static bool LoadFirstScene(World world, GameOptions options) => world.LoadSceneNow(options.SceneName);
+}

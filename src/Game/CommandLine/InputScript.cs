@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+using Parade.Engine;
+using Parade.Game.Ingame;
+
+namespace Parade.Game;
+
+public enum ScriptOp { Click, Down, Move, Up, Drag, Key, Wait, Frames, Until }
+
+/// <summary>One parsed line of an input script.</summary>
+public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
+{
+    public string Target { get; init; } = "";
+    public Vector2 From { get; init; }
+    public Vector2 To { get; init; }
+    public int Count { get; init; }
+    public float Seconds { get; init; }
+    public Key Key { get; init; }
+    public InGameState State { get; init; }
+}
+
+/// <summary>
+/// The headless input script: one command a line, '#' starts a comment.
+/// <code>
+/// click NAME                 press and release on the centre of the visible button NAME
+/// down X Y / move X Y / up   the mouse (the first touch) at screen pixels, origin top-left
+/// drag X1 Y1 X2 Y2 FRAMES    press, move over FRAMES frames, release
+/// key K                      hold key K for one frame (A..Z, Space, Enter, ...)
+/// wait SECONDS / frames N    let the game run
+/// until STATE [SECONDS]      run until the run's state is STATE (at most SECONDS, 60 by default)
+/// </code>
+/// </summary>
+public static class InputScript
+{
+    public const float DefaultUntilSeconds = 60f;
+
+    /// <summary>Parses every line; the error names the first bad line.</summary>
+    public static (List<ScriptCommand>? Commands, string? Error) Parse(string text, string source)
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string raw = lines[i];
+            int hash = raw.IndexOf('#');
+            string line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0) continue;
+            var parsed = ParseLine(i + 1, line, out string? error);
+            if (parsed == null) return (null, $"{source}:{i + 1}: {error} in '{line}'");
+            commands.Add(parsed);
+        }
+        return (commands, null);
+    }
+
+    /// <summary>An inline script takes ';' as a line break too.</summary>
+    public static (List<ScriptCommand>? Commands, string? Error) ParseInline(string text) =>
+        Parse(text.Replace(';', '\n'), "--do");
+
+    private static ScriptCommand? ParseLine(int lineNo, string line, out string? error)
+    {
+        error = null;
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        string verb = parts[0].ToLowerInvariant();
+        int args = parts.Length - 1;
+        switch (verb)
+        {
+            case "click":
+                if (args != 1) { error = "'click' needs one button name"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Click) { Target = parts[1] };
+            case "down":
+            case "move":
+                if (args != 2 || !TryPoint(parts, 1, out var p)) { error = $"'{verb}' needs X Y in pixels"; return null; }
+                return new ScriptCommand(lineNo, line, verb == "down" ? ScriptOp.Down : ScriptOp.Move) { From = p };
+            case "up":
+                if (args != 0) { error = "'up' takes nothing"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Up);
+            case "drag":
+                if (args != 5 || !TryPoint(parts, 1, out var a) || !TryPoint(parts, 3, out var b) || !TryInt(parts[5], 1, out int frames))
+                { error = "'drag' needs X1 Y1 X2 Y2 FRAMES (FRAMES at least 1)"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Drag) { From = a, To = b, Count = frames };
+            case "key":
+                if (args != 1 || !TryKey(parts[1], out var key)) { error = "'key' needs a key name such as A, D, R or Space"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Key) { Key = key };
+            case "wait":
+                if (args != 1 || !TrySeconds(parts[1], out float s)) { error = "'wait' needs seconds (0 or more)"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Wait) { Seconds = s };
+            case "frames":
+                if (args != 1 || !TryInt(parts[1], 0, out int n)) { error = "'frames' needs a whole number (0 or more)"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Frames) { Count = n };
+            case "until":
+                if (args is < 1 or > 2 || !Enum.TryParse(parts[1], ignoreCase: true, out InGameState state) || !Enum.IsDefined(state) || int.TryParse(parts[1], out _))
+                { error = "'until' needs a state (Ready, Play, Fail, Clear) and optional seconds"; return null; }
+                float limit = DefaultUntilSeconds;
+                if (args == 2 && !TrySeconds(parts[2], out limit)) { error = "'until' needs seconds (0 or more) after the state"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Until) { State = state, Seconds = limit };
+            default:
+                error = $"unknown command '{parts[0]}'";
+                return null;
+        }
+    }
+
+    private static bool TryPoint(string[] parts, int at, out Vector2 p)
+    {
+        p = default;
+        if (!TryFloat(parts[at], out float x) || !TryFloat(parts[at + 1], out float y)) return false;
+        p = new Vector2(x, y);
+        return true;
+    }
+
+    private static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    private static bool TrySeconds(string s, out float v) => TryFloat(s, out v) && v >= 0f;
+
+    private static bool TryInt(string s, int min, out int v) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v) && v >= min;
+
+    private static bool TryKey(string s, out Key key)
+    {
+        key = Key.None;
+        if (s.Length == 1 && char.IsDigit(s[0])) s = "Alpha" + s;
+        if (int.TryParse(s, out _)) return false;
+        return Enum.TryParse(s, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+}

@@ -1,0 +1,75 @@
+using Parade.Engine;
+using Parade.Game.Sdk;
+using R3;
+
+namespace Parade.Game.Ads;
+
+/// <summary>The interstitial: keeps itself loaded, loading again after every close and display failure.</summary>
+public sealed class MAXInterstitialAd : OrvAbstractAd
+{
+    private int retryAttempt;
+
+    private string LogTag => "[MAXInterstitialAd][" + AdUnitId + "] ";
+
+    internal int RetryAttempt => retryAttempt;
+
+    /// <summary>Whether the SDK holds a loaded interstitial for this wrapper now.</summary>
+    internal bool IsReady => MaxSdk.IsInterstitialReady(AdUnitId);
+
+    public void LoadAd(string adUnitId)
+    {
+        AdUnitId = adUnitId;
+        DisposeAd();
+        MaxSdkCallbacks.Interstitial.OnAdLoadedEvent += OnInterstitialLoadedEvent;
+        MaxSdkCallbacks.Interstitial.OnAdLoadFailedEvent += OnInterstitialFailedEvent;
+        MaxSdkCallbacks.Interstitial.OnAdDisplayFailedEvent += InterstitialFailedToDisplayEvent;
+        MaxSdkCallbacks.Interstitial.OnAdHiddenEvent += OnInterstitialDismissedEvent;
+        LoadInterstitial();
+    }
+
+    private void LoadInterstitial() => MaxSdk.LoadInterstitial(AdUnitId);
+
+    /// <summary>Shows the interstitial when one is loaded; true either way.</summary>
+    public override bool Show()
+    {
+        Log.Info("ShowStart");
+        Fire(WillShow);
+        if (MaxSdk.IsInterstitialReady(AdUnitId))
+        {
+            Log.Info("IsInterstitialReady");
+            MaxSdk.ShowInterstitial(AdUnitId);
+        }
+        return true;
+    }
+
+    public override void Hide() => DisposeAd();
+
+    public override void DisposeAd() { }
+
+    private void OnInterstitialLoadedEvent(string adUnitId)
+    {
+        FireOnLoaded();
+        retryAttempt = 0;
+    }
+
+    private void OnInterstitialFailedEvent(string adUnitId, int errorCode)
+    {
+        retryAttempt++;
+        double delay = LoadBackoff.DelaySeconds(retryAttempt);
+        Observable.Timer(TimeSpan.FromSeconds(delay)).Take(1).Subscribe(this, static (_, self) => self.LoadInterstitial());
+        FireOnFailedToLoad();
+    }
+
+    private void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode)
+    {
+        LoadInterstitial();
+        FireOnFailed();
+    }
+
+    private void OnInterstitialDismissedEvent(string adUnitId)
+    {
+        DisposeAd();
+        LoadInterstitial();
+        Fire(OnClosed);
+    }
+}

@@ -1,0 +1,11 @@
+using Parade.Engine;
+
+namespace Parade.Game.Debug;
+
+/// <summary>The debug entry laid over the game: a canvas with the button that opens the debug menu.</summary>
+public sealed class DebugCanvas : DebugEntry
+{
+    [Authored] private Button? _debugButton;
+
+    protected override Button? EntryButton => _debugButton;
+}

@@ -1,0 +1,18 @@
+namespace Parade.Game.Framework;
+
+/// <summary>The app's one entry to haptic feedback; the vibrator is created on first need and released with the manager.</summary>
+public sealed class OrvVibrateManager : OrvSingletonComponent<OrvVibrateManager>
+{
+    private IVibrate? _Vibrator;
+
+    public IVibrate Vibrator => _Vibrator ??= VibratorFactory.GetVibrator();
+
+    public void Vibrate(VibrateType Type) => Vibrator.Vibrate(Type);
+
+    protected override void OnDestroyed()
+    {
+        if (_Vibrator == null) return;
+        _Vibrator.Release();
+        _Vibrator = null;
+    }
+}

@@ -1,0 +1,40 @@
+using Parade.Engine;
+
+namespace Parade.Game.Ingame;
+
+/// <summary>Switches to the result camera at the goal and, once the player has arrived, swings it half a circle.</summary>
+public sealed class CameraController : Component
+{
+    /// <summary>Heading degrees added per step.</summary>
+    public const float RotateStepDegrees = 0.5f;
+    public const int RotateSteps = 360;
+
+    [Authored] private SceneObject? resultCamera;
+
+    public void ActivateResultCam() => ActivateResultCamAsync(DestroyToken).Forget();
+
+    private async Task ActivateResultCamAsync(CancellationToken token)
+    {
+        if (resultCamera == null)
+        {
+            Log.Error("CameraController has no result camera");
+            return;
+        }
+        resultCamera.SetActive(true);
+        await GameTask.Delay(InGameConst.IntervalToGoalPosition, token);
+
+        const float rotateInterval = 1f / 90f;
+        var transposer = resultCamera.GetComponent<VirtualCamera>()?.Body as OrbitalFollow
+            ?? resultCamera.GetComponent<OrbitalFollow>();
+        if (transposer == null)
+        {
+            Log.Error("The result camera has no orbital follow body");
+            return;
+        }
+        for (int i = 0; i < RotateSteps; i++)
+        {
+            transposer.HeadingOffset += RotateStepDegrees;
+            await GameTask.Delay(rotateInterval, token);
+        }
+    }
+}

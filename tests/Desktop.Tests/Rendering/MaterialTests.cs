@@ -1,0 +1,117 @@
+using System.Numerics;
+using Parade.Engine;
+
+namespace Parade.Desktop.Tests.Rendering;
+
+public sealed class MaterialTests : IDisposable
+{
+    private readonly World world = new(new WorldOptions { LogSink = new MemoryLogSink() });
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void SharedMaterialIsCopiedOnFirstAccessToMaterial()
+    {
+        var shared = new Material(Color.Red) { Name = "Bar" };
+        var a = new SceneObject("A").AddComponent<MeshRenderer>();
+        var b = new SceneObject("B").AddComponent<MeshRenderer>();
+        a.SharedMaterial = shared;
+        b.SharedMaterial = shared;
+
+        shared.Color = Color.Blue;
+        Assert.Equal(Color.Blue, a.Color);
+        Assert.Equal(Color.Blue, b.Color);
+
+        var own = a.Material;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, a.Material);
+        Assert.Same(own, a.SharedMaterial);
+        own.SetTextureOffset("_MainTex", new Vector2(0.85f, 0f));
+        Assert.Equal(Vector2.Zero, shared.TextureOffset);
+        Assert.Equal(Vector2.Zero, b.TextureOffset);
+
+        // A look property on a sharing renderer also takes a copy first.
+        b.Color = Color.Green;
+        Assert.Equal(Color.Blue, shared.Color);
+    }
+
+    [Theory]
+    [InlineData("_MainTex", true)]
+    [InlineData("_BaseMap", true)]
+    [InlineData("_BumpMap", false)]
+    public void TextureOffsetFollowsTheTexturePropertyName(string name, bool applies)
+    {
+        var m = new Material();
+        m.SetTextureOffset(name, new Vector2(0.5f, 0f));
+        Assert.Equal(applies ? new Vector2(0.5f, 0f) : Vector2.Zero, m.TextureOffset);
+    }
+
+    [Fact]
+    public void ColourPropertiesAreKnownByNameAndUnknownOnesOnlyOnceSet()
+    {
+        var m = new Material(Color.Red);
+        Assert.True(m.HasProperty("_Color"));
+        Assert.Equal(Color.Red, m.GetColor("_Color"));
+        Assert.False(m.HasProperty("_ArrowColor"));
+
+        m.SetColor("_ArrowColor", Color.Yellow);
+        Assert.True(m.HasProperty("_ArrowColor"));
+        Assert.Equal(Color.Yellow, new Material(m).GetColor("_ArrowColor"));
+        Assert.Equal(Color.Red, m.Color);
+    }
+
+    [Fact]
+    public void RenderSystemListsFollowEnableDisableAndDestroy()
+    {
+        var system = world.Systems.Get<RenderSystem>();
+        var obj = new SceneObject("Thing");
+        var r = obj.AddComponent<MeshRenderer>();
+        obj.AddComponent<Light>();
+        var other = new SceneObject("Other").AddComponent<MeshRenderer>();
+        Assert.Equal(2, system.Renderers.Count);
+        Assert.NotNull(system.MainLight);
+
+        r.Enabled = false;
+        Assert.Equal(1, system.Renderers.Count);
+        Assert.Same(other, system.Renderers[0]);
+        r.Enabled = true;
+        obj.SetActive(false);
+        Assert.Equal(1, system.Renderers.Count);
+        Assert.Null(system.MainLight);
+        obj.SetActive(true);
+
+        SceneObject.Destroy(obj);
+        Assert.Equal(1, system.Renderers.Count);
+        Assert.Same(other, system.Renderers[0]);
+    }
+
+    [Fact]
+    public void DebugLinesLastTheirDurationAndZeroMeansOneFrame()
+    {
+        var host = new HeadlessHost(world, 0.1f);
+        var system = world.Systems.Get<RenderSystem>();
+        host.Step();
+        Debug.DrawLine(Vector3.Zero, Vector3.One, Color.Red, 0.35f);
+        Debug.DrawLine(Vector3.Zero, Vector3.UnitX, Color.Green);
+        Assert.Equal(2, system.DebugLines.Length);
+        host.Step();
+        Assert.Equal(1, system.DebugLines.Length);
+        host.Step(2);
+        Assert.Equal(1, system.DebugLines.Length);
+        host.Step();
+        Assert.Equal(0, system.DebugLines.Length);
+    }
+
+    [Fact]
+    public void BlobShadowFadesAndWidensWithHeight()
+    {
+        var s = new SceneObject("Shadow").AddComponent<BlobShadow>();
+        s.Radius = 1f;
+        s.Opacity = 0.4f;
+        s.FadeHeight = 4f;
+        Assert.Equal(0.4f, s.OpacityAt(0f), 4);
+        Assert.Equal(0.2f, s.OpacityAt(2f), 4);
+        Assert.Equal(0f, s.OpacityAt(5f), 4);
+        Assert.True(s.RadiusAt(2f) > s.RadiusAt(0f));
+    }
+}

@@ -1,0 +1,147 @@
+namespace Parade.Engine.Tests.Content;
+
+public class PreferencesTests
+{
+    private static Preferences Open(string path, MemoryLogSink sink) => new(path, new Logger { Sink = sink });
+
+    [Fact]
+    public void Values_round_trip_through_the_file_with_exact_floats_and_distinct_types()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("sub/prefs.json");
+        var sink = new MemoryLogSink();
+        var floats = new[] { 0.1f, 1f / 3f, float.Epsilon, -0f, float.MaxValue, 16777217f, 3.4028235E+38f, float.NaN, float.NegativeInfinity, 1.00000012f };
+        var p = Open(path, sink);
+        for (int i = 0; i < floats.Length; i++) p.SetFloat("f" + i, floats[i]);
+        p.SetInt("level", 12);
+        p.SetInt("min", int.MinValue);
+        p.SetString("name", "パレード \"quoted\"\n");
+        p.SetFloat("typed", 1f);
+        p.Flush();
+
+        var q = Open(path, sink);
+        for (int i = 0; i < floats.Length; i++)
+            Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(q.GetFloat("f" + i)));
+        Assert.Equal(12, q.GetInt("level"));
+        Assert.Equal(int.MinValue, q.GetInt("min"));
+        Assert.Equal("パレード \"quoted\"\n", q.GetString("name"));
+        Assert.Equal(7, q.GetInt("typed", 7));
+        Assert.Equal("d", q.GetString("typed", "d"));
+        Assert.Equal(1f, q.GetFloat("typed"));
+        Assert.Empty(sink.Entries);
+
+        q.DeleteKey("level");
+        q.Flush();
+        Assert.False(Open(path, sink).HasKey("level"));
+        q.DeleteAll();
+        q.Flush();
+        Assert.Empty(Open(path, sink).Keys);
+    }
+
+    [Fact]
+    public void A_frame_that_changed_something_writes_the_file_and_leaves_no_temp_file()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var (world, host, _) = ContentWorlds.Create(prefsPath: path);
+        host.Step();
+        Assert.False(File.Exists(path)); // nothing changed yet
+        Prefs.SetInt("coins", 5);
+        Assert.True(world.Preferences.IsDirty);
+        host.Step();
+        Assert.False(world.Preferences.IsDirty);
+        Assert.Equal(5, Open(path, new MemoryLogSink()).GetInt("coins"));
+        Assert.Equal(new[] { path }, Directory.GetFiles(dir.Path));
+
+        var stamp = File.GetLastWriteTimeUtc(path);
+        File.SetLastWriteTimeUtc(path, stamp.AddHours(-1));
+        Prefs.SetInt("coins", 5); // the same value changes nothing
+        host.Step();
+        Assert.Equal(stamp.AddHours(-1), File.GetLastWriteTimeUtc(path));
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_old_file_intact_removes_the_temp_file_and_retries_later()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var sink = new MemoryLogSink();
+        var p = Open(path, sink);
+        p.SetInt("a", 1);
+        p.Flush();
+        var before = File.ReadAllBytes(path);
+
+        p.SetInt("a", 2);
+        p.BeforeReplace = _ => throw new IOException("disk full");
+        p.Flush();
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(File.Exists(p.TempPath));
+        Assert.True(p.IsDirty);
+        Assert.Contains("disk full", Assert.Single(sink.Errors()));
+        p.Flush(); // the same failure is not logged again
+        Assert.Single(sink.Errors());
+
+        p.BeforeReplace = null;
+        p.Flush();
+        Assert.Equal(2, Open(path, sink).GetInt("a"));
+        Assert.False(p.IsDirty);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"ints\": {\"a\": \"x\"}}")]
+    [InlineData("{\"ints\": {\"a\": 1.5}}")]
+    [InlineData("{\"floats\": {\"a\": 1.5}}")]
+    [InlineData("{\"strings\": [\"a\"]}")]
+    [InlineData("{\"ints\": {\"a\": 1}")]
+    public void A_corrupt_file_is_kept_aside_with_one_warning_and_the_store_starts_empty(string content)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, content);
+        var sink = new MemoryLogSink();
+        var p = Open(path, sink);
+
+        Assert.Empty(p.Keys);
+        var warning = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(path, warning.Message);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+        Assert.Contains(aside, warning.Message);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(path));
+
+        p.SetInt("fresh", 1);
+        p.Flush();
+        Assert.Equal(1, Open(path, sink).GetInt("fresh"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void The_default_file_lives_in_the_users_data_folder()
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-data");
+            var expected = OperatingSystem.IsLinux() ? "/tmp/xdg-data/Parade/prefs.json" : null;
+            if (expected != null) Assert.Equal(expected, Preferences.DefaultPath("Parade"));
+            Assert.EndsWith(Path.Combine("Parade", "prefs.json"), Preferences.DefaultPath("Parade"));
+            Assert.Throws<ArgumentException>(() => Preferences.DefaultPath("../evil"));
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+    }
+
+    [Fact]
+    public void Without_a_path_preferences_stay_in_memory()
+    {
+        var p = new Preferences(null, new Logger { Sink = new MemoryLogSink() });
+        p.SetString("k", "v");
+        p.Flush();
+        Assert.Equal("v", p.GetString("k"));
+        Assert.Null(p.TempPath);
+    }
+}

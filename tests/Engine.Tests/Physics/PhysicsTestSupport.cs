@@ -1,0 +1,44 @@
+using System.Numerics;
+using Parade.Engine;
+
+namespace Parade.Engine.Tests.Physics;
+
+/// <summary>Counts trigger entries and pointer hover on its object.</summary>
+public sealed class ContactLog : Component
+{
+    public readonly List<string> Entries = new();
+    public int PointerEnters, PointerExits;
+    protected override void OnTriggerEntered(Collider other) => Entries.Add(other.SceneObject.Name);
+    protected override void OnPointerEnter() => PointerEnters++;
+    protected override void OnPointerExit() => PointerExits++;
+}
+
+internal sealed class PhysicsWorld : IDisposable
+{
+    public readonly MemoryLogSink Sink = new();
+    public readonly World World;
+    public readonly HeadlessHost Host;
+
+    public PhysicsWorld()
+    {
+        World = new World(new WorldOptions { LogSink = Sink, Seed = 3 });
+        Host = new HeadlessHost(World, 0.1f);
+    }
+
+    public T Add<T>(string name, Vector3 position, Action<T>? setup = null) where T : Collider, new()
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        var c = o.AddComponent<T>();
+        setup?.Invoke(c);
+        return c;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+internal static class VectorAssert
+{
+    public static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Parade.Engine;
+using Parade.Game.Sdk;
+using Parade.Game.Tests.Framework;
+
+namespace Parade.Game.Tests.Ads;
+
+public sealed class DesktopAdSimulatorTests : IDisposable
+{
+    private readonly TestWorld t = new();
+    private readonly List<string> events = new();
+    private DesktopAdSimulator sim = null!;
+
+    public void Dispose() => t.Dispose();
+
+    private DesktopAdSimulator Install(AdSimulatorSettings settings)
+    {
+        sim = new DesktopAdSimulator(settings);
+        MaxSdk.Install(sim);
+        MaxSdkCallbacks.OnSdkInitializedEvent += _ => events.Add("initialized");
+        MaxSdkCallbacks.Interstitial.OnAdLoadedEvent += id => events.Add($"i.loaded {id}");
+        MaxSdkCallbacks.Interstitial.OnAdLoadFailedEvent += (id, code) => events.Add($"i.loadFailed {id} {code}");
+        MaxSdkCallbacks.Interstitial.OnAdDisplayFailedEvent += (id, code) => events.Add($"i.displayFailed {id} {code}");
+        MaxSdkCallbacks.Interstitial.OnAdHiddenEvent += id => events.Add($"i.hidden {id}");
+        MaxSdkCallbacks.Rewarded.OnAdLoadedEvent += id => events.Add($"r.loaded {id}");
+        MaxSdkCallbacks.Rewarded.OnAdLoadFailedEvent += (id, code) => events.Add($"r.loadFailed {id} {code}");
+        MaxSdkCallbacks.Rewarded.OnAdDisplayFailedEvent += (id, code) => events.Add($"r.displayFailed {id} {code}");
+        MaxSdkCallbacks.Rewarded.OnAdDisplayedEvent += id => events.Add($"r.displayed {id}");
+        MaxSdkCallbacks.Rewarded.OnAdClickedEvent += id => events.Add($"r.clicked {id}");
+        MaxSdkCallbacks.Rewarded.OnAdHiddenEvent += id => events.Add($"r.hidden {id}");
+        MaxSdkCallbacks.Rewarded.OnAdReceivedRewardEvent += (id, reward) => events.Add($"r.reward {id} {reward.Amount}");
+        return sim;
+    }
+
+    private static AdSimulatorSettings Quick => AdSimulatorSettings.Default with { Delay = 0.5f, InterstitialSeconds = 1f, RewardedSeconds = 2f };
+
+    private void LoadedInterstitial(string id)
+    {
+        MaxSdk.LoadInterstitial(id);
+        t.Host.StepSeconds(0.6f);
+        Assert.True(MaxSdk.IsInterstitialReady(id));
+        events.Clear();
+    }
+
+    [Fact]
+    public void Initialisation_reports_after_its_game_time_delay_never_inside_the_call()
+    {
+        Install(Quick);
+        t.Host.Step();
+        double started = t.Time;
+        MaxSdk.InitializeSdk();
+        Assert.Empty(events);
+
+        Assert.True(t.Host.StepUntil(() => events.Count > 0, 120));
+        Assert.Equal(new[] { "initialized" }, events);
+        Assert.InRange(t.Time - started, 0.5 - 1e-6, 0.5 + 1.0 / 60 + 1e-6);
+        Assert.True(MaxSdk.IsInitialized());
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, "i.loaded a1", true)]
+    [InlineData(0f, 0f, "i.loadFailed a1 204", false)]
+    [InlineData(1f, 1f, "i.loadFailed a1 -1", false)]
+    public void A_load_fills_or_fails_as_the_settings_say(float fill, float loadFail, string expected, bool ready)
+    {
+        Install(Quick with { FillRate = fill, LoadFailRate = loadFail });
+        MaxSdk.LoadInterstitial("a1");
+        MaxSdk.LoadInterstitial("a1");
+        Assert.False(MaxSdk.IsInterstitialReady("a1"));
+
+        t.Host.StepSeconds(1f);
+
+        // A second load while one is under way answers once.
+        Assert.Equal(new[] { expected }, events);
+        Assert.Equal(ready, MaxSdk.IsInterstitialReady("a1"));
+    }
+
+    [Fact]
+    public void A_fill_rate_between_draws_from_the_world_random_source()
+    {
+        Install(Quick with { FillRate = 0.5f, Delay = 0f });
+        int filled = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            string id = "unit" + i;
+            MaxSdk.LoadRewardedAd(id);
+            t.Host.Step(2);
+            if (MaxSdk.IsRewardedAdReady(id)) filled++;
+        }
+        Assert.InRange(filled, 60, 140);
+    }
+
+    [Fact]
+    public void A_shown_interstitial_covers_the_window_until_closed_after_its_countdown()
+    {
+        Install(Quick);
+        LoadedInterstitial("a1");
+
+        MaxSdk.ShowInterstitial("a1");
+        Assert.True(sim.IsShowingFullScreenAd);
+        Assert.False(MaxSdk.IsInterstitialReady("a1"));
+        sim.CloseShownAd();
+        t.Host.Step(5);
+        Assert.True(sim.IsShowingFullScreenAd);
+
+        t.Host.StepSeconds(1f);
+        sim.CloseShownAd();
+        Assert.False(sim.IsShowingFullScreenAd);
+        Assert.Empty(events);
+        t.Host.Step();
+        Assert.Equal(new[] { "i.hidden a1" }, events);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "r.displayed v1", "r.reward v1 1", "r.hidden v1" })]
+    [InlineData(false, new[] { "r.displayed v1", "r.hidden v1" })]
+    public void A_rewarded_card_grants_its_reward_only_after_its_countdown(bool waitForReward, string[] expected)
+    {
+        Install(Quick);
+        MaxSdk.LoadRewardedAd("v1");
+        t.Host.StepSeconds(0.6f);
+        events.Clear();
+
+        MaxSdk.ShowRewardedAd("v1");
+        t.Host.StepSeconds(waitForReward ? 2.2f : 1f);
+        sim.CloseShownAd();
+        t.Host.Step(2);
+
+        Assert.Equal(expected, events);
+    }
+
+    [Theory]
+    [InlineData(false, "i.displayFailed a1 -24")]
+    [InlineData(true, "i.displayFailed a1 -23")]
+    public void A_show_that_cannot_happen_reports_a_display_failure_on_a_later_frame(bool loaded, string expected)
+    {
+        Install(Quick with { ShowFailRate = 1f });
+        if (loaded) LoadedInterstitial("a1");
+
+        MaxSdk.ShowInterstitial("a1");
+        Assert.Empty(events);
+        t.Host.Step();
+
+        Assert.Equal(new[] { expected }, events);
+        Assert.False(sim.IsShowingFullScreenAd);
+    }
+
+    [Fact]
+    public void The_card_close_button_closes_the_ad_through_a_real_click()
+    {
+        Install(Quick with { InterstitialSeconds = 0f });
+        LoadedInterstitial("a1");
+        MaxSdk.ShowInterstitial("a1");
+        t.Host.Step();
+
+        var close = t.World.FindAll<Button>().Single(b => b.Name == "CloseButton");
+        t.Host.Click(close.GetComponent<UiRect>()!.ComputeScreenRect().Center);
+        t.Host.Step();
+
+        Assert.False(sim.IsShowingFullScreenAd);
+        Assert.Equal(new[] { "i.hidden a1" }, events);
+    }
+
+    [Theory]
+    [InlineData(BannerPosition.TopLeft, 0f, 0f)]
+    [InlineData(BannerPosition.TopCenter, 0.5f, 0f)]
+    [InlineData(BannerPosition.TopRight, 1f, 0f)]
+    [InlineData(BannerPosition.Centered, 0.5f, 0.5f)]
+    [InlineData(BannerPosition.CenterLeft, 0f, 0.5f)]
+    [InlineData(BannerPosition.CenterRight, 1f, 0.5f)]
+    [InlineData(BannerPosition.BottomLeft, 0f, 1f)]
+    [InlineData(BannerPosition.BottomCenter, 0.5f, 1f)]
+    [InlineData(BannerPosition.BottomRight, 1f, 1f)]
+    public void Banners_are_drawn_at_their_anchor_of_the_screen(BannerPosition position, float u, float v)
+    {
+        Install(Quick);
+        MaxSdk.CreateBanner("b1", position);
+        MaxSdk.CreateMRec("r1", (AdViewPosition)(int)position);
+        MaxSdk.ShowBanner("b1");
+        MaxSdk.ShowMRec("r1");
+        t.Host.Step();
+
+        foreach (var name in new[] { "Banner", "RectangleBanner" })
+        {
+            foreach (var r in t.World.FindAll<UiRect>()) Console.WriteLine("UIRECT " + r.Name + " " + r.SceneObject.Transform.Parent?.SceneObject.Name);
+            var rect = t.World.FindAll<UiRect>().Single(r => r.Name == name).ComputeScreenRect();
+            // The anchor point of the screen lies on the view's matching point (pixels from the top left).
+            var onView = new Vector2(rect.X + u * rect.Width, rect.Y + v * rect.Height);
+            Assert.Equal(u * 1080f, onView.X, 1);
+            Assert.Equal(v * 1920f, onView.Y, 1);
+        }
+    }
+
+    [Fact]
+    public void Hidden_and_destroyed_banners_are_not_drawn_and_unknown_ones_are_ignored()
+    {
+        Install(Quick);
+        MaxSdk.ShowBanner("never-created");
+        MaxSdk.CreateBanner("b1", BannerPosition.BottomCenter);
+        t.Host.Step();
+        Assert.False(sim.IsBannerVisible("b1"));
+
+        MaxSdk.ShowBanner("b1");
+        t.Host.Step();
+        Assert.True(t.World.FindAll<UiRect>().Exists(r => r.Name == "Banner"));
+        MaxSdk.HideBanner("b1");
+        t.Host.Step();
+        Assert.False(t.World.FindAll<UiRect>().Exists(r => r.Name == "Banner"));
+        MaxSdk.DestroyBanner("b1");
+        Assert.False(sim.HasBanner("b1"));
+    }
+
+    [Fact]
+    public void The_simulator_lives_on_across_scene_loads()
+    {
+        Install(Quick);
+        MaxSdk.InitializeSdk();
+        t.World.SceneBuilder = (_, _) => Array.Empty<SceneObject>();
+        t.World.LoadSceneNow("Empty");
+        t.Host.StepSeconds(1f);
+
+        Assert.Equal(new[] { "initialized" }, events);
+    }
+}
