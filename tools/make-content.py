@@ -465,20 +465,11 @@ def item_template(good):
     kind = "Up" if good else "Down"
     write("Items/Item%s.controller.json" % kind, controller)
     return obj("LevelUpItem" if good else "LevelDownItem", components=[
-        {"type": "Item", "type_": None},
+        {"type": "Item", "ItemType": "LevelUp" if good else "LevelDown"},
         {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 1.1, 0], "Size": [1.4, 2.4, 1.0]},
         {"type": "Animator", "Controller": {"asset": "Items/Item%s" % kind}, "ApplyRootMotion": False},
         {"type": "BlobShadow", "Radius": 0.55, "Opacity": 0.25},
     ], children=models + [effects(good)])
-
-
-def fix_item_type(template, good):
-    # The Item component's field is called "type", which is also the component entry's own key:
-    # content files give it as "Type" (fields match without regard to case).
-    comp = template["components"][0]
-    del comp["type_"]
-    comp["Type"] = "LevelUp" if good else "LevelDown"
-    return template
 
 
 # ---------------------------------------------------------------- goal effect
@@ -786,8 +777,8 @@ def main():
     write("Ladies/LadyAnimator.controller.json", lady_controller())
     for i, spec in enumerate(LADIES, start=1):
         write("Ladies/%d.json" % i, lady(i, spec))
-    write("Items/LevelUpItem.json", fix_item_type(item_template(True), True))
-    write("Items/LevelDownItem.json", fix_item_type(item_template(False), False))
+    write("Items/LevelUpItem.json", item_template(True))
+    write("Items/LevelDownItem.json", item_template(False))
     write("Effects/GoalEffect.json", goal_effect())
     for n in STAGES:
         write("Stages/Stage%d.json" % n, stage(n))

@@ -9,6 +9,7 @@ public static class Program
     private static readonly Dictionary<string, Action> Areas = new()
     {
         ["engine"] = EngineBench.Run,
+        ["content"] = ContentBench.Run,
     };
 
     public static int Main(string[] args)

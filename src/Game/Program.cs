@@ -1,10 +1,125 @@
+using Parade.Engine;
+using Parade.Engine.Desktop;
+using Parade.Game.Framework;
+
 namespace Parade.Game;
 
+/// <summary>
+/// The command line: with no options the game opens in a window on the in-game scene; --headless
+/// runs the same game without one, driven by an input script. Exit codes: 0 done, 1 the run could
+/// not go on (a scene or a script step failed), 2 a bad option or script line.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    /// <summary>Frame size of headless runs: the window's default screen, so scripts work in both.</summary>
+    public const int HeadlessWidth = 540;
+    public const int HeadlessHeight = 960;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        Console.WriteLine("Parade: the game host is being assembled.");
-        return 0;
+        var parsed = GameOptionParser.Parse(args);
+        if (!parsed.Ok)
+        {
+            errors.WriteLine($"Parade: {parsed.Error}");
+            return ExitUsage;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            output.Write(GameOptionParser.HelpText());
+            return ExitOk;
+        }
+
+        var (commands, scriptError) = LoadScript(options);
+        if (scriptError != null)
+        {
+            errors.WriteLine($"Parade: {scriptError}");
+            return ExitUsage;
+        }
+
+        World world;
+        try { world = GameSetup.CreateWorld(options); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"Parade: the data folder cannot be used: {e.Message}");
+            return ExitFailed;
+        }
+        using (world)
+        {
+            // The framework's options (--dev-log, --ads-*) read the data folder, which the world has fixed.
+            if (FrameworkOptions.Apply(options) is string frameworkError)
+            {
+                errors.WriteLine($"Parade: {frameworkError}");
+                return ExitUsage;
+            }
+            return options.Headless
+                ? RunHeadless(world, options, commands, output, errors)
+                : RunWindow(world, options, commands, output, errors);
+        }
+    }
+
+    /// <summary>The script of --script or --do; none for a plain run.</summary>
+    private static (List<ScriptCommand>? Commands, string? Error) LoadScript(GameOptions options)
+    {
+        if (options.InlineScript != null) return InputScript.ParseInline(options.InlineScript);
+        if (options.ScriptFile == null) return (null, null);
+        string text;
+        try { text = File.ReadAllText(options.ScriptFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, $"cannot read the script file '{options.ScriptFile}': {e.Message}");
+        }
+        return InputScript.Parse(text, options.ScriptFile);
+    }
+
+    private static int RunHeadless(World world, GameOptions options, List<ScriptCommand>? commands, TextWriter output, TextWriter errors)
+    {
+        var host = new HeadlessHost(world, 1f / 60f, HeadlessWidth, HeadlessHeight);
+        if (!GameSetup.LoadFirstScene(world, options))
+        {
+            errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");
+            return ExitFailed;
+        }
+        var runner = new ScriptRunner(new HeadlessScriptHost(host), commands ?? new List<ScriptCommand>(), options.Frames, output);
+        return runner.Run();
+    }
+
+    private static int RunWindow(World world, GameOptions options, List<ScriptCommand>? commands, TextWriter output, TextWriter errors)
+    {
+        if (commands == null)
+        {
+            if (!GameSetup.LoadFirstScene(world, options))
+            {
+                errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");
+                return ExitFailed;
+            }
+            return DesktopHost.Run(world, options.Window);
+        }
+
+        // A scripted window run steps a fixed frame time, so its pictures do not depend on the machine's speed.
+        options.Window.FixedFrameTime ??= 1f / 60f;
+        using var window = DesktopWindow.Open(options.Window);
+        window.Attach(world);
+        try
+        {
+            if (!GameSetup.LoadFirstScene(world, options))
+            {
+                errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");
+                return ExitFailed;
+            }
+            var runner = new ScriptRunner(new WindowScriptHost(window, world), commands, options.Frames, output);
+            return runner.Run();
+        }
+        finally
+        {
+            world.Preferences.Flush();
+            world.Systems.TryGet<AudioSystem>()?.Dispose();
+        }
     }
 }

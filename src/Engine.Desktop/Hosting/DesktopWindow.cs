@@ -75,6 +75,8 @@ public sealed class DesktopWindow : IDisposable
         }
     }
     public bool AudioAvailable => audioReady;
+    /// <summary>False once the UI font file failed to load and raylib's default font stands in.</summary>
+    public bool UsesFontFile => renderer.Ui?.Fonts.IsUsingFontFile ?? false;
     public int FramesStepped { get; private set; }
     /// <summary>Meshes the last frame drew.</summary>
     public int DrawnMeshCount => renderer.Scene.DrawnMeshCount;

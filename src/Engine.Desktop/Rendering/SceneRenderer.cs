@@ -108,7 +108,7 @@ internal sealed class SceneRenderer : IDisposable
             Vector3.Normalize(GlSpace.Direction(dir)),
             new Vector3(lc.R, lc.G, lc.B) * intensity,
             amb,
-            amb * 0.55f,
+            amb * 0.7f,
             GlSpace.Point(view.Position),
             new Vector4(fog.R, fog.G, fog.B, settings.FogEnabled ? 1f : 0f),
             new Vector2(settings.FogStart, settings.FogEnd));

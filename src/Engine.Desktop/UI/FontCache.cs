@@ -64,6 +64,33 @@ public sealed class FontCache : IDisposable
         return Get(index);
     }
 
+    private float emScale;
+
+    /// <summary>
+    /// raylib sizes a font by its line height (ascent plus descent), which for CJK fonts is about
+    /// 1.45 em. UI font sizes are em sizes, so drawn sizes are multiplied by this; it is measured
+    /// from a full-width character, whose advance is one em.
+    /// </summary>
+    public float EmScale
+    {
+        get
+        {
+            if (emScale > 0f) return emScale;
+            emScale = 1f;
+            var font = MetricsFont;
+            foreach (int probe in EmProbes)
+            {
+                if (!covered.Contains(probe) || font.BaseSize <= 0) continue;
+                float advance = Raylib.GetGlyphInfo(font, probe).AdvanceX;
+                if (advance > 0f) emScale = font.BaseSize / advance;
+                break;
+            }
+            return emScale;
+        }
+    }
+
+    private static readonly int[] EmProbes = { 0x3042, 0x4E00, 0x30A2, 0xFF21 };
+
     /// <summary>The bake used for measuring, so layout does not depend on the drawn size.</summary>
     public Font MetricsFont => Get(Array.IndexOf(BakeSizes, MetricsBakeSize));
 
@@ -98,6 +125,7 @@ public sealed class FontCache : IDisposable
         for (int i = 0; i < fonts.Length; i++)
             if (fonts[i] is Font f && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         Array.Clear(fonts);
+        emScale = 0f;
     }
 
     private static int[] ReadCodepoints(string path, Logger logger)

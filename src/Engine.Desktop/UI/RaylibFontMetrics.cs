@@ -2,10 +2,12 @@ using Raylib_cs;
 
 namespace Parade.Engine.Desktop;
 
-/// <summary>Glyph advances of the UI font, read once per character from the measuring bake and scaled to the size asked.</summary>
+/// <summary>
+/// Glyph advances of the UI font, read once per character from the measuring bake and scaled to the
+/// size asked (an em size: see <see cref="FontCache.EmScale"/>). A line is the font's ascent plus descent.
+/// </summary>
 public sealed class RaylibFontMetrics : IFontMetrics
 {
-    public const float LineHeightFactor = 1.2f;
     private readonly FontCache fonts;
     private readonly Dictionary<int, float> advancePerPixel = new();
 
@@ -22,8 +24,8 @@ public sealed class RaylibFontMetrics : IFontMetrics
             perPixel = font.BaseSize > 0 ? advance / font.BaseSize : 0.6f;
             advancePerPixel[shown] = perPixel;
         }
-        return perPixel * fontSize;
+        return perPixel * fontSize * fonts.EmScale;
     }
 
-    public float LineHeight(float fontSize) => LineHeightFactor * fontSize;
+    public float LineHeight(float fontSize) => fontSize * fonts.EmScale;
 }

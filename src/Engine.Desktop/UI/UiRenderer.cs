@@ -232,7 +232,7 @@ public sealed class UiRenderer : IDisposable
         if (alpha <= 0f) return;
         var layout = text.GetLayout(item.Rect.Width / MathF.Max(item.Scale, 1e-6f), Fonts.Metrics);
         if (layout.CodepointCount == 0) return;
-        float size = text.FontSize * item.Scale;
+        float size = text.FontSize * item.Scale * Fonts.EmScale;
         if (size < 1f) return;
         var font = Fonts.FontFor(size);
 
@@ -271,7 +271,7 @@ public sealed class UiRenderer : IDisposable
     private void DrawCaret(Text text, in UiDrawItem item)
     {
         var layout = text.GetLayout(item.Rect.Width / MathF.Max(item.Scale, 1e-6f), Fonts.Metrics);
-        float size = text.FontSize * item.Scale;
+        float size = text.FontSize * item.Scale * Fonts.EmScale;
         float lineHeight = layout.LineHeight * item.Scale;
         int lineCount = Math.Max(1, layout.Lines.Count);
         float lastWidth = layout.Lines.Count > 0 ? layout.Lines[^1].Width * item.Scale : 0f;
@@ -279,7 +279,7 @@ public sealed class UiRenderer : IDisposable
         float x = LineLeft(text.Alignment, item.Rect, lastWidth) + lastWidth;
         float y = top + (lineCount - 1) * lineHeight + (lineHeight - size) * 0.5f;
         var color = text.DrawColor;
-        Raylib.DrawRectangleRec(new Rectangle(x + 1f, y, MathF.Max(2f, size * 0.08f), size), ToRl(color.WithAlpha(color.A * item.Alpha)));
+        Raylib.DrawRectangleRec(new Rectangle(x + 1f, y, MathF.Max(2f, size * 0.05f), size), ToRl(color.WithAlpha(color.A * item.Alpha)));
     }
 
     private static float BlockTop(TextAnchor a, in RectF rect, float height) => a switch

@@ -35,9 +35,9 @@ public sealed partial class Animator
             {
                 var sd = def.States[si];
                 var sp = new StatePlayback(sd, si);
-                foreach (var spec in sd.Hooks)
+                foreach (var entry in sd.Hooks)
                 {
-                    var hook = StateHookFactory.Create(spec, $"Animator on '{Name}', controller '{c.Name}', state '{sd.Name}'", World.Logger);
+                    var hook = StateHookFactory.Create(entry, $"Animator on '{Name}', controller '{c.Name}', state '{sd.Name}'", World.Logger);
                     if (hook != null) sp.AddHook(hook);
                 }
                 sp.Slots = pose.SlotsFor(this, sd.Clip);

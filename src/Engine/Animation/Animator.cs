@@ -19,10 +19,13 @@ public sealed partial class Animator : Component
     private readonly List<(int Layer, string State, StateHook Hook)> codeHooks = new();
     private readonly HashSet<string> warned = new();
 
-    /// <summary>The state machine; authored as {"asset": "path"}. Setting it starts again from the default states.</summary>
+    /// <summary>
+    /// The state machine; authored as {"asset": "path"}. Setting it starts again from the default states.
+    /// With only <see cref="ControllerPath"/> given it is loaded at the first step or call that needs it.
+    /// </summary>
     public AnimatorController? Controller
     {
-        get { EnsureBound(); return controller; }
+        get => controller;
         set
         {
             controller = value;

@@ -218,7 +218,7 @@ public sealed partial class AnimatorController
             }
             float speed = s.TryGetProperty("speed", out var sp) ? Number(sp, where + ".speed") : 1f;
             bool loop = s.TryGetProperty("loop", out var lp) && Bool(lp, where + ".loop");
-            var hooks = new List<StateHookSpec>();
+            var hooks = new List<StateHookEntry>();
             if (s.TryGetProperty("hooks", out var hs))
             {
                 int i = 0;
@@ -227,15 +227,15 @@ public sealed partial class AnimatorController
             return new AnimatorState(name) { Clip = clip, Speed = speed, Loop = loop, Hooks = hooks };
         }
 
-        private StateHookSpec Hook(JsonElement h, string where)
+        private StateHookEntry Hook(JsonElement h, string where)
         {
-            if (h.ValueKind == JsonValueKind.String) return new StateHookSpec(h.GetString()!, new Dictionary<string, JsonElement>());
+            if (h.ValueKind == JsonValueKind.String) return new StateHookEntry(h.GetString()!, new Dictionary<string, JsonElement>());
             if (h.ValueKind != JsonValueKind.Object) throw Fail(where, "expected a hook type name or {\"type\": name, field: value, ...}");
             var type = RequiredString(h, "type", where);
             var fields = new Dictionary<string, JsonElement>();
             foreach (var p in h.EnumerateObject())
                 if (p.Name != "type") fields[p.Name] = p.Value.Clone();
-            return new StateHookSpec(type, fields);
+            return new StateHookEntry(type, fields);
         }
 
         private AnimatorTransition Transition(JsonElement t, string where, List<AnimatorState> states)

@@ -54,9 +54,9 @@ public sealed class AnimatorTransition
 }
 
 /// <summary>A hook named in the controller, with the field values the controller gives it.</summary>
-public sealed class StateHookSpec
+public sealed class StateHookEntry
 {
-    public StateHookSpec(string typeName, IReadOnlyDictionary<string, System.Text.Json.JsonElement> fields)
+    public StateHookEntry(string typeName, IReadOnlyDictionary<string, System.Text.Json.JsonElement> fields)
     {
         TypeName = typeName;
         Fields = fields;
@@ -74,7 +74,7 @@ public sealed class AnimatorState
     public AnimationClip? Clip { get; init; }
     public float Speed { get; init; } = 1f;
     public bool Loop { get; init; }
-    public IReadOnlyList<StateHookSpec> Hooks { get; init; } = Array.Empty<StateHookSpec>();
+    public IReadOnlyList<StateHookEntry> Hooks { get; init; } = Array.Empty<StateHookEntry>();
     /// <summary>Seconds of one cycle at speed 1 (a state without a clip lasts one second).</summary>
     public float Length => Clip?.Length ?? 1f;
 }

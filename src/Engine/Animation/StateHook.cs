@@ -3,9 +3,11 @@ namespace Parade.Engine;
 /// <summary>Playback of one state as the hooks and <see cref="Animator.GetCurrentStateInfo"/> see it.</summary>
 public readonly struct StateInfo
 {
+    private readonly string? name;
+
     internal StateInfo(string name, float normalizedTime, float length, float speed, bool loop)
     {
-        Name = name;
+        this.name = name;
         NormalizedTime = normalizedTime;
         Length = length;
         Speed = speed;
@@ -13,7 +15,7 @@ public readonly struct StateInfo
     }
 
     /// <summary>Empty when the layer has no state.</summary>
-    public string Name { get; }
+    public string Name => name ?? "";
     /// <summary>0 at the start, 1 at the end of the first cycle, growing past 1 as the state goes on.</summary>
     public float NormalizedTime { get; }
     /// <summary>Seconds of one cycle at speed 1.</summary>

@@ -24,25 +24,25 @@ internal static class StateHookFactory
         }
     }
 
-    public static StateHook? Create(StateHookSpec spec, string where, Logger logger)
+    public static StateHook? Create(StateHookEntry entry, string where, Logger logger)
     {
-        var type = Find(spec.TypeName);
+        var type = Find(entry.TypeName);
         if (type == null)
         {
-            logger.Warning($"{where}: no state hook type named '{spec.TypeName}'; the hook is skipped.");
+            logger.Warning($"{where}: no state hook type named '{entry.TypeName}'; the hook is skipped.");
             return null;
         }
         StateHook hook;
         try { hook = (StateHook)Activator.CreateInstance(type)!; }
         catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException)
         {
-            logger.Warning($"{where}: state hook '{spec.TypeName}' cannot be created ({e.InnerException?.Message ?? e.Message}); the hook is skipped.");
+            logger.Warning($"{where}: state hook '{entry.TypeName}' cannot be created ({e.InnerException?.Message ?? e.Message}); the hook is skipped.");
             return null;
         }
-        foreach (var (name, value) in spec.Fields)
+        foreach (var (name, value) in entry.Fields)
         {
             var problem = SetField(hook, name, value);
-            if (problem != null) logger.Warning($"{where}: hook '{spec.TypeName}' field '{name}': {problem}");
+            if (problem != null) logger.Warning($"{where}: hook '{entry.TypeName}' field '{name}': {problem}");
         }
         return hook;
     }

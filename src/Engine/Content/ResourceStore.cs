@@ -73,11 +73,12 @@ public sealed partial class ResourceStore
             var paths = new SortedSet<string>(NaturalPathComparer.Instance);
             foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
             {
-                var ext = System.IO.Path.GetExtension(file).ToLowerInvariant();
-                bool matches = false;
+                // Extensions may have several dots (".controller.json"), so match the end of the name.
+                string? ext = null;
                 foreach (var l in candidates)
-                    if (Array.IndexOf(l.Extensions, ext) >= 0) { matches = true; break; }
-                if (!matches) continue;
+                    foreach (var e in l.Extensions)
+                        if (file.EndsWith(e, StringComparison.OrdinalIgnoreCase) && (ext == null || e.Length > ext.Length)) ext = e;
+                if (ext == null) continue;
                 var rel = System.IO.Path.GetRelativePath(Root, file).Replace('\\', '/');
                 paths.Add(rel[..^ext.Length]);
             }

@@ -7,7 +7,7 @@ namespace Parade.Engine;
 public sealed class RenderSettings
 {
     /// <summary>Light that reaches every surface, whatever its direction.</summary>
-    public Color AmbientColor { get; set; } = new(0.5f, 0.53f, 0.6f);
+    public Color AmbientColor { get; set; } = new(0.56f, 0.58f, 0.66f);
     /// <summary>Draws a vertical gradient behind the scene; off, the camera's clear colour fills it.</summary>
     public bool UseSkyGradient { get; set; } = true;
     public Color SkyTopColor { get; set; } = Color.FromHex("#6FB7F0");
@@ -46,7 +46,7 @@ public static class WorldRenderExtensions
 /// <summary>Puts authored ambient, sky and fog values into the world's <see cref="RenderSettings"/> when it becomes active.</summary>
 public sealed class SceneRenderSettings : Component
 {
-    public Color AmbientColor { get; set; } = new(0.5f, 0.53f, 0.6f);
+    public Color AmbientColor { get; set; } = new(0.56f, 0.58f, 0.66f);
     public bool UseSkyGradient { get; set; } = true;
     public Color SkyTopColor { get; set; } = Color.FromHex("#6FB7F0");
     public Color SkyBottomColor { get; set; } = Color.FromHex("#E4F3FF");

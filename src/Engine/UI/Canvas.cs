@@ -87,9 +87,9 @@ public sealed class Canvas : Component
     /// </summary>
     public Matrix4x4 DrawToWorld(in UiCamera? camera)
     {
-        Vector3 right, up, forward;
-        if (FaceCamera && camera is UiCamera cam) { right = cam.Right; up = cam.Up; forward = cam.Forward; }
-        else { right = Transform.Right; up = Transform.Up; forward = Transform.Forward; }
+        Vector3 right, up;
+        if (FaceCamera && camera is UiCamera cam) { right = cam.Right; up = cam.Up; }
+        else { right = Transform.Right; up = Transform.Up; }
         var scale = Transform.LossyScale;
         float ppu = PixelsPerUnit > 0f ? PixelsPerUnit : 1f;
         var size = WorldSize * ppu;
@@ -99,7 +99,7 @@ public sealed class Canvas : Component
         return new Matrix4x4(
             rx.X, rx.Y, rx.Z, 0f,
             -uy.X, -uy.Y, -uy.Z, 0f,
-            forward.X, forward.Y, forward.Z, 0f,
+            0f, 0f, 0f, 0f,
             origin.X, origin.Y, origin.Z, 1f);
     }
 

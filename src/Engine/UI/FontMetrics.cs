@@ -11,7 +11,8 @@ public interface IFontMetrics
 
 /// <summary>
 /// Measures without a font: 0.6 × size for narrow characters, 1 × size for CJK and full-width
-/// ones. Headless runs lay out with it; the desktop replaces it with the real font's metrics.
+/// ones, lines 1.45 × size apart (the UI font's ascent plus descent). Headless runs lay out with
+/// it; the desktop replaces it with the real font's metrics.
 /// </summary>
 public sealed class ApproximateFontMetrics : IFontMetrics
 {
@@ -19,7 +20,7 @@ public sealed class ApproximateFontMetrics : IFontMetrics
 
     public float Advance(int codepoint, float fontSize) => (IsWide(codepoint) ? 1f : 0.6f) * fontSize;
 
-    public float LineHeight(float fontSize) => 1.2f * fontSize;
+    public float LineHeight(float fontSize) => 1.45f * fontSize;
 
     /// <summary>East Asian wide and full-width characters.</summary>
     public static bool IsWide(int c) =>

@@ -37,6 +37,7 @@ public sealed class ScrollView : Component, IUiDragHandler, IUiScrollHandler
     }
 
     /// <summary>1 at the top, 0 at the bottom (1 when everything fits).</summary>
+    [NotAuthored]
     public float VerticalNormalizedPosition
     {
         get

@@ -20,7 +20,7 @@ public sealed class UiRect : Component
     /// <summary>The size minus the distance between the anchors; the plain size when both anchors coincide.</summary>
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
-    /// <summary>Offset of the lower-left corner from the lower-left anchor (content files may give the offsets instead of position and size).</summary>
+    /// <summary>Offset of the lower-left corner from the lower-left anchor. Content files may give the offsets instead of position and size; give the pivot first, since the offsets are stored through it.</summary>
     public Vector2 OffsetMin
     {
         get => AnchoredPosition - SizeDelta * Pivot;
@@ -83,6 +83,25 @@ public sealed class UiRect : Component
     public UiRectBounds ComputeRect() => UiLayout.Bounds(UiLayout.Resolve(Transform));
 
     public RectF ComputeScreenRect() => ComputeRect().Screen;
+
+    /// <summary>
+    /// A screen pixel (origin top left) as a point relative to this element's pivot, in its own
+    /// canvas units (y up, its scale undone): the anchored position that puts a child anchored at
+    /// this pivot under that pixel. False for a world-space canvas, whose plane needs a ray.
+    /// </summary>
+    public bool ScreenPointToLocalPoint(Vector2 screenPoint, out Vector2 local)
+    {
+        var g = UiLayout.Resolve(Transform);
+        if (g.Canvas != null && g.Canvas.RenderMode == CanvasRenderMode.WorldSpace) { local = default; return false; }
+        float ppu = g.PixelsPerUnit > 0f ? g.PixelsPerUnit : 1f;
+        var canvasPoint = new Vector2(screenPoint.X / ppu, (g.ScreenHeight - screenPoint.Y) / ppu);
+        var layoutPoint = new Vector2(
+            g.Scale.X != 0f ? (canvasPoint.X - g.Offset.X) / g.Scale.X : canvasPoint.X,
+            g.Scale.Y != 0f ? (canvasPoint.Y - g.Offset.Y) / g.Scale.Y : canvasPoint.Y);
+        var pivotPoint = new Vector2(g.Layout.X + g.Layout.Width * Pivot.X, g.Layout.Y + g.Layout.Height * Pivot.Y);
+        local = layoutPoint - pivotPoint;
+        return true;
+    }
 
     /// <summary>Lays this element out in the given parent geometry (anchors, pivot, offsets, then scale about the pivot).</summary>
     internal UiGeom Resolve(in UiGeom parent)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Parade.Engine.Desktop;
 
 namespace Parade.Game;
 
@@ -21,10 +22,10 @@ public static class GameOptionParser
     private static readonly List<OptionSpec> Specs = new()
     {
         new("--help", null, "show this help and exit", static (o, _) => o.Help = true),
-        new("--headless", null, "run without a window, driven by an input script", static (o, _) => o.Headless = true),
-        new("--script", "FILE", "input script file for --headless", static (o, v) => o.ScriptFile = v),
-        new("--do", "SCRIPT", "inline input script for --headless (';' separates lines)", static (o, v) => o.InlineScript = v),
-        new("--frames", "N", "stop a headless run after N frames", static (o, v) => o.Frames = int.Parse(v!, CultureInfo.InvariantCulture)),
+        new("--headless", null, "run without a window (with an input script, or for --frames N)", static (o, _) => o.Headless = true),
+        new("--script", "FILE", "input script file; the run ends when the script ends", static (o, v) => o.ScriptFile = v),
+        new("--do", "SCRIPT", "inline input script (';' separates lines)", static (o, v) => o.InlineScript = v),
+        new("--frames", "N", "stop after N frames", static (o, v) => o.Frames = int.Parse(v!, CultureInfo.InvariantCulture)),
         new("--data-dir", "DIR", "folder of the preferences file", static (o, v) => o.DataDir = v),
         new("--seed", "N", "seed of every random draw, so a run repeats", static (o, v) => o.Seed = int.Parse(v!, CultureInfo.InvariantCulture)),
     };
@@ -57,7 +58,20 @@ public static class GameOptionParser
                 arg = arg[..eq];
             }
             var spec = Specs.Find(s => s.Name == arg);
-            if (spec == null) return Fail($"unknown option '{args[i]}' (see --help)");
+            if (spec == null)
+            {
+                int next = i;
+                try
+                {
+                    if (options.Window.TryParseOption(args, ref next))
+                    {
+                        i = next - 1;
+                        continue;
+                    }
+                }
+                catch (ArgumentException e) { return Fail(e.Message); }
+                return Fail($"unknown option '{args[i]}' (see --help)");
+            }
 
             string? value = null;
             if (spec.ValueName != null)
@@ -73,8 +87,7 @@ public static class GameOptionParser
         }
 
         if (options.ScriptFile != null && options.InlineScript != null) return Fail("give either --script or --do, not both");
-        if (!options.Headless && (options.ScriptFile != null || options.InlineScript != null || options.Frames != null))
-            return Fail("--script, --do and --frames need --headless");
+        if (options.Frames is int frames && frames > 0) options.Window.QuitAfterFrames = frames;
         return new ParseResult(options, null);
     }
 
@@ -103,8 +116,13 @@ public static class GameOptionParser
             w.WriteLine($"  {left,-22} {s.Help}");
         }
         w.WriteLine();
-        w.WriteLine("input script lines (headless): click NAME | down X Y | move X Y | up |");
-        w.WriteLine("  drag X1 Y1 X2 Y2 FRAMES | key K | wait SECONDS | frames N | until STATE [SECONDS] | # comment");
+        w.WriteLine("window options:");
+        foreach (var line in DesktopOptions.Usage.Split('\n'))
+            if (line.Length > 0 && !line.Contains("--frames", StringComparison.Ordinal)) w.WriteLine(line);
+        w.WriteLine();
+        w.WriteLine("input script lines: click NAME | down X Y | move X Y | up |");
+        w.WriteLine("  drag X1 Y1 X2 Y2 FRAMES | key K | wait SECONDS | frames N | until STATE [SECONDS] |");
+        w.WriteLine("  shot FILE.png (window only) | # comment");
         return w.ToString();
     }
 }

@@ -1,3 +1,5 @@
+using Parade.Engine.Desktop;
+
 namespace Parade.Game;
 
 /// <summary>What the command line asked for. Options registered by other subsystems land in <see cref="Extra"/>.</summary>
@@ -9,12 +11,14 @@ public sealed class GameOptions
     public string? ScriptFile { get; set; }
     /// <summary>Inline input script for a headless run; ';' separates lines as well as newlines.</summary>
     public string? InlineScript { get; set; }
-    /// <summary>Headless runs stop after this many frames.</summary>
+    /// <summary>The run stops after this many frames.</summary>
     public int? Frames { get; set; }
     /// <summary>Folder of the preferences file.</summary>
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public string SceneName { get; set; } = GameSetup.FirstScene;
+    /// <summary>How the window opens (window runs); its own options (--width, --screenshot, ...) land here.</summary>
+    public DesktopOptions Window { get; } = new();
 
     /// <summary>Values of options registered through <see cref="GameOptionParser.Register"/>: flags map to null.</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);

@@ -5,7 +5,7 @@ using Parade.Game.Ingame;
 
 namespace Parade.Game;
 
-public enum ScriptOp { Click, Down, Move, Up, Drag, Key, Wait, Frames, Until }
+public enum ScriptOp { Click, Down, Move, Up, Drag, Key, Wait, Frames, Until, Shot }
 
 /// <summary>One parsed line of an input script.</summary>
 public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
@@ -17,17 +17,19 @@ public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
     public float Seconds { get; init; }
     public Key Key { get; init; }
     public InGameState State { get; init; }
+    public string Path { get; init; } = "";
 }
 
 /// <summary>
 /// The headless input script: one command a line, '#' starts a comment.
 /// <code>
 /// click NAME                 press and release on the centre of the visible button NAME
-/// down X Y / move X Y / up   the mouse (the first touch) at screen pixels, origin top-left
+/// down X Y / move X Y / up   the mouse (the first touch) at screen pixels, origin top-left; one frame each
 /// drag X1 Y1 X2 Y2 FRAMES    press, move over FRAMES frames, release
-/// key K                      hold key K for one frame (A..Z, Space, Enter, ...)
+/// key K                      hold key K for one frame (A..Z, Space, Enter, ...; headless only)
 /// wait SECONDS / frames N    let the game run
 /// until STATE [SECONDS]      run until the run's state is STATE (at most SECONDS, 60 by default)
+/// shot FILE.png              save what the window shows (window runs only)
 /// </code>
 /// </summary>
 public static class InputScript
@@ -93,6 +95,9 @@ public static class InputScript
                 float limit = DefaultUntilSeconds;
                 if (args == 2 && !TrySeconds(parts[2], out limit)) { error = "'until' needs seconds (0 or more) after the state"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Until) { State = state, Seconds = limit };
+            case "shot":
+                if (args != 1 || !parts[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "'shot' needs one file name ending in .png"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Shot) { Path = parts[1] };
             default:
                 error = $"unknown command '{parts[0]}'";
                 return null;

@@ -14,23 +14,27 @@ public sealed class CreativeMovieManager : OrvSingletonComponent<CreativeMovieMa
 
     public const string PrefabPath = "Prefabs/Debug/CreativeMovieManager";
 
-    [Authored] private Canvas? _canvas;
+    // Content files skip keys that start with "_", so these fields are authored without it.
+    [Authored("canvas")] private Canvas? _canvas;
     private UiRect? _rectTransform;
-    [Authored] private SceneObject? _hand;
-    [Authored] private SceneObject? _greenPencil;
-    [Authored] private SceneObject? _yellowPencil;
-    [Authored] private TouchUI _touchUI;
-    [Authored] private UiRect? _touchPoint;
+    [Authored("hand")] private SceneObject? _hand;
+    [Authored("greenPencil")] private SceneObject? _greenPencil;
+    [Authored("yellowPencil")] private SceneObject? _yellowPencil;
+    [Authored("touchUI")] private TouchUI _touchUI;
+    [Authored("touchPoint")] private UiRect? _touchPoint;
 
     /// <summary>The indicator chosen; it takes effect when the component starts and is fixed from then on.</summary>
     public TouchUI Indicator => _touchUI;
 
     /// <summary>
     /// Places the overlay from its template with the given indicator. The overlay survives scene loads,
-    /// so a reload by R keeps it. Null (with an error) when the template cannot be used.
+    /// so a reload by R keeps it. An overlay already present is kept and returned as it is. Null (with
+    /// an error) when the template cannot be used.
     /// </summary>
     public static CreativeMovieManager? Place(World world, TouchUI touchUI)
     {
+        var existing = world.FindFirst<CreativeMovieManager>();
+        if (existing != null) return existing;
         var template = world.Resources.Load<ObjectTemplate>(PrefabPath);
         if (template == null)
         {

@@ -5,7 +5,8 @@ namespace Parade.Game.Debug;
 /// <summary>The debug entry laid over the game: a canvas with the button that opens the debug menu.</summary>
 public sealed class DebugCanvas : DebugEntry
 {
-    [Authored] private Button? _debugButton;
+    // Content files skip keys that start with "_", so the field is authored as "debugButton".
+    [Authored("debugButton")] private Button? _debugButton;
 
     protected override Button? EntryButton => _debugButton;
 }

@@ -29,7 +29,15 @@ public static class OrvResource
 
     public static Sprite? LoadSprite(string path, LoadType loadType) => Load<Sprite>(path, loadType);
 
+    public static FontAsset? LoadFont(string path, LoadType loadType)
+    {
+        FontAsset.EnsureLoader(World.Current.Resources);
+        return Load<FontAsset>(path, loadType);
+    }
+
     public static TextAsset? LoadTextAsset(string path, LoadType loadType) => Load<TextAsset>(path, loadType);
 
     public static AudioClip? LoadAudioClip(string path, LoadType loadType) => Load<AudioClip>(path, loadType);
+
+    public static AnimatorController? LoadAnimatorController(string path, LoadType loadType) => Load<AnimatorController>(path, loadType);
 }

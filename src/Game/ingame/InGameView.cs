@@ -35,10 +35,10 @@ public sealed class InGameView : Component
     {
         clearNextButton?.OnClickAsObservable().Subscribe(this, static (_, v) => v.ReloadScene()).AddTo(this);
         failNextButton?.OnClickAsObservable().Subscribe(this, static (_, v) => v.ReloadScene()).AddTo(this);
-        startButton?.OnClickAsObservable().Subscribe(this, static (_, v) => v.OnStart()).AddTo(this);
+        startButton?.OnClickAsObservable().Subscribe(this, static (_, v) => v.OnStartClicked()).AddTo(this);
     }
 
-    private void OnStart()
+    private void OnStartClicked()
     {
         titlePanel?.SetActive(false);
         InGameManager.I?.SetInGameState(InGameState.Play);

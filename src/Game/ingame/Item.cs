@@ -36,7 +36,8 @@ public sealed class Item : Component, IItem
     private static readonly string[] LevelUpModelNames = Enum.GetNames<LevelUpItemType>();
     private static readonly string[] LevelDownModelNames = Enum.GetNames<LevelDownItemType>();
 
-    [Authored] private ItemType type;
+    // Authored as "ItemType": the key "type" names the component itself in content files.
+    [Authored("ItemType")] private ItemType type;
 
     public ItemType GetItemType() => type;
 

@@ -19,6 +19,9 @@ public sealed class PlayerPresenter : Component
     /// <summary>The current level (for the command line's summary and for tests).</summary>
     public int Level => level.Value;
 
+    /// <summary>The level as a stream, for view components (sounds); the current value comes first.</summary>
+    public ReadOnlyReactiveProperty<int> LevelProperty => level;
+
     /// <summary>The companions this presenter created, oldest first.</summary>
     public IReadOnlyList<SceneObject> Ladies => ladies;
 

@@ -20,7 +20,7 @@ public class TextLayoutTests
         Assert.Equal(expected, Lines(layout));
         foreach (var line in layout.Lines)
             Assert.True(line.Width <= width || line.Count == 1, $"line of width {line.Width} exceeds {width}");
-        Assert.Equal(expected.Length * 12f, layout.Height, 3);
+        Assert.Equal(expected.Length * 14.5f, layout.Height, 3);
     }
 
     [Fact]

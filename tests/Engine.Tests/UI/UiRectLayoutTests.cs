@@ -67,6 +67,20 @@ public class UiRectLayoutTests
     }
 
     [Fact]
+    public void AScreenPointBecomesAPositionUnderTheFinger()
+    {
+        using var f = new UiFixture(540, 960);   // canvas scale 0.5
+        var canvas = Ui.CreateCanvas();
+        var canvasRect = canvas.GetComponent<UiRect>()!;
+        var marker = Ui.CreateRect(canvas, "TouchPoint", V(50f, 50f));
+
+        Assert.True(canvasRect.ScreenPointToLocalPoint(V(100f, 200f), out var local));
+        Assert.Equal(V(-340f, 560f), local);
+        marker.AnchoredPosition = local;
+        Assert.Equal(V(100f, 200f), marker.ComputeScreenRect().Center);
+    }
+
+    [Fact]
     public void ObjectsWithoutARectTakeTheirParentsRect()
     {
         using var f = new UiFixture(1000, 500);

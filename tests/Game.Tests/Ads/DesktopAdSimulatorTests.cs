@@ -32,6 +32,13 @@ public sealed class DesktopAdSimulatorTests : IDisposable
         return sim;
     }
 
+    /// <summary>A view of the simulator's canvas by path, or null while it is not shown.</summary>
+    private SceneObject? View(string path)
+    {
+        var found = t.World.FindObject("AdSimulator")?.FindChild("AdCanvas/" + path);
+        return found is { ActiveInHierarchy: true } ? found : null;
+    }
+
     private static AdSimulatorSettings Quick => AdSimulatorSettings.Default with { Delay = 0.5f, InterstitialSeconds = 1f, RewardedSeconds = 2f };
 
     private void LoadedInterstitial(string id)
@@ -153,8 +160,9 @@ public sealed class DesktopAdSimulatorTests : IDisposable
         MaxSdk.ShowInterstitial("a1");
         t.Host.Step();
 
-        var close = t.World.FindAll<Button>().Single(b => b.Name == "CloseButton");
-        t.Host.Click(close.GetComponent<UiRect>()!.ComputeScreenRect().Center);
+        var close = View("HouseAd/Card/CloseButton");
+        Assert.NotNull(close);
+        t.Host.Click(close!.GetComponent<UiRect>()!.ComputeScreenRect().Center);
         t.Host.Step();
 
         Assert.False(sim.IsShowingFullScreenAd);
@@ -182,8 +190,7 @@ public sealed class DesktopAdSimulatorTests : IDisposable
 
         foreach (var name in new[] { "Banner", "RectangleBanner" })
         {
-            foreach (var r in t.World.FindAll<UiRect>()) Console.WriteLine("UIRECT " + r.Name + " " + r.SceneObject.Transform.Parent?.SceneObject.Name);
-            var rect = t.World.FindAll<UiRect>().Single(r => r.Name == name).ComputeScreenRect();
+            var rect = View("Banners/" + name)!.GetComponent<UiRect>()!.ComputeScreenRect();
             // The anchor point of the screen lies on the view's matching point (pixels from the top left).
             var onView = new Vector2(rect.X + u * rect.Width, rect.Y + v * rect.Height);
             Assert.Equal(u * 1080f, onView.X, 1);
@@ -202,10 +209,10 @@ public sealed class DesktopAdSimulatorTests : IDisposable
 
         MaxSdk.ShowBanner("b1");
         t.Host.Step();
-        Assert.True(t.World.FindAll<UiRect>().Exists(r => r.Name == "Banner"));
+        Assert.NotNull(View("Banners/Banner"));
         MaxSdk.HideBanner("b1");
         t.Host.Step();
-        Assert.False(t.World.FindAll<UiRect>().Exists(r => r.Name == "Banner"));
+        Assert.Null(View("Banners/Banner"));
         MaxSdk.DestroyBanner("b1");
         Assert.False(sim.HasBanner("b1"));
     }

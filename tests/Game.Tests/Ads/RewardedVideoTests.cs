@@ -44,6 +44,8 @@ public sealed class RewardedVideoTests : IDisposable
     {
         var service = Boot(situation != Situation.NotInitialized, force);
         sdk.RewardedReady = situation is Situation.RewardThenClose or Situation.CloseWithoutReward or Situation.DisplayFails;
+        // The boot sequence never loads the rewarded wrapper; an ad that can be shown was loaded by somebody.
+        if (sdk.RewardedReady) service.MAXVideoAdInstace.LoadAd("");
 
         double reference = t.Time;
         Ask(service);
@@ -99,6 +101,7 @@ public sealed class RewardedVideoTests : IDisposable
     {
         var service = Boot(initialized: true, force: false);
         sdk.RewardedReady = true;
+        service.MAXVideoAdInstace.LoadAd("");
         Ask(service);
         sdk.Events.RaiseRewardedRewardReceived("", new MaxReward("coins", 1));
         sdk.Events.RaiseRewardedHidden("");

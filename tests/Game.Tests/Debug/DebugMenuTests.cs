@@ -94,7 +94,8 @@ public sealed class DebugMenuTests
         using var t = new DebugTestWorld();
         OpenPlayerData(t);
         var lower = Row(t, PlayerPrefix);
-        t.TapRow("プレイヤーデータ");
+        // The first page covers the root's rows now.
+        t.ClickRow("プレイヤーデータ");
         var rows = t.World.FindAll<DebugListEditableItem>();
         Assert.Equal(4, rows.Count);
         var upper = rows[2];
@@ -189,7 +190,7 @@ public sealed class DebugMenuTests
         var root = t.World.FindFirst<DebugMenuRoot>()!;
         t.TapRow("プレイヤーデータ");
 
-        t.TapRow("Debugボタン消す(再起動で復活)");
+        t.ClickRow("Debugボタン消す(再起動で復活)");
 
         Assert.True(entry.IsDestroyed);
         Assert.True(root.IsDestroyed);

@@ -54,6 +54,14 @@ internal sealed class DebugTestWorld : IDisposable
         Tap(text);
     }
 
+    /// <summary>Clicks a row's button from code, for rows that a page opened over them covers.</summary>
+    public void ClickRow(string label)
+    {
+        foreach (var row in World.FindAll<DebugListItem>())
+            if (row.Title!.text == label) { row.GetComponent<Button>()!.Click(); Host.Step(); return; }
+        Assert.Fail($"no row reads '{label}'");
+    }
+
     public void AssertNoErrors()
     {
         var problems = Sink.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message).ToList();

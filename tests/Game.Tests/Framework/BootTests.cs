@@ -6,11 +6,12 @@ namespace Parade.Game.Tests.Framework;
 
 public sealed class BootTests : IDisposable
 {
-    private readonly TestWorld t = new();
+    private readonly TestWorld t = new(withResources: true);
     private readonly DesktopAdSimulator ads = new(AdSimulatorSettings.Default with { Delay = 0.2f });
 
     public BootTests()
     {
+        t.CopyGameResource("Prefabs/Framework/GameManager.json");
         MaxSdk.Install(ads);
         BootOptions.KeepEngineLogOn = false;
     }
@@ -21,7 +22,9 @@ public sealed class BootTests : IDisposable
         t.Dispose();
     }
 
-    private OrvGameManager NewManager() => new SceneObject("OrvGameManager").AddComponent<OrvGameManager>();
+    /// <summary>The game manager as the scenes carry it: the shipped template.</summary>
+    private static OrvGameManager NewManager() =>
+        Template.Instantiate("Prefabs/Framework/GameManager")!.GetComponent<OrvGameManager>()!;
 
     [Fact]
     public void Frame_zero_connects_attribution_and_frame_one_sets_up_the_process()
@@ -98,10 +101,10 @@ public sealed class BootTests : IDisposable
         t.Host.Step(2);
         var service = first.AdService;
 
-        var copy = NewManager();
+        var copy = Template.Instantiate("Prefabs/Framework/GameManager")!;
         t.Host.Step(3);
 
-        Assert.True(copy.SceneObject.IsDestroyed);
+        Assert.True(copy.IsDestroyed);
         Assert.Same(first, OrvGameManager.I);
         Assert.Same(service, first.AdService);
     }

@@ -85,6 +85,16 @@ public sealed class ResourceLoadingTests : IDisposable
     }
 
     [Fact]
+    public void Fonts_load_by_path_and_a_missing_one_is_an_error()
+    {
+        t.CopyGameResource("Fonts/ParadeFont.otf");
+
+        Assert.Equal("ParadeFont", OrvResource.LoadFont("Fonts/ParadeFont", OrvResource.LoadType.BuildIn)?.Name);
+        Assert.Null(OrvResource.LoadFont("Fonts/Missing", OrvResource.LoadType.BuildIn));
+        Assert.Equal(new[] { "ロードに失敗しました: Fonts/Missingがありません" }, t.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void Misses_are_silent_once_the_logger_is_off()
     {
         t.World.Logger.Enabled = false;

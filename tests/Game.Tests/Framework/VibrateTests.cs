@@ -15,13 +15,14 @@ public sealed class VibrateTests : IDisposable
         public void ReleaseHaptics() => Calls.Add("release");
     }
 
-    private readonly TestWorld t = new();
+    private readonly TestWorld t = new(withResources: true);
     private readonly RecordingPlugin plugin = new();
     private readonly Func<IVibrate> platformVibrator = VibratorFactory.CreatePlatformVibrator;
     private int created;
 
     public VibrateTests()
     {
+        t.CopyGameResource("Prefabs/Framework/VibrateManager.json");
         VibratorFactory.CreatePlatformVibrator = () => { created++; return new iOSVibrator(plugin); };
     }
 
@@ -31,7 +32,8 @@ public sealed class VibrateTests : IDisposable
         t.Dispose();
     }
 
-    private OrvVibrateManager NewManager() => new SceneObject("Vibrate").AddComponent<OrvVibrateManager>();
+    private static OrvVibrateManager NewManager() =>
+        Template.Instantiate("Prefabs/Framework/VibrateManager")!.GetComponent<OrvVibrateManager>()!;
 
     [Fact]
     public void The_vibrator_is_created_and_initialised_once_and_released_once_with_the_manager()

@@ -1,0 +1,60 @@
+using Parade.Engine;
+using Parade.Game.Framework;
+using Parade.Game.Sdk;
+
+namespace Parade.Bench;
+
+/// <summary>
+/// Managed allocation of the desktop ad simulator and the attribution SDK while idle: the game
+/// manager has booted, the SDK is initialised, the interstitial is loaded and a banner exists but
+/// is hidden. Measured against the same world without them. Target: 0 bytes per frame.
+/// </summary>
+public static class AdsBench
+{
+    private const int Frames = 3000;
+
+    public static void Run()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "parade-ads-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        AppDataFolder.Path = dir;
+        Tenjin.RecordFile = Path.Combine(dir, Tenjin.RecordFileName);
+        BootOptions.KeepEngineLogOn = false;
+        try
+        {
+            double baseline = PerIdleFrame(withAds: false);
+            double withAds = PerIdleFrame(withAds: true);
+            double withBanner = PerIdleFrame(withAds: true, bannerShown: true);
+            Report.Line("ads", "managed bytes per idle frame, world without ads", baseline, "B", null);
+            Report.Line("ads", "managed bytes per idle frame, ad simulator + attribution", withAds, "B", null);
+            Report.Line("ads", "added by the ad simulator + attribution", Math.Max(0, withAds - baseline), "B", 0);
+            Report.Line("ads", "managed bytes per frame, a banner shown (UI layout included)", withBanner, "B", null);
+        }
+        finally
+        {
+            Tenjin.RecordFile = null;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static double PerIdleFrame(bool withAds, bool bannerShown = false)
+    {
+        using var world = new World(new WorldOptions { LogSink = new MemoryLogSink(), Seed = 7 });
+        var host = new HeadlessHost(world);
+        if (withAds)
+        {
+            MaxSdk.Install(new DesktopAdSimulator(AdSimulatorSettings.Default with { Delay = 0.1f }));
+            new SceneObject("OrvGameManager", world).AddComponent<OrvGameManager>();
+            host.StepSeconds(1f);
+            MaxSdk.CreateBanner("bench-banner", BannerPosition.BottomCenter);
+            if (bannerShown) MaxSdk.ShowBanner("bench-banner");
+            if (!MaxSdk.IsInterstitialReady(GlobalMax.INTERSTICIAL_ID) || Tenjin.ConnectCount == 0)
+                throw new InvalidOperationException("the ads did not come up in the bench world");
+        }
+        // Warm up (JIT, first-use caches), then count.
+        host.Step(600);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(Frames);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+    }
+}

@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Numerics;
+using Parade.Engine;
+using Parade.Game.Framework;
+using Parade.Game.Ingame;
+
+namespace Parade.Game;
+
+/// <summary>
+/// Plays an input script against a host, printing one line per change of the run's state (and per
+/// scene load) and a summary at the end. The run ends with the script, after the frame limit, or
+/// when the host asks to stop.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly IScriptHost host;
+    private readonly IReadOnlyList<ScriptCommand> commands;
+    private readonly int? frameLimit;
+    private readonly TextWriter output;
+    private int frames;
+    private InGameManager? watchedManager;
+    private InGameState watchedState;
+    private Vector2 pointer;
+    private bool pointerDown;
+
+    public ScriptRunner(IScriptHost host, IReadOnlyList<ScriptCommand> commands, int? frameLimit, TextWriter output)
+    {
+        this.host = host;
+        this.commands = commands;
+        this.frameLimit = frameLimit;
+        this.output = output;
+    }
+
+    public int FramesRun => frames;
+
+    /// <summary>Runs the script; 0 when it ran through, 1 when a line could not be carried out.</summary>
+    public int Run()
+    {
+        Watch();
+        int code = 0;
+        foreach (var c in commands)
+        {
+            if (Done) break;
+            var problem = Execute(c);
+            if (problem != null)
+            {
+                output.WriteLine($"script line {c.Line}: {problem} ('{c.Text}')");
+                code = 1;
+                break;
+            }
+        }
+        // Without a script line left, --frames still lets the game run to its limit.
+        if (code == 0 && frameLimit is int limit)
+            while (frames < limit && !host.StopRequested) StepFrame();
+        output.WriteLine(Summary());
+        return code;
+    }
+
+    private bool Done => host.StopRequested || (frameLimit is int limit && frames >= limit);
+
+    private string? Execute(ScriptCommand c)
+    {
+        switch (c.Op)
+        {
+            case ScriptOp.Click:
+                var button = FindButton(c.Target, out var visible);
+                if (button == null) return $"no button '{c.Target}' is on screen (visible: {visible})";
+                var rect = button.GetComponent<UiRect>();
+                if (rect == null) return $"button '{button.Name}' has no rectangle";
+                var center = rect.ComputeScreenRect().Center;
+                Press(center, true);
+                Press(center, false);
+                return null;
+            case ScriptOp.Down: Press(c.From, true); return null;
+            case ScriptOp.Move: Press(c.From, pointerDown); return null;
+            case ScriptOp.Up: Press(pointer, false); return null;
+            case ScriptOp.Drag:
+                Press(c.From, true);
+                for (int i = 1; i <= c.Count && !Done; i++) Press(Vector2.Lerp(c.From, c.To, i / (float)c.Count), true);
+                Press(c.To, false);
+                return null;
+            case ScriptOp.Key:
+                if (!host.SetKey(c.Key, true)) { output.WriteLine($"script line {c.Line}: keys are read from the real keyboard in a window; skipped"); return null; }
+                StepFrame();
+                host.SetKey(c.Key, false);
+                StepFrame();
+                return null;
+            case ScriptOp.Wait:
+                WaitSeconds(c.Seconds);
+                return null;
+            case ScriptOp.Frames:
+                for (int i = 0; i < c.Count && !Done; i++) StepFrame();
+                return null;
+            case ScriptOp.Until:
+                double until = host.World.Clock.TimeAsDouble + c.Seconds;
+                while (!Done && CurrentState() != c.State)
+                {
+                    // A run that ended the other way will not get there any more.
+                    if (IsResult(c.State) && CurrentState() is { } now && IsResult(now))
+                        return $"the run ended in {now}, not {c.State}";
+                    if (host.World.Clock.TimeAsDouble >= until - 1e-6)
+                        return $"the run did not reach {c.State} within {c.Seconds.ToString(CultureInfo.InvariantCulture)} s (it is {CurrentState()})";
+                    StepFrame();
+                }
+                return null;
+            case ScriptOp.Shot:
+                if (!host.Screenshot(c.Path)) output.WriteLine($"script line {c.Line}: no window to take '{c.Path}' from; skipped");
+                else output.WriteLine($"saved {c.Path}");
+                return null;
+            default:
+                return "unsupported command";
+        }
+    }
+
+    private static bool IsResult(InGameState s) => s is InGameState.Clear or InGameState.Fail;
+
+    private void Press(Vector2 at, bool down)
+    {
+        pointer = at;
+        pointerDown = down;
+        host.SetPointer(at, down);
+        StepFrame();
+    }
+
+    private void WaitSeconds(float seconds)
+    {
+        // Game time, so a window running at any speed waits as long as a headless run.
+        double end = host.World.Clock.TimeAsDouble + seconds;
+        while (!Done && host.World.Clock.TimeAsDouble < end - 1e-6) StepFrame();
+    }
+
+    private void StepFrame()
+    {
+        if (Done) return;
+        host.Step();
+        frames++;
+        Watch();
+    }
+
+    private InGameState? CurrentState() => InGameManager.I?.State.Value;
+
+    /// <summary>Prints the scene's arrival and every state change seen after a frame.</summary>
+    private void Watch()
+    {
+        var manager = InGameManager.I;
+        if (manager == null) return;
+        var state = manager.State.Value;
+        if (!ReferenceEquals(manager, watchedManager))
+        {
+            watchedManager = manager;
+            watchedState = state;
+            output.WriteLine($"{Stamp()} scene {host.World.ActiveSceneName} loaded: stage {StoredStage()}, state {state}");
+            return;
+        }
+        if (state == watchedState) return;
+        watchedState = state;
+        var player = host.World.FindFirst<PlayerPresenter>();
+        output.WriteLine($"{Stamp()} state {state} (level {player?.Level ?? 0}, stage {StoredStage()})");
+    }
+
+    private string Stamp() => $"[frame {frames,5} {host.World.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture),7} s]";
+
+    private static string StoredStage() => OrvGameManager.I?.CurrentStageNum.ToString(CultureInfo.InvariantCulture) ?? "?";
+
+    public string Summary()
+    {
+        var player = host.World.FindFirst<PlayerPresenter>();
+        var state = CurrentState()?.ToString() ?? "none";
+        string position = "none", companions = "0";
+        if (player != null)
+        {
+            var p = player.Transform.Position;
+            position = string.Create(CultureInfo.InvariantCulture, $"({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");
+            var names = new List<string>();
+            foreach (var lady in player.Ladies) names.Add(lady.Name);
+            companions = names.Count == 0 ? "0" : $"{names.Count} [{string.Join(", ", names)}]";
+        }
+        return $"summary: state {state}, level {player?.Level ?? 0}, stored stage {StoredStage()}, player {position}, companions {companions}, frames {frames}";
+    }
+
+    /// <summary>The active button named NAME or NAME + "Button" (any case); also lists what is visible.</summary>
+    private Button? FindButton(string name, out string visible)
+    {
+        var buttons = host.World.FindAll<Button>();
+        var names = new List<string>();
+        Button? found = null;
+        foreach (var b in buttons)
+        {
+            if (!b.IsInteractable()) continue;
+            names.Add(b.Name);
+            if (found == null && (string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(b.Name, name + "Button", StringComparison.OrdinalIgnoreCase))) found = b;
+        }
+        visible = names.Count == 0 ? "none" : string.Join(", ", names);
+        return found;
+    }
+}

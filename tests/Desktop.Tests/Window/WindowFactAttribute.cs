@@ -1,0 +1,11 @@
+namespace Parade.Desktop.Tests.Window;
+
+/// <summary>A test that needs a window: skipped, with the reason shown, where no X display exists.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: window tests need an X display (run them under xvfb-run).";
+    }
+}
