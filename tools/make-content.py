@@ -16,7 +16,7 @@ LIMIT_POS_X = 2.8          # the player's centre stays within ±LIMIT_POS_X
 TRACK_HALF = 3.4           # the track's edges: LIMIT_POS_X plus the player's radius and a margin
 LANES = (-2.1, 0.0, 2.1)   # item lanes
 MOVE_SPEED = 10.0
-SLIDE_SPEED = 0.8
+SLIDE_SPEED = 1.0
 CLEAR_LEVEL = 3
 UPPER_WEIGHTS = [0.0, 0.85, 1.0, 1.0, 1.0, 1.0]
 
@@ -537,7 +537,7 @@ STAGES = {
     ]),
 }
 
-TRACK_COLORS = {1: ("#FFC8DD", "#FFE5EE"), 2: ("#BDE0FE", "#E2F0FF"), 3: ("#FFD6A5", "#FFF1DC")}
+TRACK_COLORS = {1: ("#FF8FB9", "#FFB8D2"), 2: ("#7DB9FF", "#A9D1FF"), 3: ("#FFAE5C", "#FFCB8F")}
 RAIL_COLORS = {1: "#FF8FAB", 2: "#5FA8FF", 3: "#FF9F45"}
 GRASS = {1: "#9BE08B", 2: "#A8E6A1", 3: "#B5E48C"}
 
@@ -705,18 +705,18 @@ def result_panel(clear):
     button_color = "#06D6A0" if clear else "#118AB2"
     button_outline = "#05825F" if clear else "#0A4F66"
     return obj(name, active=False, components=[stretch()], children=[
-        obj("Dim", components=[stretch(), ui_image("#1B103380", 0)]),
-        obj("Card", components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, 180), (880, 720)),
+        obj("Dim", components=[stretch(), ui_image("#1B10332E", 0)]),
+        obj("Card", components=[ui_rect((0.5, 1), (0.5, 1), (0, -400), (880, 560)),
                                 ui_image(card, 70, border, 12)], children=[
-            obj("Title", components=[ui_rect((0.5, 1), (0.5, 1), (0, -170), (840, 200)),
+            obj("Title", components=[ui_rect((0.5, 1), (0.5, 1), (0, -140), (840, 200)),
                                      ui_text(title, 150 if clear else 124, title_color, title_outline, 12)]),
-            obj("Stars" if clear else "Sub", components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, -20), (800, 130)),
+            obj("Stars" if clear else "Sub", components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, -30), (800, 130)),
                                                          ui_text(sub, 120 if clear else 64, "#FFD23F" if clear else "#6D597A",
                                                                  "#E09F3E" if clear else "#FFFFFF", 8 if clear else 4)]),
-            obj("Message", components=[ui_rect((0.5, 0), (0.5, 0), (0, 130), (840, 100)),
+            obj("Message", components=[ui_rect((0.5, 0), (0.5, 0), (0, 90), (840, 100)),
                                        ui_text(message, 64, "#6D597A", "#FFFFFF", 4)]),
         ]),
-        obj(button, components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, -380), (620, 180)),
+        obj(button, components=[ui_rect((0.5, 0), (0.5, 0), (0, 260), (620, 180)),
                                 ui_image(button_color, 90, "#FFFFFF", 12),
                                 {"type": "Button", "Transition": "ColorTintAndScale", "PressedScale": 0.93}], children=[
             obj("Label", components=[stretch(), ui_text(button_text, 100, "#FFFFFF", button_outline, 9)]),
@@ -762,13 +762,16 @@ def scene():
         ]),
     ]
     env = [
-        obj("Directional Light", rot=(48, -35, 0), components=[{"type": "Light", "Color": "#FFF4E0", "Intensity": 1.05}]),
-        obj("RenderSettings", components=[{"type": "SceneRenderSettings", "AmbientColor": "#9AA4C4", "UseSkyGradient": True,
+        obj("Directional Light", rot=(48, -35, 0), components=[{"type": "Light", "Color": "#FFF4E0", "Intensity": 0.85}]),
+        obj("RenderSettings", components=[{"type": "SceneRenderSettings", "AmbientColor": "#8E96B8", "UseSkyGradient": True,
                                            "SkyTopColor": "#5EB8FF", "SkyBottomColor": "#FFE9F5", "ClearColor": "#A9DBFF",
                                            "FogEnabled": True, "FogColor": "#FCE8F6", "FogStart": 70, "FogEnd": 190}]),
     ]
     game_manager = obj("GameManager", components=[{"type": "OrvGameManager"}])
-    return {"objects": [game_manager, data] + env + cameras + [canvas, manager]}
+    # Order matters: the manager finds the camera controller and builds the stage (with the player)
+    # when it is created, and the follow camera binds to that player.
+    follow = cameras.pop(1)
+    return {"objects": [game_manager, data] + env + cameras + [canvas, manager, follow]}
 
 
 def main():

@@ -10,6 +10,7 @@ public static class Program
     {
         ["engine"] = EngineBench.Run,
         ["content"] = ContentBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     public static int Main(string[] args)

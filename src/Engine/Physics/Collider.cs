@@ -33,7 +33,7 @@ public abstract partial class Collider : Component
 
     internal abstract void GetWorldShape(out WorldShape shape);
 
-    internal virtual Bounds ComputeBounds()
+    internal Bounds ComputeBounds()
     {
         GetWorldShape(out var shape);
         return shape.GetBounds();

@@ -87,18 +87,6 @@ public sealed class MeshCollider : Collider
         shape = WorldShape.Box(t.TransformPoint(localBounds.Center), t.Rotation, localBounds.Extents * Vector3.Abs(t.LossyScale));
     }
 
-    internal override Bounds ComputeBounds()
-    {
-        Prepare();
-        var m = Transform.LocalToWorld;
-        var e = localBounds.Extents;
-        var ext = new Vector3(
-            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
-            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
-        return new Bounds { Center = Vector3.Transform(localBounds.Center, m), Extents = ext };
-    }
-
     internal override bool RaycastWorld(in Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;

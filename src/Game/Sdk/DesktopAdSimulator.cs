@@ -78,7 +78,6 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
     public bool IsRectangleVisible(string adUnitId) => rectangleVisible.Contains(adUnitId);
     public bool HasBanner(string adUnitId) => banners.ContainsKey(adUnitId);
     public bool HasRectangle(string adUnitId) => rectangles.ContainsKey(adUnitId);
-    public int PendingEventCount => pending.Count;
 
     internal bool HasWork => pending.Count > 0 || shown != null;
 

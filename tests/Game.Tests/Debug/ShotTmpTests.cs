@@ -30,5 +30,10 @@ public sealed class ShotTmpTests
         page.AddInputItem("input here", null, null);
         for (int i = 0; i < 3; i++) window.Step(t.World);
         window.Capture()!.SavePng("/tmp/shot3.png");
+        var c = Ui.CreateCanvas("Big", 2000, world: t.World);
+        Ui.CreatePanel(c, Color.White);
+        var tx = Ui.CreateText(c, "す ず ばす 消す", 42f, Color.Black); tx.Rect.Set(new System.Numerics.Vector2(0,0.5f), new System.Numerics.Vector2(1,0.5f), new System.Numerics.Vector2(0.5f,0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0,100)); tx.Color = Color.White; c.GetComponentInChildren<Image>()!.Color = Color.FromHex("#2A3450");
+        for (int i = 0; i < 3; i++) window.Step(t.World);
+        window.Capture()!.SavePng("/tmp/shot4.png");
     }
 }
