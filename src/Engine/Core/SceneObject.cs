@@ -46,7 +46,18 @@ public sealed class SceneObject
         RefreshHierarchyActivity();
     }
 
-    internal void OnParentChanged() => RefreshHierarchyActivity();
+    internal void OnParentChanged()
+    {
+        var parentWorld = Transform.Parent?.SceneObject.World;
+        if (World == null && parentWorld != null)
+        {
+            // A detached tree put under a live object joins that object's world.
+            parentWorld.Spawn(this, Transform.Parent);
+            return;
+        }
+        World?.OnRootMembershipChanged(this);
+        RefreshHierarchyActivity();
+    }
 
     internal void RefreshHierarchyActivity()
     {

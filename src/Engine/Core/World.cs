@@ -162,11 +162,28 @@ public sealed partial class World : IDisposable
         if (root.World == this) return root;
         if (root.World != null) throw new InvalidOperationException($"'{root.Name}' already belongs to a world.");
         Attach(root);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        else { root.SpawnOrder = spawnCounter++; roots.Add(root); }
+        if (parent != null)
+        {
+            if (root.Transform.Parent != parent) root.Transform.SetParent(parent, false);
+        }
+        else if (root.Transform.Parent == null) { root.SpawnOrder = spawnCounter++; roots.Add(root); }
         root.RefreshHierarchyActivity();
         CreateTree(root);
         return root;
+    }
+
+    /// <summary>Keeps the root list (the order of searches) in step with re-parenting.</summary>
+    internal void OnRootMembershipChanged(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        bool isRoot = obj.Transform.Parent == null;
+        int index = roots.IndexOf(obj);
+        if (isRoot && index < 0)
+        {
+            obj.SpawnOrder = spawnCounter++;
+            roots.Add(obj);
+        }
+        else if (!isRoot && index >= 0) roots.RemoveAt(index);
     }
 
     private void Register(Component c)

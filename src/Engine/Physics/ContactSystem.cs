@@ -2,18 +2,21 @@ namespace Parade.Engine;
 
 /// <summary>
 /// Finds trigger overlaps among the active colliders once per frame and reports each new one once to
-/// both objects; also tracks which object is under the pointer. A sort-and-sweep along x keeps the
-/// pair search cheap, and the sorted list is kept between frames so the insertion sort stays near linear.
+/// both objects; also tracks which object is under the pointer. The pair search sorts and sweeps
+/// along the axis on which the colliders are most spread out (a runner's track is long in z, narrow
+/// in x); the sorted list is kept between frames so the insertion sort stays near linear.
 /// </summary>
-public sealed class ContactSystem : WorldSystem
+public sealed partial class ContactSystem : WorldSystem
 {
     private struct Entry
     {
         public Collider Collider;
         public WorldShape Shape;
         public Bounds Bounds;
-        public float MinX, MaxX;
+        /// <summary>Extent of the bounds on the sweep axis.</summary>
+        public float Min, Max;
         public bool Trigger;
+        public bool IsMesh;
     }
 
     private struct PendingEntry
@@ -21,8 +24,18 @@ public sealed class ContactSystem : WorldSystem
         public Collider A, B;
     }
 
+    private sealed class ByMin : IComparer<Entry>
+    {
+        public int Compare(Entry a, Entry b) => a.Min.CompareTo(b.Min);
+    }
+
+    public static readonly long[] Prof = new long[6];
+    private static readonly ByMin byMin = new();
     private Entry[] entries = new Entry[64];
+    private float[] sweepMin = new float[64], sweepMax = new float[64];
     private int count;
+    private int axis;
+    private bool resort;
     private readonly List<PendingEntry> pending = new();
     private int step;
     private int nextId;
@@ -52,8 +65,14 @@ public sealed class ContactSystem : WorldSystem
     {
         if (IndexOf(c) >= 0) return;
         if (c.ContactId < 0) c.ContactId = nextId++;
-        if (count == entries.Length) Array.Resize(ref entries, count * 2);
-        entries[count++] = new Entry { Collider = c };
+        if (count == entries.Length)
+        {
+            Array.Resize(ref entries, count * 2);
+            Array.Resize(ref sweepMin, count * 2);
+            Array.Resize(ref sweepMax, count * 2);
+        }
+        // A new entry goes first with an unknown extent; the next refresh and sort put it in place.
+        entries[count++] = new Entry { Collider = c, Min = float.NegativeInfinity };
     }
 
     private void Unregister(Collider c)
@@ -76,40 +95,81 @@ public sealed class ContactSystem : WorldSystem
     protected internal override void StepContacts()
     {
         step++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Refresh();
-        SortByMinX();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sort();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sweep();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Prune();
         Dispatch();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         hover.Step();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Prof[0] += t1 - t0; Prof[1] += t2 - t1; Prof[2] += t3 - t2; Prof[3] += t4 - t3; Prof[4] += t5 - t4; Prof[5]++;
     }
 
     private void Refresh()
     {
+        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
         for (int i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
             var c = e.Collider;
             c.GetWorldShape(out e.Shape);
-            e.Bounds = c.ComputeBounds();
-            e.MinX = e.Bounds.Center.X - e.Bounds.Extents.X;
-            e.MaxX = e.Bounds.Center.X + e.Bounds.Extents.X;
+            e.Bounds = e.Shape.GetBounds();
             e.Trigger = c.IsTrigger;
+            e.IsMesh = c is MeshCollider;
+            var m = e.Bounds.Center;
+            sx += m.X; sy += m.Y; sz += m.Z;
+            qx += m.X * m.X; qy += m.Y * m.Y; qz += m.Z * m.Z;
+        }
+        if (count > 1)
+        {
+            double n = count;
+            double vx = qx / n - sx * sx / (n * n), vy = qy / n - sy * sy / (n * n), vz = qz / n - sz * sz / (n * n);
+            int best = vx >= vy && vx >= vz ? 0 : vy >= vz ? 1 : 2;
+            double current = axis == 0 ? vx : axis == 1 ? vy : vz;
+            double top = best == 0 ? vx : best == 1 ? vy : vz;
+            // Some hysteresis, so a scene spread evenly does not flip axes (and fully re-sort) every frame.
+            if (best != axis && top > current * 1.5 + 1e-6) { axis = best; resort = true; }
+        }
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            float c = Bounds.Get(e.Bounds.Center, axis), x = Bounds.Get(e.Bounds.Extents, axis);
+            e.Min = c - x;
+            e.Max = c + x;
         }
     }
 
-    private void SortByMinX()
+    private void Sort()
     {
-        for (int i = 1; i < count; i++)
+        if (resort)
         {
-            var e = entries[i];
-            int j = i - 1;
-            while (j >= 0 && entries[j].MinX > e.MinX)
+            Array.Sort(entries, 0, count, byMin);
+            resort = false;
+        }
+        else
+        {
+            for (int i = 1; i < count; i++)
             {
-                entries[j + 1] = entries[j];
-                j--;
+                if (entries[i - 1].Min <= entries[i].Min) continue;
+                var e = entries[i];
+                int j = i - 1;
+                while (j >= 0 && entries[j].Min > e.Min)
+                {
+                    entries[j + 1] = entries[j];
+                    j--;
+                }
+                entries[j + 1] = e;
             }
-            entries[j + 1] = e;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            sweepMin[i] = entries[i].Min;
+            sweepMax[i] = entries[i].Max;
         }
     }
 
@@ -117,14 +177,15 @@ public sealed class ContactSystem : WorldSystem
     {
         for (int i = 0; i < count; i++)
         {
+            float max = sweepMax[i];
             ref var a = ref entries[i];
             if (a.Collider.PendingDestroy) continue;
-            for (int j = i + 1; j < count && entries[j].MinX <= a.MaxX; j++)
+            for (int j = i + 1; j < count && sweepMin[j] <= max; j++)
             {
                 ref var b = ref entries[j];
                 if (!a.Trigger && !b.Trigger) continue;
-                if (a.Collider.SceneObject == b.Collider.SceneObject || b.Collider.PendingDestroy) continue;
                 if (!a.Bounds.Intersects(b.Bounds)) continue;
+                if (a.Collider.SceneObject == b.Collider.SceneObject || b.Collider.PendingDestroy) continue;
                 if (!ShapeOverlap.Test(a.Shape, b.Shape)) continue;
                 Touch(a.Collider, b.Collider);
             }
@@ -199,28 +260,6 @@ public sealed class ContactSystem : WorldSystem
         var list = owner.Partners;
         for (int k = list.Count - 1; k >= 0; k--)
             if (list[k].Other == other) list.RemoveAt(k);
-    }
-
-    /// <summary>Nearest hit of the ray among the active colliders whose object's layer is in the mask.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
-    {
-        hit = default;
-        bool found = false;
-        float best = maxDistance;
-        for (int i = 0; i < count; i++)
-        {
-            var c = entries[i].Collider;
-            if (!hitTriggers && c.IsTrigger) continue;
-            if ((layerMask & (1 << (c.SceneObject.Layer & 31))) == 0) continue;
-            if (c.RaycastWorld(ray, best, out var h) && (!found || h.Distance < best))
-            {
-                h.Collider = c;
-                hit = h;
-                best = h.Distance;
-                found = true;
-            }
-        }
-        return found;
     }
 
     internal void NotifyPointer(SceneObject obj, bool enter)

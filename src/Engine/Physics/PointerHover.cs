@@ -17,7 +17,7 @@ internal sealed class PointerHover
         var input = world.Input;
         var p = input.MousePosition;
         if (cam != null && p.X >= 0 && p.Y >= 0 && p.X <= input.ScreenWidth && p.Y <= input.ScreenHeight
-            && contacts.Raycast(cam.ScreenPointToRay(p), out var hit, cam.Far, Physics.AllLayers, true))
+            && contacts.RaycastPlaced(cam.ScreenPointToRay(p), out var hit, cam.Far))
             now = hit.Collider!.SceneObject;
 
         if (now == Current) return;

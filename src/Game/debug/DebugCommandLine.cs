@@ -16,7 +16,7 @@ public static class DebugCommandLine
     internal static void Register()
     {
         GameOptionParser.Register(Dev, null, "keep the Debug button; it opens the debug menu");
-        GameOptionParser.Register(MovieOverlay, "hand|green|yellow|none", "draw a touch indicator for screen recordings (R reloads the scene)");
+        GameOptionParser.Register(MovieOverlay, "KIND", "draw a touch indicator for recordings: hand, green, yellow or none (R reloads the scene)");
     }
 
     /// <summary>The message naming a bad developer option, or null when they are fine.</summary>

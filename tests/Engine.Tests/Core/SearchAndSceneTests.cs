@@ -111,3 +111,31 @@ public class SearchAndSceneTests
 
     private static void Run(Func<Task> body) => body().Forget();
 }
+
+public class ReparentingTests
+{
+    private sealed class Tagged : Component { }
+
+    [Fact]
+    public void Reparenting_keeps_searches_free_of_duplicates_and_detached_trees_join_their_parents_world()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var parent = new SceneObject("parent", world);
+        var child = new SceneObject("child", world);
+        child.AddComponent<Tagged>();
+        child.Transform.SetParent(parent.Transform);
+        Assert.Single(world.FindAll<Tagged>());
+        Assert.DoesNotContain(child, world.Roots);
+
+        child.Transform.SetParent(null);
+        Assert.Contains(child, world.Roots);
+        Assert.Single(world.FindAll<Tagged>());
+
+        var detached = SceneObject.CreateDetached("detached");
+        detached.AddComponent<Tagged>();
+        detached.Transform.SetParent(parent.Transform);
+        Assert.Same(world, detached.World);
+        Assert.Equal(2, world.FindAll<Tagged>().Count);
+        host.Dispose();
+    }
+}
