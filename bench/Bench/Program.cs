@@ -11,7 +11,7 @@ public static class Program
         ["engine"] = EngineBench.Run,
         ["content"] = ContentBench.Run,
         ["render"] = RenderBench.Run,
-        ["ads"] = Ads.AdsBench.Run,
+        ["ads"] = AdsBench.Run,
     };
 
     public static int Main(string[] args)

@@ -29,7 +29,6 @@ public sealed partial class ContactSystem : WorldSystem
         public int Compare(Entry a, Entry b) => a.Min.CompareTo(b.Min);
     }
 
-    public static readonly long[] Prof = new long[6];
     private static readonly ByMin byMin = new();
     private Entry[] entries = new Entry[64];
     private float[] sweepMin = new float[64], sweepMax = new float[64];
@@ -95,19 +94,12 @@ public sealed partial class ContactSystem : WorldSystem
     protected internal override void StepContacts()
     {
         step++;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Refresh();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sort();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sweep();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Prune();
         Dispatch();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         hover.Step();
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Prof[0] += t1 - t0; Prof[1] += t2 - t1; Prof[2] += t3 - t2; Prof[3] += t4 - t3; Prof[4] += t5 - t4; Prof[5]++;
     }
 
     private void Refresh()
