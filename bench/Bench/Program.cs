@@ -12,11 +12,12 @@ public static class Program
         ["content"] = ContentBench.Run,
         ["render"] = RenderBench.Run,
         ["ads"] = AdsBench.Run,
+        ["boot"] = BootBench.Run,
     };
 
     public static int Main(string[] args)
     {
-        var wanted = args.Length == 0 || args.Contains("all") ? Areas.Keys.Where(k => k != "render").ToArray() : args;
+        var wanted = args.Length == 0 || args.Contains("all") ? Areas.Keys.Where(k => k != "render" && k != "boot").ToArray() : args;
         foreach (var name in wanted)
         {
             if (!Areas.TryGetValue(name, out var run))

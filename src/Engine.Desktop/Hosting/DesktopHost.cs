@@ -17,6 +17,7 @@ public static class DesktopHost
             while (!window.CloseRequested)
             {
                 window.Step(world);
+                if (window.FramesStepped == 1) ReportBoot();
                 if (options.QuitAfterFrames is int limit && window.FramesStepped >= limit) break;
             }
         }
@@ -26,5 +27,13 @@ public static class DesktopHost
             world.Systems.TryGet<AudioSystem>()?.Dispose();
         }
         return 0;
+    }
+
+    /// <summary>With PARADE_REPORT_BOOT set, prints the time from process start to the first presented frame.</summary>
+    private static void ReportBoot()
+    {
+        if (Environment.GetEnvironmentVariable("PARADE_REPORT_BOOT") == null) return;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"boot: first frame presented {since.TotalMilliseconds:0} ms after process start");
     }
 }

@@ -102,6 +102,33 @@ public sealed class AnimatorLayer
 /// states with clips and hooks, and transitions. Shared by every animator that uses it; each animator
 /// keeps its own playback and parameter values.
 /// </summary>
+/// <remarks>
+/// The file, loaded by path without ".controller.json" ("Player/PlayerAnimator"):
+/// <code>
+/// {
+///   "parameters": [ { "name": "Idling", "type": "bool", "default": true }, { "name": "Use", "type": "trigger" },
+///                   { "name": "MoveType", "type": "float" }, { "name": "WeaponState", "type": "int" } ],
+///   "clips": {
+///     "Walk": { "length": 1, "rootMotion": { "position": [0, 0, 1.5], "yaw": 0 },
+///               "curves": [ { "path": "Body/LegL", "property": "localEulerAngles", "keys": [[0, 20, 0, 0], [0.5, -20, 0, 0], [1, 20, 0, 0]] },
+///                           { "path": "Hat", "property": "active", "keys": [ { "time": 0, "value": true }, { "time": 0.5, "value": false } ] } ] }
+///   },
+///   "layers": [
+///     { "name": "Base", "weight": 1, "defaultState": "Idle",
+///       "states": [ { "name": "Idle" }, { "name": "Walk", "clip": "Walk", "speed": 1, "loop": true,
+///                   "hooks": [ "ExitPain", { "type": "BasicHitCheck", "colliderTestTime": 0.5 } ] } ],
+///       "transitions": [ { "from": "Idle", "to": "Walk", "conditions": [ { "parameter": "Idling", "mode": "false" } ], "duration": 0.25 },
+///                        { "from": "Any", "to": "Idle", "conditions": [ { "parameter": "MoveType", "mode": "less", "value": 0.5 } ], "exitTime": 0.9 } ] }
+///   ]
+/// }
+/// </code>
+/// Properties: localPosition, localEulerAngles (degrees), localScale, active; keys are [time, x, y, z]
+/// ([time, value] for active) or {"time", "value"}. Condition modes: true, false (bools and triggers;
+/// true is the default), greater, less, equals, notEqual (numbers, with "value"). A layer's weight
+/// defaults to 1, a state's speed to 1 and its loop to false. A transition with neither conditions
+/// nor an exit time waits for the end of the source's cycle (exit time 1). Transitions from "Any" are
+/// tried first and do not restart their own target unless "canTransitionToSelf" is true.
+/// </remarks>
 public sealed partial class AnimatorController
 {
     public AnimatorController(string name, IReadOnlyList<AnimatorParameter> parameters, IReadOnlyList<AnimatorLayer> layers)

@@ -83,7 +83,7 @@ public sealed class CreativeMovieManager : OrvSingletonComponent<CreativeMovieMa
             if (Input.GetMouseButtonUp(0)) _touchPoint.SceneObject.SetActive(false);
         }
 
-        if (Input.GetKeyDown(Key.R)) World.LoadSceneAsync(World.ActiveSceneName);
+        if (Input.GetKeyDown(Key.R) && World.ActiveSceneName.Length > 0) World.LoadSceneAsync(World.ActiveSceneName);
     }
 
     /// <summary>

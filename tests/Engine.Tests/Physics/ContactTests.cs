@@ -168,15 +168,18 @@ public class ContactTests
         }
     }
 
-    [Fact]
-    public void Sweep_finds_the_same_entries_as_testing_every_pair()
+    [Theory]
+    [InlineData(40, 4, 4)]
+    [InlineData(4, 4, 40)] // a track: long in z, narrow in x
+    [InlineData(4, 40, 4)]
+    public void Sweep_finds_the_same_entries_as_testing_every_pair(float sx, float sy, float sz)
     {
         using var w = new PhysicsWorld();
         var rng = new Random(7);
         var all = new List<Collider>();
         for (int i = 0; i < 300; i++)
         {
-            var pos = new Vector3(rng.NextSingle() * 40, rng.NextSingle() * 4, rng.NextSingle() * 4);
+            var pos = new Vector3(rng.NextSingle() * sx, rng.NextSingle() * sy, rng.NextSingle() * sz);
             Collider c = (i % 3) switch
             {
                 0 => w.Add<BoxCollider>("b" + i, pos, b => b.Size = new Vector3(1 + rng.NextSingle(), 1, 1)),
