@@ -156,7 +156,7 @@ def player_model():
     def leg(side):
         x = -0.15 if side == "L" else 0.15
         return group("Leg" + side, (x, 0.82, 0), [
-            part("Thigh", "Capsule", pants, (0, -0.36, 0), (0.2, 0.24, 0.2)),
+            part("Thigh", "Capsule", pants, (0, -0.3, 0), (0.2, 0.3, 0.2)),
             part("Shoe", "Cube", shoe, (0, -0.76, 0.06), (0.2, 0.12, 0.32)),
             part("Sole", "Cube", "#FF5D5D", (0, -0.82, 0.06), (0.21, 0.03, 0.33)),
         ])
@@ -165,6 +165,7 @@ def player_model():
         part("Torso", "Capsule", shirt, (0, 0.3, 0), (0.62, 0.33, 0.42)),
         part("Stripe", "Cylinder", "#FFFFFF", (0, 0.3, 0), (0.635, 0.035, 0.435)),
         part("Belt", "Cylinder", pants, (0, 0.03, 0), (0.6, 0.06, 0.41)),
+        part("Shorts", "Sphere", pants, (0, -0.04, 0), (0.56, 0.3, 0.4)),
         head, arm("L"), arm("R"),
     ])
     return group("Model", children=[hips, leg("L"), leg("R")])
@@ -192,7 +193,7 @@ def player():
         {"type": "CapsuleCollider", "Center": [0, 0.9, 0], "Radius": 0.4, "Height": 1.8},
         {"type": "PlayerView"},
         {"type": "BlobShadow", "Radius": 0.75, "Opacity": 0.35},
-    ], children=[player_model(), anchors, group("CameraTarget", (0, 2.4, 0)), canvas])
+    ], children=[player_model(), anchors, group("CameraTarget", (0, 4.6, 0)), canvas])
 
 
 def player_controller():
@@ -478,10 +479,10 @@ def item_template(good):
 def goal_effect():
     confetti = {
         "type": "ParticleSystem", "Loop": False, "Duration": 2.0, "PlayOnAwake": True, "EmissionRate": 0,
-        "Bursts": [{"Time": 0, "Count": 70}, {"Time": 0.45, "Count": 45}, {"Time": 0.9, "Count": 35}],
-        "MaxParticles": 160, "Shape": "Cone", "ShapeRadius": 0.25, "SpreadAngle": 32, "Direction": [0, 0, 1],
-        "SpeedMin": 7, "SpeedMax": 11, "Gravity": 5.5, "Drag": 1.1, "SpinSpeed": 540,
-        "LifetimeMin": 2.4, "LifetimeMax": 3.4, "StartSize": 0.2, "EndSize": 0.16,
+        "Bursts": [{"Time": 0, "Count": 60}, {"Time": 0.45, "Count": 40}, {"Time": 0.9, "Count": 30}],
+        "MaxParticles": 140, "Shape": "Cone", "ShapeRadius": 0.25, "SpreadAngle": 28, "Direction": [0, 0, 1],
+        "SpeedMin": 8, "SpeedMax": 12, "Gravity": 5.5, "Drag": 1.1, "SpinSpeed": 540,
+        "LifetimeMin": 2.4, "LifetimeMax": 3.4, "StartSize": 0.13, "EndSize": 0.1,
         "RenderMode": "Cube",
         "Palette": ["#FF595E", "#FFCA3A", "#8AC926", "#1982C4", "#6A4C93", "#FF7EB6", "#4CC9F0"],
         "StartColor": "#FFFFFF", "EndColor": "#FFFFFF",
@@ -698,8 +699,8 @@ def result_panel(clear):
     title = "CLEAR!" if clear else "FAILED..."
     title_color = "#FFB703" if clear else "#EF476F"
     title_outline = "#9C4A00" if clear else "#FFFFFF"
-    message = "What a parade!" if clear else "Not enough friends..."
-    sub = "★ ★ ★" if clear else "Try another way!"
+    message = "What a parade!" if clear else "You need %d to clear!" % CLEAR_LEVEL
+    sub = "★ ★ ★" if clear else "Not enough friends..."
     button = "NextButton" if clear else "RetryButton"
     button_text = "NEXT" if clear else "RETRY"
     button_color = "#06D6A0" if clear else "#118AB2"
@@ -748,21 +749,21 @@ def scene():
         "ClearLevel": CLEAR_LEVEL,
     }])
     cameras = [
-        obj("Main Camera", (0, 8, -10), (28, 0, 0), tag="MainCamera", components=[{"type": "Camera", "FieldOfView": 65, "Far": 400}]),
-        obj("FollowCamera", (0, 8, -10), (26, 0, 0), components=[
-            {"type": "VirtualCamera", "Priority": 10, "FieldOfView": 65, "Aim": "KeepRotation"},
-            {"type": "TransformFollow", "Offset": [0, 8.2, -10.5], "Space": "World"},
+        obj("Main Camera", (0, 5.6, -10.5), (14, 0, 0), tag="MainCamera", components=[{"type": "Camera", "FieldOfView": 64, "Far": 400}]),
+        obj("FollowCamera", (0, 5.6, -10.5), (14, 0, 0), components=[
+            {"type": "VirtualCamera", "Priority": 10, "FieldOfView": 64, "Aim": "KeepRotation"},
+            {"type": "TransformFollow", "Offset": [0, 5.6, -10.5], "Space": "World"},
             {"type": "FollowPlayer", "LookAtChild": ""},
         ]),
         obj("CameraController", components=[{"type": "CameraController", "resultCamera": {"ref": "ResultCamera"}}]),
         obj("ResultCamera", active=False, components=[
             {"type": "VirtualCamera", "Priority": 20, "FieldOfView": 60, "Aim": "LookAt", "BlendTime": 1.0},
-            {"type": "OrbitalFollow", "Radius": 8.5, "Height": 3.2, "HeadingOffset": 0, "Binding": "TargetHeading"},
+            {"type": "OrbitalFollow", "Radius": 14, "Height": 5.0, "HeadingOffset": 0, "Binding": "TargetHeading"},
             {"type": "FollowPlayer", "LookAtChild": "CameraTarget"},
         ]),
     ]
     env = [
-        obj("Directional Light", rot=(48, -35, 0), components=[{"type": "Light", "Color": "#FFF4E0", "Intensity": 0.85}]),
+        obj("Directional Light", rot=(60, 155, 0), components=[{"type": "Light", "Color": "#FFF4E0", "Intensity": 0.85}]),
         obj("RenderSettings", components=[{"type": "SceneRenderSettings", "AmbientColor": "#8E96B8", "UseSkyGradient": True,
                                            "SkyTopColor": "#5EB8FF", "SkyBottomColor": "#FFE9F5", "ClearColor": "#A9DBFF",
                                            "FogEnabled": True, "FogColor": "#FCE8F6", "FogStart": 70, "FogEnd": 190}]),

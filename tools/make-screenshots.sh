@@ -45,7 +45,9 @@ shot $out/fail.png
 SCRIPT
 
 run() {
-  xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --data-dir "$work/$1" --seed 7 --script "$work/$1.txt"
+  # The game's own lines go to the terminal; the audio device's complaints about the missing sound card do not.
+  xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --data-dir "$work/$1" --seed 7 --script "$work/$1.txt" 2>"$work/$1.log" \
+    || { cat "$work/$1.log" >&2; exit 1; }
 }
 run clear
 run fail

@@ -113,7 +113,11 @@ public sealed class FontCache : IDisposable
             UseDefaultFont();
             return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Text is often drawn well below the baked size: mipmaps keep neighbouring glyphs of the atlas from bleeding in.
+        var texture = font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        font.Texture = texture;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
 

@@ -163,6 +163,18 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Underscore_keys_are_comments_unless_they_name_an_authored_member()
+    {
+        using var dir = new TempDir();
+        dir.Write("Under.json", "{ \"name\": \"U\", \"_note\": \"ignored\", \"components\": [ { \"type\": \"FxUnderscored\", \"_label\": \"kept\", \"_remark\": 3 } ] }");
+        var (world, host, sink) = ContentWorlds.Create(dir.Path);
+        var u = world.Instantiate(world.Resources.Load<ObjectTemplate>("Under")!).GetComponent<FxUnderscored>()!;
+        Assert.Equal("kept", u.Label);
+        Assert.Empty(sink.Errors());
+        host.Dispose();
+    }
+
+    [Fact]
     public void Full_names_resolve_components_whose_simple_names_clash()
     {
         using var dir = new TempDir();
@@ -218,4 +230,10 @@ public class TemplateTests
         Assert.Null(world.Resources.Load<ObjectTemplate>("Broken/UnknownField"));
         host.Dispose();
     }
+}
+
+public sealed class FxUnderscored : Component
+{
+    [Authored] private string _label = "";
+    public string Label => _label;
 }

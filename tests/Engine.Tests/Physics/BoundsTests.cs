@@ -1,7 +1,7 @@
 using System.Numerics;
 using Parade.Engine;
 
-namespace Parade.Engine.Tests.Physics;
+namespace Parade.Engine.Tests.PhysicsTests;
 
 public class BoundsTests
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Parade.Engine;
 
-namespace Parade.Engine.Tests.Physics;
+// Not "...Tests.Physics": a namespace of that name would hide the Physics class from every test namespace.
+namespace Parade.Engine.Tests.PhysicsTests;
 
 /// <summary>Counts trigger entries and pointer hover on its object.</summary>
 public sealed class ContactLog : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Parade.Engine;
 
-namespace Parade.Engine.Tests.Physics;
+namespace Parade.Engine.Tests.PhysicsTests;
 
 public class RaycastTests
 {
@@ -124,13 +124,13 @@ public class RaycastTests
         w.Host.Step();
         var ray = new Ray(new Vector3(0, 0, -5), Vector3.UnitZ);
 
-        Assert.True(Parade.Engine.Physics.Raycast(ray, out var hit));
+        Assert.True(Physics.Raycast(ray, out var hit));
         Assert.Same(near, hit.Collider);
-        Assert.True(Parade.Engine.Physics.Raycast(ray, out hit, 100, ~(1 << 3)));
+        Assert.True(Physics.Raycast(ray, out hit, 100, ~(1 << 3)));
         Assert.Same(far, hit.Collider);
-        Assert.False(Parade.Engine.Physics.Raycast(ray, out _, 5f, ~(1 << 3)));
+        Assert.False(Physics.Raycast(ray, out _, 5f, ~(1 << 3)));
         near.IsTrigger = true;
-        Assert.True(Parade.Engine.Physics.Raycast(ray, out hit, 100, Parade.Engine.Physics.AllLayers, hitTriggers: false));
+        Assert.True(Physics.Raycast(ray, out hit, 100, Physics.AllLayers, hitTriggers: false));
         Assert.Same(far, hit.Collider);
     }
 

@@ -248,10 +248,12 @@ internal sealed partial class TemplateParser
         var list = new List<Assignment>();
         foreach (var p in obj.EnumerateObject())
         {
-            if ((skipType && p.Name == "type") || IsComment(p.Name)) continue;
+            if (skipType && p.Name == "type") continue;
             var fieldSite = site.WithField(fieldPrefix + p.Name);
-            var member = MemberBinder.Find(type, p.Name)
-                ?? throw Fail(fieldSite, $"{type.Name} has no authored field or property '{p.Name}'");
+            // A key naming an authored member is that member, even when it starts like a comment ("_canvas").
+            var member = MemberBinder.Find(type, p.Name);
+            if (member == null && IsComment(p.Name)) continue;
+            if (member == null) throw Fail(fieldSite, $"{type.Name} has no authored field or property '{p.Name}'");
             list.Add(new Assignment(member, ParseValue(p.Value, member.ValueType, fieldSite)));
         }
         return list.ToArray();
