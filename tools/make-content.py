@@ -666,7 +666,8 @@ def stage(n):
 
 
 def title_panel():
-    return obj("TitlePanel", components=[stretch()], children=[
+    # Shown by the view when the run is set up, so a scene that fails to set up shows no title.
+    return obj("TitlePanel", active=False, components=[stretch()], children=[
         obj("Logo", components=[ui_rect((0.5, 1), (0.5, 1), (0, -190), (1000, 200)),
                                 ui_text("PARADE!", 150, "#FFE066", "#7B2CBF", 14)]),
         obj("LevelBadge", components=[ui_rect((0.5, 1), (0.5, 1), (0, -390), (560, 150)),

@@ -45,6 +45,11 @@ public static class Program
 
         World world;
         try { world = GameSetup.CreateWorld(options); }
+        catch (GameOptionException e)
+        {
+            errors.WriteLine($"Parade: {e.Message}");
+            return ExitUsage;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"Parade: the data folder cannot be used: {e.Message}");

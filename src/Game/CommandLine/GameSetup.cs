@@ -1,4 +1,5 @@
 using Parade.Engine;
+using Parade.Game.Debug;
 using Parade.Game.Framework;
 
 namespace Parade.Game;
@@ -12,7 +13,11 @@ public static class GameSetup
     /// <summary>The Resources folder copied next to the executable.</summary>
     public static string ResourceRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    /// <summary>Creates the world (the scene is not loaded yet: see <see cref="LoadFirstScene"/>).</summary>
+    /// <summary>
+    /// Creates the world with every subsystem's options applied (the scene is not loaded yet: see
+    /// <see cref="LoadFirstScene"/>). A bad subsystem option throws <see cref="GameOptionException"/>
+    /// naming it; a data folder that cannot be made throws the IO error.
+    /// </summary>
     public static World CreateWorld(GameOptions options, ILogSink? logSink = null, string? resourceRoot = null)
     {
         if (options.DataDir != null)
@@ -22,15 +27,26 @@ public static class GameSetup
             LocalSettings.ResetCurrent();
         }
         Directory.CreateDirectory(AppDataFolder.Path);
-        return new World(new WorldOptions
+        var problem = DebugCommandLine.Validate(options) ?? FrameworkOptions.Apply(options);
+        if (problem != null) throw new GameOptionException(problem);
+
+        var world = new World(new WorldOptions
         {
             ResourceRoot = resourceRoot ?? ResourceRoot,
             PreferencesPath = AppDataFolder.File(PreferencesFileName),
             LogSink = logSink,
             Seed = options.Seed,
         });
+        DebugCommandLine.Apply(options, world);
+        return world;
     }
 
     /// <summary>Loads the options' scene at once; false (with an error logged) when it cannot be loaded.</summary>
     public static bool LoadFirstScene(World world, GameOptions options) => world.LoadSceneNow(options.SceneName);
+}
+
+/// <summary>An option of a subsystem had a bad value; the message names it.</summary>
+public sealed class GameOptionException : Exception
+{
+    public GameOptionException(string message) : base(message) { }
 }

@@ -13,11 +13,13 @@ public sealed class RunnerWorld : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    public RunnerWorld(int seed = 1, int? storedStage = null, string? dataDir = null, bool load = true)
+    public RunnerWorld(int seed = 1, int? storedStage = null, string? resourceRoot = null, bool load = true)
     {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "parade-tests-" + Guid.NewGuid().ToString("N"));
-        OwnsDataDir = dataDir == null;
-        World = GameSetup.CreateWorld(new GameOptions { DataDir = DataDir, Seed = seed }, Log);
+        DataDir = Path.Combine(Path.GetTempPath(), "parade-tests-" + Guid.NewGuid().ToString("N"));
+        var options = new GameOptions { DataDir = DataDir, Seed = seed };
+        // The boot switches the engine's log off after the first frame; tests read it.
+        options.Extra[FrameworkOptions.DevLog] = null;
+        World = GameSetup.CreateWorld(options, Log, resourceRoot);
         Host = new HeadlessHost(World, FrameTime, Program.HeadlessWidth, Program.HeadlessHeight);
         if (storedStage is int n) World.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, n);
         if (load) Assert.True(World.LoadSceneNow(GameSetup.FirstScene), "the Ingame scene loads");
@@ -27,7 +29,6 @@ public sealed class RunnerWorld : IDisposable
     public World World { get; }
     public HeadlessHost Host { get; }
     public string DataDir { get; }
-    private bool OwnsDataDir { get; }
 
     public InGameManager Manager => InGameManager.I ?? throw new InvalidOperationException("no InGameManager");
     public InGameState State => Manager.State.Value;
@@ -52,10 +53,10 @@ public sealed class RunnerWorld : IDisposable
         return null;
     }
 
+    /// <summary>Whether the object at a scene path ("Canvas/ClearPanel") is active in the hierarchy.</summary>
     public bool IsActive(string objectPath)
     {
         var slash = objectPath.IndexOf('/');
-        var root = World.FindAll<Transform>(includeInactive: true);
         foreach (var r in World.Roots)
         {
             if (r.Name != (slash < 0 ? objectPath : objectPath[..slash])) continue;
@@ -65,11 +66,43 @@ public sealed class RunnerWorld : IDisposable
         return false;
     }
 
+    public SceneObject Root(string name)
+    {
+        foreach (var r in World.Roots) if (r.Name == name && !r.IsDestroyed) return r;
+        throw new InvalidOperationException($"no root '{name}'");
+    }
+
+    public string TitleText => Root("Canvas").FindChild("TitlePanel/LevelBadge/StageNumText")!.GetComponent<Text>()!.text;
+
+    /// <summary>Holds a key for one frame (the developer shortcuts A and D).</summary>
+    public void Press(Key key, int times = 1)
+    {
+        for (int i = 0; i < times; i++) Host.PressKey(key);
+    }
+
     /// <summary>Presses start and steps until the state is Play.</summary>
     public void Start()
     {
         Click("StartButton");
         Assert.Equal(InGameState.Play, State);
+    }
+
+    public DataManager.CharacterParams Param => DataManager.I!.CharacterParam;
+    public int ClearLevel => DataManager.I!.ClearLevel;
+    public float GoalZ => World.FindWithTag("Goal")!.Transform.Position.Z;
+
+    /// <summary>Sets the level with the developer keys (from the current level).</summary>
+    public void SetLevel(int level)
+    {
+        while (Player.Level < level) Press(Key.A);
+        while (Player.Level > level) Press(Key.D);
+    }
+
+    /// <summary>Puts the player just before the goal, past every item of the layout.</summary>
+    public void PlaceBeforeGoal(float distance = 2f)
+    {
+        var p = Player.Transform.Position;
+        Player.Transform.Position = new Vector3(0f, p.Y, GoalZ - distance);
     }
 
     /// <summary>Steps until the run has a result (or the frame budget is spent).</summary>
@@ -79,9 +112,6 @@ public sealed class RunnerWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        if (OwnsDataDir)
-        {
-            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
-        }
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Parade.Engine;
+
+namespace Parade.Game.Sandbox;
+
+/// <summary>
+/// The meanings both fighters' controllers give the ability records: damage rolls, the cone test,
+/// the energy cost and where spawned instances go. Reading a record through these never runs past
+/// the end of its arrays.
+/// </summary>
+public static class CombatRules
+{
+    /// <summary>The ability's first hit check, or null when it has none.</summary>
+    public static ASCollCheck? FirstCheck(ASAbility? ability) =>
+        ability?.collChecks is { Length: > 0 } checks ? checks[0] : null;
+
+    /// <summary>The check's first spawn (it holds the damage bounds), or null when it has none.</summary>
+    public static ASSpawn? FirstSpawn(ASCollCheck? check) =>
+        check?.spawns is { Length: > 0 } spawns ? spawns[0] : null;
+
+    /// <summary>A uniform float between lowValue and highValue, both included.</summary>
+    public static float RollDamage(ASSpawn spawn, Random random)
+    {
+        // 2^24 + 1 outcomes over [0, 1], so both bounds can come up.
+        float t = random.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+        return spawn.lowValue + (spawn.highValue - spawn.lowValue) * t;
+    }
+
+    /// <summary>
+    /// The cone test: the target's bearing from the user's forward is strictly below half the opening
+    /// angle, and its distance strictly below the range.
+    /// </summary>
+    public static bool InCone(Transform user, Vector3 target, float conicAngle, float range)
+    {
+        var to = target - user.Position;
+        float distance = to.Length();
+        if (!(distance < range)) return false;
+        return AngleBetween(user.Forward, to) < conicAngle / 2f;
+    }
+
+    /// <summary>Unsigned angle in degrees between two directions (0 when either is zero).</summary>
+    public static float AngleBetween(Vector3 a, Vector3 b)
+    {
+        float denominator = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (denominator < 1e-15f) return 0f;
+        float cos = Math.Clamp(Vector3.Dot(a, b) / denominator, -1f, 1f);
+        return MathF.Acos(cos) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>
+    /// Charges the ability's cost to the user. Only an energy cost is charged: the use goes ahead when
+    /// the energy is strictly above the cost, which is then subtracted; otherwise false and nothing changes.
+    /// </summary>
+    public static bool TryPayCost(ASAbility ability, Stats? stats)
+    {
+        if (ability.cost != CostType.energy) return true;
+        if (stats == null || !(stats.energy > ability.costValue)) return false;
+        stats.energy -= ability.costValue;
+        return true;
+    }
+
+    /// <summary>
+    /// Instantiates the spawn's template and places it by the rule: Target and Self attach it to the
+    /// hit target or the user with the template's pose as offsets in that frame; None leaves it loose
+    /// at the user's position; Caster and FirstSpawn leave it loose at the template's own pose.
+    /// Null when the spawn has no template (or Target has no target).
+    /// </summary>
+    public static SceneObject? Spawn(ASSpawn spawn, ParentType rule, Transform user, Transform? target)
+    {
+        var template = spawn.prefab;
+        if (template == null) return null;
+        var world = user.SceneObject.World ?? World.Current;
+        switch (rule)
+        {
+            case ParentType.Target:
+                if (target == null) return null;
+                return world.Instantiate(template, target);
+            case ParentType.Self:
+                return world.Instantiate(template, user);
+            case ParentType.None:
+                var loose = world.Instantiate(template);
+                loose.Transform.Position = user.Position;
+                return loose;
+            default:
+                return world.Instantiate(template);
+        }
+    }
+}

@@ -1,0 +1,99 @@
+namespace Parade.Game.Tests.Ingame;
+
+/// <summary>The game's command line: bad options and script lines, and headless runs.</summary>
+public class CommandLineTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "parade-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("'--seed' needs a whole number, not 'x'", "--seed", "x")]
+    [InlineData("'--frames' needs a value", "--headless", "--frames")]
+    [InlineData("'--frames' needs a whole number, not '-3'", "--headless", "--frames", "-3")]
+    [InlineData("either --script or --do", "--headless", "--script", "a.txt", "--do", "wait 1")]
+    [InlineData("--do:1: unknown command 'jump' in 'jump 3'", "--headless", "--do", "jump 3")]
+    [InlineData("--do:2: 'drag' needs X1 Y1 X2 Y2 FRAMES", "--headless", "--do", "wait 1; drag 1 2 3")]
+    [InlineData("--do:1: 'until' needs a state", "--headless", "--do", "until Later")]
+    [InlineData("--do:1: 'key' needs a key name", "--headless", "--do", "key Banana")]
+    [InlineData("cannot read the script file '/nonexistent/run.txt'", "--headless", "--script", "/nonexistent/run.txt")]
+    [InlineData("--width", "--width", "10")]
+    public void ABadOptionOrScriptLineIsNamedAndExitsWith2(string message, params string[] args)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void AScriptFileLineIsNamedWithItsFileAndLine()
+    {
+        Directory.CreateDirectory(dataDir);
+        var script = Path.Combine(dataDir, "run.txt");
+        File.WriteAllText(script, "# a comment\nwait 1\n\nmove 10\n");
+        var (code, _, err) = Run("--headless", "--script", script);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains($"{script}:4: 'move' needs X Y in pixels in 'move 10'", err);
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndTheScriptLines()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(Program.ExitOk, code);
+        foreach (var word in new[] { "--headless", "--script", "--do", "--frames", "--data-dir", "--seed", "--width", "drag X1 Y1 X2 Y2 FRAMES" })
+            Assert.Contains(word, output);
+    }
+
+    [Fact]
+    public void AHeadlessRunPrintsEachStateChangeAndASummary()
+    {
+        var (code, output, _) = Run("--headless", "--data-dir", dataDir, "--seed", "4", "--do", "key A; key A; key A; click start; until Clear 20; wait 2");
+        Assert.Equal(Program.ExitOk, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("scene Ingame loaded: stage 1, state Ready", lines[0]);
+        Assert.Contains("state Play (level 3, stage 1)", lines[1]);
+        Assert.Contains("state Clear", lines[2]);
+        Assert.StartsWith("summary: state Clear, level 4, stored stage 2, player (0.00, 0.00, 109.00), companions 4 [", lines[^1]);
+
+        // The stored stage went to the data folder: the next run starts at stage 2.
+        Assert.True(File.Exists(Path.Combine(dataDir, GameSetup.PreferencesFileName)));
+        var (_, second, _) = Run("--headless", "--data-dir", dataDir, "--frames", "3");
+        Assert.Contains("scene Ingame loaded: stage 2, state Ready", second);
+        Assert.Contains("frames 3", second);
+    }
+
+    [Fact]
+    public void TheSameSeedRepeatsTheCompanions()
+    {
+        string Summary(string dir)
+        {
+            var (_, output, _) = Run("--headless", "--data-dir", Path.Combine(dataDir, dir), "--seed", "11", "--do", "key A; key A; key A; key A; key A");
+            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        }
+        Assert.Equal(Summary("a"), Summary("b"));
+    }
+
+    [Theory]
+    [InlineData("click nothing", "no button 'nothing' is on screen (visible: StartButton)")]
+    [InlineData("until Clear 0.5", "the run did not reach Clear within 0.5 s")]
+    public void AScriptStepThatCannotBeDoneEndsTheRunWith1(string script, string message)
+    {
+        var (code, output, _) = Run("--headless", "--data-dir", dataDir, "--do", script);
+        Assert.Equal(Program.ExitFailed, code);
+        Assert.Contains(message, output);
+        Assert.Contains("summary: state Ready", output);
+    }
+}
