@@ -479,8 +479,8 @@ def item_template(good):
 def goal_effect():
     confetti = {
         "type": "ParticleSystem", "Loop": False, "Duration": 2.0, "PlayOnAwake": True, "EmissionRate": 0,
-        "Bursts": [{"Time": 0, "Count": 60}, {"Time": 0.45, "Count": 40}, {"Time": 0.9, "Count": 30}],
-        "MaxParticles": 140, "Shape": "Cone", "ShapeRadius": 0.25, "SpreadAngle": 28, "Direction": [0, 0, 1],
+        "Bursts": [{"Time": 0, "Count": 30}, {"Time": 0.45, "Count": 22}, {"Time": 0.9, "Count": 16}],
+        "MaxParticles": 70, "Shape": "Cone", "ShapeRadius": 0.25, "SpreadAngle": 28, "Direction": [0, 0, 1],
         "SpeedMin": 8, "SpeedMax": 12, "Gravity": 5.5, "Drag": 1.1, "SpinSpeed": 540,
         "LifetimeMin": 2.4, "LifetimeMax": 3.4, "StartSize": 0.13, "EndSize": 0.1,
         "RenderMode": "Cube",
@@ -494,7 +494,10 @@ def goal_effect():
         "LifetimeMin": 0.6, "LifetimeMax": 1.1, "StartSize": 0.45, "EndSize": 0.0,
         "StartColor": "#FFF3B0", "EndColor": "#FFB70300", "Additive": True,
     }
-    return obj("GoalEffect", components=[confetti], children=[obj("Sparkle", (0, 0, 1.2), components=[stars])])
+    # Many small dots are cheap to draw; the tumbling cubes are fewer.
+    dots = dict(confetti, RenderMode="Billboard", StartSize=0.16, EndSize=0.12, MaxParticles=150, SpinSpeed=0,
+                Bursts=[{"Time": 0, "Count": 70}, {"Time": 0.45, "Count": 45}, {"Time": 0.9, "Count": 30}])
+    return obj("GoalEffect", components=[confetti], children=[obj("Dots", components=[dots]), obj("Sparkle", (0, 0, 1.2), components=[stars])])
 
 
 # ---------------------------------------------------------------- stages
@@ -750,7 +753,8 @@ def scene():
         "ClearLevel": CLEAR_LEVEL,
     }])
     cameras = [
-        obj("Main Camera", (0, 5.6, -10.5), (14, 0, 0), tag="MainCamera", components=[{"type": "Camera", "FieldOfView": 64, "Far": 400}]),
+        obj("Main Camera", (0, 5.6, -10.5), (14, 0, 0), tag="MainCamera", components=[{"type": "Camera", "FieldOfView": 64, "Far": 400},
+                                                                                  {"type": "StageViewCulling"}]),
         obj("FollowCamera", (0, 5.6, -10.5), (14, 0, 0), components=[
             {"type": "VirtualCamera", "Priority": 10, "FieldOfView": 64, "Aim": "KeepRotation"},
             {"type": "TransformFollow", "Offset": [0, 5.6, -10.5], "Space": "World"},

@@ -87,6 +87,7 @@ public static class GameOptionParser
         }
 
         if (options.ScriptFile != null && options.InlineScript != null) return Fail("give either --script or --do, not both");
+        if (SceneOption.Apply(options) is string sceneError) return Fail(sceneError);
         if (options.Frames is int frames && frames > 0) options.Window.QuitAfterFrames = frames;
         return new ParseResult(options, null);
     }

@@ -3,18 +3,30 @@ using Parade.Engine;
 
 namespace Parade.Game.Tests.Sandbox;
 
-/// <summary>A headless world for one sandbox test, with a memory log and a fixed seed.</summary>
+/// <summary>
+/// A headless world for one sandbox test, with a memory log, a fixed seed and (when asked) a
+/// temporary resource folder for small fixture templates.
+/// </summary>
 internal sealed class SandboxTestWorld : IDisposable
 {
-    public SandboxTestWorld(float frameTime = 1f / 60f, int seed = 1)
+    private readonly string? dir;
+
+    public SandboxTestWorld(float frameTime = 1f / 60f, int seed = 1, bool withResources = false)
     {
-        World = new World(new WorldOptions { LogSink = Log, Seed = seed });
+        if (withResources)
+        {
+            dir = Directory.CreateTempSubdirectory("parade-sandbox-").FullName;
+            ResourceRoot = Path.Combine(dir, "Resources");
+            Directory.CreateDirectory(ResourceRoot);
+        }
+        World = new World(new WorldOptions { LogSink = Log, Seed = seed, ResourceRoot = ResourceRoot });
         Host = new HeadlessHost(World, frameTime);
     }
 
     public MemoryLogSink Log { get; } = new();
     public World World { get; }
     public HeadlessHost Host { get; }
+    public string? ResourceRoot { get; }
 
     public SceneObject Object(string name, Vector3 position = default, SceneObject? parent = null)
     {
@@ -33,5 +45,28 @@ internal sealed class SandboxTestWorld : IDisposable
         return box;
     }
 
-    public void Dispose() => World.Dispose();
+    /// <summary>Writes a fixture template and loads it.</summary>
+    public ObjectTemplate Template(string path, string json)
+    {
+        var file = Path.Combine(ResourceRoot ?? throw new InvalidOperationException("The world has no resources."), path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+        return World.Resources.Load<ObjectTemplate>(path) ?? throw new InvalidOperationException($"Template '{path}' did not load: {string.Join("; ", Log.Entries)}");
+    }
+
+    /// <summary>An animator playing a controller made from JSON, on the object.</summary>
+    public Animator Animator(SceneObject on, string controllerJson)
+    {
+        var animator = on.AddComponent<Animator>();
+        animator.Controller = AnimatorController.Parse(controllerJson, "test.controller.json");
+        return animator;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        if (dir == null) return;
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
 }

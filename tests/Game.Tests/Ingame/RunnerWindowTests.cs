@@ -1,0 +1,144 @@
+using Parade.Engine;
+using Parade.Engine.Desktop;
+using Parade.Game.Framework;
+using Parade.Game.Ingame;
+
+namespace Parade.Game.Tests.Ingame;
+
+/// <summary>A test that needs a window: skipped, with the reason shown, where no X display exists.</summary>
+public sealed class RunnerWindowFactAttribute : FactAttribute
+{
+    public RunnerWindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: window tests need an X display (run them under xvfb-run).";
+    }
+}
+
+/// <summary>The one window of this test process (raylib allows one), opened on first use.</summary>
+public sealed class RunnerWindowFixture : IDisposable
+{
+    private DesktopWindow? window;
+
+    public DesktopWindow Window => window ??= DesktopWindow.Open(new DesktopOptions
+    {
+        Title = "Parade runner window tests",
+        FixedFrameTime = 1f / 60f,
+        DefaultFrameRate = 0,
+        VSync = false,
+    });
+
+    public void Dispose() => window?.Dispose();
+}
+
+[CollectionDefinition(Name)]
+public sealed class RunnerWindowCollection : ICollectionFixture<RunnerWindowFixture>
+{
+    public const string Name = "Runner window";
+}
+
+/// <summary>The game in a real window under Xvfb: what the screen shows on the title and after a run.</summary>
+[Collection(RunnerWindowCollection.Name)]
+public class RunnerWindowTests
+{
+    private readonly RunnerWindowFixture fixture;
+
+    public RunnerWindowTests(RunnerWindowFixture fixture) => this.fixture = fixture;
+
+    [RunnerWindowFact]
+    public void TheTitleShowsLevel1OnItsBadge()
+    {
+        using var run = new WindowRun(fixture.Window);
+        run.Runner("wait 0.3").Run();
+        Assert.Equal("Level 1", run.Text("Canvas/TitlePanel/LevelBadge/StageNumText"));
+        var image = run.Capture();
+        var badge = run.ScreenRect("Canvas/TitlePanel/LevelBadge");
+        // The badge is drawn in its pink, and its middle carries the white letters of the text.
+        Assert.True(CountNear(image, badge, Color.FromHex("#FF7AA2")) > 0.3f);
+        Assert.True(CountNear(image, badge, Color.White) > 0.03f);
+    }
+
+    [RunnerWindowFact]
+    public void AfterASteeredRunTheClearPanelIsOnScreen()
+    {
+        using var run = new WindowRun(fixture.Window);
+        var script = """
+            wait 0.5
+            click start
+            wait 2.0
+            drag 270 700 144 700 10
+            wait 0.9
+            drag 144 700 396 700 15
+            wait 3.7
+            drag 396 700 270 700 10
+            until Clear 20
+            wait 4
+            """;
+        Assert.Equal(0, run.Runner(script).Run());
+        Assert.Equal(InGameState.Clear, InGameManager.I!.State.Value);
+        var image = run.Capture();
+        Assert.True(CountNear(image, run.ScreenRect("Canvas/ClearPanel/Card"), Color.FromHex("#FFF7E6")) > 0.3f);
+        Assert.True(CountNear(image, run.ScreenRect("Canvas/ClearPanel/NextButton"), Color.FromHex("#06D6A0")) > 0.3f);
+    }
+
+    /// <summary>Share of the rectangle's pixels near the colour.</summary>
+    private static float CountNear(CapturedImage image, RectF rect, Color color)
+    {
+        int near = 0, all = 0;
+        for (int y = (int)rect.Y; y < (int)rect.YMax; y += 2)
+            for (int x = (int)rect.X; x < (int)rect.XMax; x += 2)
+            {
+                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
+                var p = image.GetPixel(x, y);
+                all++;
+                if (MathF.Abs(p.R - color.R) < 0.08f && MathF.Abs(p.G - color.G) < 0.08f && MathF.Abs(p.B - color.B) < 0.08f) near++;
+            }
+        return all == 0 ? 0f : near / (float)all;
+    }
+
+    /// <summary>A fresh game world in the shared window.</summary>
+    private sealed class WindowRun : IDisposable
+    {
+        private readonly DesktopWindow window;
+        private readonly string dataDir = Path.Combine(Path.GetTempPath(), "parade-window-" + Guid.NewGuid().ToString("N"));
+
+        public WindowRun(DesktopWindow window)
+        {
+            this.window = window;
+            var options = new GameOptions { DataDir = dataDir, Seed = 7 };
+            options.Extra[FrameworkOptions.DevLog] = null;
+            World = GameSetup.CreateWorld(options, new MemoryLogSink());
+            window.Attach(World);
+            Assert.True(GameSetup.LoadFirstScene(World, options));
+        }
+
+        public World World { get; }
+
+        public ScriptRunner Runner(string script)
+        {
+            var (commands, error) = InputScript.ParseInline(script.Replace("\n", ";"));
+            Assert.Null(error);
+            return new ScriptRunner(new WindowScriptHost(window, World), commands!, null, TextWriter.Null);
+        }
+
+        public CapturedImage Capture() => window.Capture() ?? throw new InvalidOperationException("no frame captured");
+
+        public string Text(string path) => Find(path).GetComponent<Text>()!.text;
+
+        public RectF ScreenRect(string path) => Find(path).GetComponent<UiRect>()!.ComputeScreenRect();
+
+        private SceneObject Find(string path)
+        {
+            int slash = path.IndexOf('/');
+            var root = World.Roots.First(r => r.Name == path[..slash] && !r.IsDestroyed);
+            return root.FindChild(path[(slash + 1)..]) ?? throw new InvalidOperationException($"no '{path}'");
+        }
+
+        public void Dispose()
+        {
+            window.ClearPointer();
+            World.Dispose();
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
