@@ -63,7 +63,15 @@ def renderer(mesh, color, unlit=False, emission=None, transparent=False):
     return c
 
 
+# Details smaller than this are drawn as boxes: a few pixels on screen either way, and a sphere
+# costs far more to draw (the software renderer of a test machine feels every triangle).
+DETAIL_SIZE = 0.12
+
+
 def part(name, mesh, color, pos=(0, 0, 0), scale=(1, 1, 1), rot=(0, 0, 0), children=None, **kw):
+    if mesh == "Sphere" and max(scale) < DETAIL_SIZE:
+        mesh = "Cube"
+        scale = tuple(v * 0.8 for v in scale)
     return obj(name, pos, rot, scale, [renderer(mesh, color, **kw)], children)
 
 
@@ -479,8 +487,8 @@ def item_template(good):
 def goal_effect():
     confetti = {
         "type": "ParticleSystem", "Loop": False, "Duration": 2.0, "PlayOnAwake": True, "EmissionRate": 0,
-        "Bursts": [{"Time": 0, "Count": 30}, {"Time": 0.45, "Count": 22}, {"Time": 0.9, "Count": 16}],
-        "MaxParticles": 70, "Shape": "Cone", "ShapeRadius": 0.25, "SpreadAngle": 28, "Direction": [0, 0, 1],
+        "Bursts": [{"Time": 0, "Count": 18}, {"Time": 0.45, "Count": 12}, {"Time": 0.9, "Count": 8}],
+        "MaxParticles": 40, "Shape": "Cone", "ShapeRadius": 0.25, "SpreadAngle": 28, "Direction": [0, 0, 1],
         "SpeedMin": 8, "SpeedMax": 12, "Gravity": 5.5, "Drag": 1.1, "SpinSpeed": 540,
         "LifetimeMin": 2.4, "LifetimeMax": 3.4, "StartSize": 0.13, "EndSize": 0.1,
         "RenderMode": "Cube",

@@ -57,12 +57,13 @@ public static class RunnerBench
         return false;
     }
 
-    /// <summary>Start button to result panel, stages 1 to 3, after one warm-up run.</summary>
+    /// <summary>Start button to result panel, stages 1 to 3; the first rounds warm the JIT up (tiered compilation).</summary>
     private static void WholeStages(string dataDir)
     {
+        const int warmupRounds = 4, rounds = 8;
         long frames = 0;
         double seconds = 0;
-        for (int round = 0; round < 4; round++)
+        for (int round = 0; round < warmupRounds + rounds; round++)
             for (int stage = 1; stage <= 3; stage++)
             {
                 var (world, host) = NewRun(dataDir, stage);
@@ -74,7 +75,7 @@ public static class RunnerBench
                     int n = 0;
                     while (!PanelShown(world) && n < 100_000) { host.Step(); n++; }
                     sw.Stop();
-                    if (round == 0) continue;
+                    if (round < warmupRounds) continue;
                     frames += n;
                     seconds += sw.Elapsed.TotalSeconds;
                 }

@@ -5,32 +5,35 @@ namespace Parade.Game.Ingame;
 
 /// <summary>
 /// Hides the stage's still scenery that lies outside the camera's view, so the window draws only what
-/// can be seen (a run passes hundreds of trees, tiles and items). The stage does not move, so each
-/// renderer's bounding sphere is taken once; the player and its companions are left alone.
+/// can be seen (a run passes hundreds of trees, tiles and items), and pauses the animators and
+/// particle effects of items out of view. The stage does not move, so each bounding sphere is taken
+/// once; the player and its companions are left alone.
 /// </summary>
 public sealed class StageViewCulling : Component
 {
     /// <summary>Extra world units around each sphere, for the camera's one-frame lag and bobbing items.</summary>
     public float Margin { get; set; } = 1.5f;
 
+    /// <summary>Radius around an animator or particle effect of the stage (an item and its sparkles).</summary>
+    public float EffectRadius { get; set; } = 2.5f;
+
     private MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
     private Vector4[] spheres = Array.Empty<Vector4>();
+    private Component[] effects = Array.Empty<Component>();
+    private Vector4[] effectSpheres = Array.Empty<Vector4>();
     private readonly Vector4[] planes = new Vector4[6];
     private Camera? camera;
 
     protected override void OnStart()
     {
         camera = GetComponent<Camera>();
-        var player = World.FindWithTag("Player");
-        var all = World.FindAll<MeshRenderer>(includeInactive: true);
-        var kept = new List<MeshRenderer>(all.Count);
-        foreach (var r in all)
-        {
-            if (player != null && r.Transform.IsChildOf(player.Transform)) continue;
-            if (!r.Transform.Root.SceneObject.Name.StartsWith("Stage", StringComparison.Ordinal)) continue;
-            kept.Add(r);
-        }
-        renderers = kept.ToArray();
+        var player = World.FindWithTag("Player")?.Transform;
+        renderers = OfStage(World.FindAll<MeshRenderer>(includeInactive: true), player).ToArray();
+        var moving = OfStage(World.FindAll<Animator>(includeInactive: true), player).Cast<Component>()
+            .Concat(OfStage(World.FindAll<ParticleSystem>(includeInactive: true), player)).ToArray();
+        effects = moving;
+        effectSpheres = new Vector4[effects.Length];
+        for (int i = 0; i < effects.Length; i++) effectSpheres[i] = new Vector4(effects[i].Transform.Position, EffectRadius + Margin);
         spheres = new Vector4[renderers.Length];
         for (int i = 0; i < renderers.Length; i++)
         {
@@ -44,21 +47,38 @@ public sealed class StageViewCulling : Component
         }
     }
 
+    private static List<T> OfStage<T>(List<T> all, Transform? player) where T : Component
+    {
+        var kept = new List<T>(all.Count);
+        foreach (var c in all)
+        {
+            if (player != null && c.Transform.IsChildOf(player)) continue;
+            if (c.Transform.Root.SceneObject.Name.StartsWith("Stage", StringComparison.Ordinal)) kept.Add(c);
+        }
+        return kept;
+    }
+
     protected override void OnLateUpdate()
     {
-        if (camera == null || renderers.Length == 0) return;
+        if (camera == null) return;
         ComputePlanes(camera.ViewMatrix * camera.ProjectionMatrix());
-        for (int i = 0; i < renderers.Length; i++)
+        for (int i = 0; i < renderers.Length; i++) renderers[i].Visible = InView(spheres[i]);
+        for (int i = 0; i < effects.Length; i++)
         {
-            var s = spheres[i];
-            bool inside = true;
-            for (int p = 0; p < 6; p++)
-            {
-                var pl = planes[p];
-                if (pl.X * s.X + pl.Y * s.Y + pl.Z * s.Z + pl.W < -s.W) { inside = false; break; }
-            }
-            renderers[i].Visible = inside;
+            bool inside = InView(effectSpheres[i]);
+            // Only on a change: switching a component registers it with its system again.
+            if (effects[i].Enabled != inside) effects[i].Enabled = inside;
         }
+    }
+
+    private bool InView(Vector4 s)
+    {
+        for (int p = 0; p < 6; p++)
+        {
+            var pl = planes[p];
+            if (pl.X * s.X + pl.Y * s.Y + pl.Z * s.Z + pl.W < -s.W) return false;
+        }
+        return true;
     }
 
     /// <summary>The view's six planes from a row-vector view-projection (depth 0 to 1), pointing inwards.</summary>

@@ -9,6 +9,7 @@ namespace Parade.Game.Sandbox;
 /// </summary>
 public sealed class Zone : Component
 {
+    public Game? game;
     /// <summary>The world zone: used for framing when the player is in no other zone; never current by containing the player.</summary>
     public bool world;
     public int index;
@@ -20,6 +21,7 @@ public sealed class Zone : Component
     /// <summary>Walkable floor colliders; every floor search of the sandbox uses these lists.</summary>
     public List<Collider> floors = new();
     public Transform? player;
+    public ASCLBasicController? abc;
     /// <summary>The zone's own volume (authored, and taken from the zone's object at start).</summary>
     public Collider? collider;
 
