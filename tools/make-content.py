@@ -638,7 +638,10 @@ def stage(n):
     while z < end + 20:
         for side in (-1, 1):
             x = side * rnd.uniform(6.0, 10.0)
-            scenery.append(tree("Tree%d" % i, (x, -0.3, z + rnd.uniform(-3, 3)), rnd))
+            tz = z + rnd.uniform(-3, 3)
+            if tz > length - 4:
+                x = side * rnd.uniform(17.0, 22.0)   # the result camera circles the plaza: keep its ring clear
+            scenery.append(tree("Tree%d" % i, (x, -0.3, tz), rnd))
             i += 1
         z += rnd.uniform(9, 13)
     j = 0

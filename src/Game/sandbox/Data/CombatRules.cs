@@ -18,6 +18,31 @@ public static class CombatRules
     public static ASSpawn? FirstSpawn(ASCollCheck? check) =>
         check?.spawns is { Length: > 0 } spawns ? spawns[0] : null;
 
+    /// <summary>
+    /// What keeps a fighter from using the ability, or null when it is usable: it needs a hit check,
+    /// a damage check (angleRange) needs a spawn, a worldPoint check needs a spawn with a template,
+    /// and no damage roll may have its lower bound above its upper one.
+    /// </summary>
+    public static string? Problem(ASAbility? ability)
+    {
+        if (ability == null) return "the ability record is missing";
+        if (ability.collChecks is not { Length: > 0 } checks) return "it has no hit checks";
+        for (int i = 0; i < checks.Length; i++)
+        {
+            var check = checks[i];
+            if (check == null) return $"hit check {i} is missing";
+            var spawns = check.spawns ?? Array.Empty<ASSpawn>();
+            if (check.checkType == CollCheckType.angleRange && spawns.Length == 0)
+                return $"hit check {i} (angleRange) has no spawn to roll its damage";
+            if (check.checkType == CollCheckType.worldPoint && (spawns.Length == 0 || spawns[0]?.prefab == null))
+                return $"hit check {i} (worldPoint) has no first spawn with a template";
+            for (int j = 0; j < spawns.Length; j++)
+                if (spawns[j] is { } s && s.lowValue > s.highValue)
+                    return $"hit check {i}, spawn {j}: lowValue {s.lowValue} is above highValue {s.highValue}";
+        }
+        return null;
+    }
+
     /// <summary>A uniform float between lowValue and highValue, both included.</summary>
     public static float RollDamage(ASSpawn spawn, Random random)
     {
@@ -41,10 +66,11 @@ public static class CombatRules
     /// <summary>Unsigned angle in degrees between two directions (0 when either is zero).</summary>
     public static float AngleBetween(Vector3 a, Vector3 b)
     {
-        float denominator = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        if (denominator < 1e-15f) return 0f;
-        float cos = Math.Clamp(Vector3.Dot(a, b) / denominator, -1f, 1f);
-        return MathF.Acos(cos) * MathUtil.Rad2Deg;
+        if (a.LengthSquared() < 1e-20f || b.LengthSquared() < 1e-20f) return 0f;
+        // atan2 of the cross and dot products stays exact at the cone's edge, where acos rounds.
+        double cross = Vector3.Cross(a, b).Length();
+        double dot = Vector3.Dot(a, b);
+        return (float)(Math.Atan2(cross, dot) * (180.0 / Math.PI));
     }
 
     /// <summary>

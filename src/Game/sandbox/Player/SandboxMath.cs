@@ -26,6 +26,17 @@ internal static class SandboxMath
         return (float)(Math.Atan2(cross, dot) * (180.0 / Math.PI));
     }
 
+    /// <summary>
+    /// The cone test of a hit check: the target's bearing from the user's forward strictly below half
+    /// the opening angle, and its distance strictly below the range. The bearing is measured with
+    /// <see cref="Angle"/>, so a target exactly on the cone's edge is outside it.
+    /// </summary>
+    public static bool InCone(Transform user, Vector3 target, float conicAngle, float range)
+    {
+        var to = target - user.Position;
+        return to.Length() < range && Angle(user.Forward, to) < conicAngle / 2f;
+    }
+
     /// <summary>Turns the transform so that its up axis points along the normal (no turn for a zero normal).</summary>
     public static void SetUp(Transform t, Vector3 normal)
     {

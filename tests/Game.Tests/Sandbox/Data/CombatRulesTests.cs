@@ -7,18 +7,22 @@ namespace Parade.Game.Tests.Sandbox;
 public sealed class CombatRulesTests
 {
     [Theory]
-    [InlineData(44f, 5f, 90f, 10f, true)]
-    [InlineData(-44f, 5f, 90f, 10f, true)]
-    [InlineData(45f, 5f, 90f, 10f, false)]    // exactly on the cone's edge
-    [InlineData(0f, 10f, 90f, 10f, false)]    // exactly at range
-    [InlineData(0f, 9.99f, 90f, 10f, true)]
-    [InlineData(170f, 2f, 360f, 10f, true)]   // a full circle takes everything but straight behind
-    public void Cone_test_is_strict_on_angle_and_range(float bearing, float distance, float conicAngle, float range, bool hit)
+    [InlineData(0f, 44f, 5f, 90f, 10f, true)]
+    [InlineData(0f, -44f, 5f, 90f, 10f, true)]
+    [InlineData(0f, 45f, 5f, 90f, 10f, false)]     // exactly on the cone's edge
+    [InlineData(0f, -45f, 5f, 90f, 10f, false)]
+    [InlineData(0f, 0f, 10f, 90f, 10f, false)]     // exactly at range
+    [InlineData(0f, 0f, 9.99f, 90f, 10f, true)]
+    [InlineData(30f, 44f, 5f, 90f, 10f, true)]     // measured from the user's own forward
+    [InlineData(30f, 50f, 5f, 90f, 10f, false)]
+    [InlineData(30f, 170f, 2f, 360f, 10f, true)]   // a full circle takes everything but straight behind
+    public void Cone_test_is_strict_on_angle_and_range(float yaw, float bearing, float distance, float conicAngle, float range, bool hit)
     {
         using var w = new SandboxTestWorld();
         var user = w.Object("User", new Vector3(3, 0, -2));
-        user.Transform.Rotation = MathUtil.FromEuler(0, 30, 0);
-        var dir = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(0, 30 + bearing, 0));
+        user.Transform.Rotation = MathUtil.FromEuler(0, yaw, 0);
+        float rad = (yaw + bearing) * MathUtil.Deg2Rad;
+        var dir = new Vector3(MathF.Sin(rad), 0, MathF.Cos(rad));
 
         Assert.Equal(hit, CombatRules.InCone(user.Transform, user.Transform.Position + dir * distance, conicAngle, range));
     }
@@ -66,6 +70,28 @@ public sealed class CombatRulesTests
         Assert.Null(CombatRules.FirstSpawn(new ASCollCheck()));
         var check = new ASCollCheck { spawns = new[] { new ASSpawn { name = "first" }, new ASSpawn() } };
         Assert.Equal("first", CombatRules.FirstSpawn(CombatRules.FirstCheck(new ASAbility { collChecks = new[] { check } }))!.name);
+    }
+
+    [Theory]
+    [InlineData("none", "it has no hit checks")]
+    [InlineData("cone-without-spawn", "hit check 0 (angleRange) has no spawn to roll its damage")]
+    [InlineData("point-without-template", "hit check 1 (worldPoint) has no first spawn with a template")]
+    [InlineData("reversed-roll", "hit check 0, spawn 0: lowValue 9 is above highValue 5")]
+    [InlineData("usable", null)]
+    public void Broken_abilities_are_named(string kind, string? problem)
+    {
+        var roll = new ASSpawn { lowValue = 5, highValue = 9 };
+        var cone = new ASCollCheck { checkType = CollCheckType.angleRange, spawns = new[] { roll } };
+        var ability = kind switch
+        {
+            "none" => new ASAbility(),
+            "cone-without-spawn" => new ASAbility { collChecks = new[] { new ASCollCheck { checkType = CollCheckType.angleRange } } },
+            "point-without-template" => new ASAbility { collChecks = new[] { cone, new ASCollCheck { checkType = CollCheckType.worldPoint, spawns = new[] { new ASSpawn() } } } },
+            "reversed-roll" => new ASAbility { collChecks = new[] { new ASCollCheck { checkType = CollCheckType.angleRange, spawns = new[] { new ASSpawn { lowValue = 9, highValue = 5 } } } } },
+            _ => new ASAbility { collChecks = new[] { new ASCollCheck { checkType = CollCheckType.None }, cone } },
+        };
+
+        Assert.Equal(problem, CombatRules.Problem(ability));
     }
 
     [Theory]

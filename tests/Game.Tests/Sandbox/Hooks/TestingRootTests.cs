@@ -16,7 +16,7 @@ public sealed class TestingRootTests
     {
         var w = new SandboxTestWorld(frameTime: 0.1f);
         var floor = w.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(4, 0.1f, 4));   // top at 0, ends at z = 2
-        var runner = w.Object("Runner", new Vector3(0, 0.3f, 0));
+        var runner = w.Object("Runner", new Vector3(0, 0.1f, 0));
         ASCLBasicController abc = null!;
         if (withController)
         {
@@ -54,6 +54,6 @@ public sealed class TestingRootTests
 
         w.Host.Step(5);
 
-        Assert.Equal(new Vector3(0, 0.3f, 0), runner.Transform.Position);
+        Assert.Equal(new Vector3(0, 0.1f, 0), runner.Transform.Position);
     }
 }

@@ -18,12 +18,12 @@ public sealed class PickUpTests
         stats.health = 100f;
         s.Abc.stats = stats;
         var pickUp = s.W.Object("Potion", new Vector3(3, 0, 0)).AddComponent<PickUp>();
-        pickUp.radius = radius;
         pickUp.amount = amount;
         pickUp.forPlayer = forPlayer;
         s.Host.Step();
-        s.Abc.stats = stats;
         stats.health = 50f;
+        s.Host.Step();
+        pickUp.radius = radius;
         return (s, stats, pickUp);
     }
 

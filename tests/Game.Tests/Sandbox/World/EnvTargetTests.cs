@@ -13,8 +13,8 @@ public sealed class EnvTargetTests
         s.Game.currentZone = s.Zone("A", new Vector3(0, 0, 50), new Vector3(5, 5, 5));
         // Straight ahead of the camera, which looks along +z from its place.
         s.Camera.Transform.Position = new Vector3(0, 1, -10);
-        var dummy = s.W.Object("Dummy", new Vector3(0, 0, 0));
-        s.W.Box("DummyBody", new Vector3(0, 1, 0), new Vector3(1, 2, 1), dummy);
+        // The pointer is reported to the object that carries the collider.
+        var dummy = s.W.Box("Dummy", new Vector3(0, 1, 0), new Vector3(1, 2, 1)).SceneObject;
         var target = dummy.AddComponent<EnvTarget>();
         var centre = new Vector2(540, 960);
         s.Host.MoveMouse(new Vector2(5, 5));
