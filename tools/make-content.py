@@ -318,8 +318,8 @@ def lady_hat(kind):
     return []
 
 
-def lady(n, spec):
-    dress, trim, hair, style, hat, skin_i = spec
+def lady(n, look):
+    dress, trim, hair, style, hat, skin_i = look
     skin = SKIN[skin_i]
     head = group("Head", (0, 1.07, 0), [
         part("Face", "Sphere", skin, scale=(0.46, 0.45, 0.45)),
@@ -788,15 +788,19 @@ def scene():
     # Order matters: the manager finds the camera controller and builds the stage (with the player)
     # when it is created, and the follow camera binds to that player.
     follow = cameras.pop(1)
-    return {"objects": [game_manager, data] + env + cameras + [canvas, manager, follow]}
+    # The framework's sound and haptics managers persist across loads like the game manager; the
+    # debug entry removes itself unless the game runs with --dev.
+    framework = [{"template": "Prefabs/Framework/AudioManager"}, {"template": "Prefabs/Framework/VibrateManager"}]
+    debug = [{"template": "Prefabs/Debug/DebugCanvas"}]
+    return {"objects": [game_manager] + framework + [data] + env + cameras + [canvas, manager, follow] + debug}
 
 
 def main():
     write("Player/PlayerAnimator.controller.json", player_controller())
     write("Player/Player.json", player())
     write("Ladies/LadyAnimator.controller.json", lady_controller())
-    for i, spec in enumerate(LADIES, start=1):
-        write("Ladies/%d.json" % i, lady(i, spec))
+    for i, look in enumerate(LADIES, start=1):
+        write("Ladies/%d.json" % i, lady(i, look))
     write("Items/LevelUpItem.json", item_template(True))
     write("Items/LevelDownItem.json", item_template(False))
     write("Effects/GoalEffect.json", goal_effect())

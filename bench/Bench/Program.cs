@@ -11,6 +11,7 @@ public static class Program
         ["engine"] = EngineBench.Run,
         ["content"] = ContentBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["runner"] = RunnerBench.Run,
         ["render"] = RenderBench.Run,
         ["ads"] = AdsBench.Run,
         ["boot"] = BootBench.Run,

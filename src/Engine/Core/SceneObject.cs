@@ -59,17 +59,35 @@ public sealed class SceneObject
         RefreshHierarchyActivity();
     }
 
+    /// <summary>
+    /// Recomputes the active-in-hierarchy flags of this subtree first, then lets the world run the
+    /// hooks of every object that changed, so a creation hook sees its whole subtree already active.
+    /// </summary>
     internal void RefreshHierarchyActivity()
+    {
+        var world = World;
+        if (world == null || world.IsAttaching)
+        {
+            UpdateHierarchyFlags(null);
+            return;
+        }
+        var changed = world.RentObjectList();
+        UpdateHierarchyFlags(changed);
+        world.OnObjectsActivityChanged(changed);
+        world.ReturnObjectList(changed);
+    }
+
+    private void UpdateHierarchyFlags(List<SceneObject>? changed)
     {
         bool parentActive = Transform.Parent == null ? IsSpawned : Transform.Parent.SceneObject.activeInHierarchy;
         bool now = activeSelf && parentActive && IsSpawned && !IsDestroyed;
         if (now != activeInHierarchy)
         {
             activeInHierarchy = now;
-            World?.OnObjectActivityChanged(this);
+            changed?.Add(this);
         }
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshHierarchyActivity();
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.UpdateHierarchyFlags(changed);
     }
 
     internal void SetActiveSilently(bool value) => activeSelf = value;

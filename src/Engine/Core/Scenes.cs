@@ -65,15 +65,20 @@ public sealed partial class World
         ActiveSceneName = op.SceneName;
         // Every root joins first, so creation hooks can find any object of the new scene.
         var spawned = new List<SceneObject>(built.Count);
-        foreach (var root in built)
+        attaching++;
+        try
         {
-            if (root.World != null) continue;
-            Attach(root);
-            root.SpawnOrder = spawnCounter++;
-            roots.Add(root);
-            root.RefreshHierarchyActivity();
-            spawned.Add(root);
+            foreach (var root in built)
+            {
+                if (root.World != null) continue;
+                Attach(root);
+                root.SpawnOrder = spawnCounter++;
+                roots.Add(root);
+                root.RefreshHierarchyActivity();
+                spawned.Add(root);
+            }
         }
+        finally { attaching--; }
         var created = new List<Component>();
         foreach (var root in spawned) CollectActive(root, created);
         foreach (var c in created) RunCreate(c);

@@ -24,6 +24,7 @@ public sealed partial class World : IDisposable
     private readonly List<Component> destroyComponents = new();
     private readonly Dictionary<SceneObject, List<IDisposable>> objectDisposables = new();
     private long spawnCounter;
+    private int attaching;
     private bool liveDirty;
     private bool inFrame;
 
@@ -161,13 +162,19 @@ public sealed partial class World : IDisposable
     {
         if (root.World == this) return root;
         if (root.World != null) throw new InvalidOperationException($"'{root.Name}' already belongs to a world.");
-        Attach(root);
-        if (parent != null)
+        // Flags first, hooks after: every object of the tree is attached and marked active before any creation hook runs.
+        attaching++;
+        try
         {
-            if (root.Transform.Parent != parent) root.Transform.SetParent(parent, false);
+            Attach(root);
+            if (parent != null)
+            {
+                if (root.Transform.Parent != parent) root.Transform.SetParent(parent, false);
+            }
+            else if (root.Transform.Parent == null) { root.SpawnOrder = spawnCounter++; roots.Add(root); }
+            root.RefreshHierarchyActivity();
         }
-        else if (root.Transform.Parent == null) { root.SpawnOrder = spawnCounter++; roots.Add(root); }
-        root.RefreshHierarchyActivity();
+        finally { attaching--; }
         CreateTree(root);
         return root;
     }
@@ -234,13 +241,39 @@ public sealed partial class World : IDisposable
         RefreshEnabledState(c);
     }
 
+    internal bool IsAttaching => attaching > 0;
+
+    private readonly Stack<List<SceneObject>> objectListPool = new();
+
+    internal List<SceneObject> RentObjectList() => objectListPool.Count > 0 ? objectListPool.Pop() : new List<SceneObject>(8);
+
+    internal void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        objectListPool.Push(list);
+    }
+
+    /// <summary>Creation hooks of every object that became active (parents first), then their enable hooks.</summary>
+    internal void OnObjectsActivityChanged(List<SceneObject> changed)
+    {
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var obj = changed[i];
+            if (!obj.ActiveInHierarchy) continue;
+            var comps = obj.components;
+            for (int j = 0; j < comps.Count; j++) RunCreate(comps[j]);
+        }
+        for (int i = 0; i < changed.Count; i++) OnObjectActivityChanged(changed[i]);
+    }
+
     internal void OnObjectActivityChanged(SceneObject obj)
     {
+        if (attaching > 0) return;
+        // Index loops: a hook may add components to its own object.
+        var list = obj.components;
         if (obj.ActiveInHierarchy)
-        {
-            foreach (var c in obj.components.ToArray()) RunCreate(c);
-        }
-        foreach (var c in obj.components.ToArray()) RefreshEnabledState(c);
+            for (int i = 0; i < list.Count; i++) RunCreate(list[i]);
+        for (int i = 0; i < list.Count; i++) RefreshEnabledState(list[i]);
         Systems.OnObjectActivityChanged(obj);
     }
 

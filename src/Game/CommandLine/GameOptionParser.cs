@@ -17,9 +17,9 @@ public readonly record struct ParseResult(GameOptions? Options, string? Error)
 /// </summary>
 public static class GameOptionParser
 {
-    private sealed record OptionSpec(string Name, string? ValueName, string Help, Action<GameOptions, string?> Apply);
+    private sealed record OptionEntry(string Name, string? ValueName, string Help, Action<GameOptions, string?> Apply);
 
-    private static readonly List<OptionSpec> Specs = new()
+    private static readonly List<OptionEntry> Entries = new()
     {
         new("--help", null, "show this help and exit", static (o, _) => o.Help = true),
         new("--headless", null, "run without a window (with an input script, or for --frames N)", static (o, _) => o.Headless = true),
@@ -37,10 +37,10 @@ public static class GameOptionParser
     {
         if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length < 3)
             throw new ArgumentException($"Option names start with '--': '{name}'.", nameof(name));
-        lock (Specs)
+        lock (Entries)
         {
-            if (Specs.Exists(s => s.Name == name)) throw new InvalidOperationException($"Option '{name}' is registered twice.");
-            Specs.Add(new OptionSpec(name, valueName, help, (o, v) => o.Extra[name] = v));
+            if (Entries.Exists(s => s.Name == name)) throw new InvalidOperationException($"Option '{name}' is registered twice.");
+            Entries.Add(new OptionEntry(name, valueName, help, (o, v) => o.Extra[name] = v));
         }
     }
 
@@ -57,8 +57,8 @@ public static class GameOptionParser
                 inlineValue = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
-            var spec = Specs.Find(s => s.Name == arg);
-            if (spec == null)
+            var entry = Entries.Find(s => s.Name == arg);
+            if (entry == null)
             {
                 int next = i;
                 try
@@ -74,16 +74,16 @@ public static class GameOptionParser
             }
 
             string? value = null;
-            if (spec.ValueName != null)
+            if (entry.ValueName != null)
             {
                 if (inlineValue != null) value = inlineValue;
                 else if (i + 1 < args.Count) value = args[++i];
-                else return Fail($"option '{arg}' needs a value {spec.ValueName}");
+                else return Fail($"option '{arg}' needs a value {entry.ValueName}");
                 if (IntegerOptions.Contains(arg) && !IsInteger(arg, value)) return Fail($"option '{arg}' needs a whole number, not '{value}'");
             }
             else if (inlineValue != null) return Fail($"option '{arg}' takes no value");
 
-            spec.Apply(options, value);
+            entry.Apply(options, value);
         }
 
         if (options.ScriptFile != null && options.InlineScript != null) return Fail("give either --script or --do, not both");
@@ -109,9 +109,9 @@ public static class GameOptionParser
         w.WriteLine("  with no options the game opens in a window.");
         w.WriteLine();
         w.WriteLine("options:");
-        List<OptionSpec> specs;
-        lock (Specs) specs = new List<OptionSpec>(Specs);
-        foreach (var s in specs)
+        List<OptionEntry> entries;
+        lock (Entries) entries = new List<OptionEntry>(Entries);
+        foreach (var s in entries)
         {
             string left = s.ValueName == null ? s.Name : $"{s.Name} {s.ValueName}";
             w.WriteLine($"  {left,-22} {s.Help}");

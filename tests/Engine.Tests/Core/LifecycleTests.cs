@@ -111,3 +111,52 @@ internal static class SceneObjectTestExtensions
 {
     public static bool PendingDestroyForTest(this SceneObject o) => o.PendingDestroy || o.IsDestroyed;
 }
+
+public class CreationVisibilityTests
+{
+    private sealed class Target : Component { }
+
+    private sealed class Seeker : Component
+    {
+        public Target? FoundInScene, FoundInChildren;
+        protected override void OnCreate()
+        {
+            FoundInScene = World.FindFirst<Target>();
+            FoundInChildren = SceneObject.GetComponentInChildren<Target>();
+        }
+    }
+
+    [Fact]
+    public void A_creation_hook_sees_later_roots_of_its_load_and_its_own_active_children()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        world.SceneBuilder = (_, _) =>
+        {
+            var seeker = SceneObject.CreateDetached("seeker");
+            seeker.AddComponent(new Seeker());
+            var child = SceneObject.CreateDetached("child");
+            child.AddComponent(new Target());
+            child.Transform.SetParent(seeker.Transform, false);
+            var later = SceneObject.CreateDetached("later");
+            later.AddComponent(new Target());
+            return new[] { seeker, later };
+        };
+        world.LoadScene("S");
+        host.Step();
+        var s = world.FindFirst<Seeker>()!;
+        Assert.NotNull(s.FoundInChildren);
+        Assert.NotNull(s.FoundInScene);
+
+        // Activating an inactive parent: its creation hook already sees the children active.
+        var parent = SceneObject.CreateDetached("p");
+        var seeker2 = parent.AddComponent(new Seeker()) as Seeker;
+        var kid = SceneObject.CreateDetached("k");
+        kid.AddComponent(new Target());
+        kid.Transform.SetParent(parent.Transform, false);
+        parent.SetActive(false);
+        world.Spawn(parent);
+        parent.SetActive(true);
+        Assert.NotNull(seeker2!.FoundInChildren);
+        host.Dispose();
+    }
+}

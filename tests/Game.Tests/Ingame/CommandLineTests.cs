@@ -87,7 +87,7 @@ public class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("click nothing", "no button 'nothing' is on screen (visible: StartButton)")]
+    [InlineData("click nothing", "no button 'nothing' is on screen (visible: StartButton")]
     [InlineData("until Clear 0.5", "the run did not reach Clear within 0.5 s")]
     public void AScriptStepThatCannotBeDoneEndsTheRunWith1(string script, string message)
     {

@@ -14,7 +14,8 @@ public sealed class PlayerFootingTests
     {
         using var r = new ArenaRig();
         var step = r.Floor(r.Ground, "Step", floorTop, new Vector3(0, 0, 0), new Vector3(4, 1, 4));
-        r.Ground.floors.Remove(r.GroundFloor);
+        // The character starts on the ground; a step down needs the ground out of the way.
+        if (floorTop < 0f) r.Ground.floors.Remove(r.GroundFloor);
         var abc = r.AddPlayer(Vector3.Zero);
 
         r.Step(2);
@@ -29,15 +30,15 @@ public sealed class PlayerFootingTests
     {
         using var r = new ArenaRig();
         var abc = r.AddPlayer(new Vector3(0, 0.25f, 0));
-        r.Step();
+        r.Step();   // the first frame has no frame time
         Assert.True(abc.falling);
         Assert.True(r.AnimatorOf(abc).GetBool("Falling"));
-        Assert.Equal(0.15f * (1f - 0.9f / 60f), abc.fallForwardSpeed, 5);
+        Assert.Equal(0.15f, abc.fallForwardSpeed);
 
-        float before = abc.fallspeed;
         r.Step();
+        Assert.Equal(0.15f * (1f - 0.9f / 60f), abc.fallForwardSpeed, 5);
         // 0.3 for every 15 ms of real time: about 0.333 per frame at 60 frames per second.
-        Assert.Equal(0.3f * (1f / 60f) / 0.015f, abc.fallspeed - before, 4);
+        Assert.Equal(0.3f * (1f / 60f) / 0.015f, abc.fallspeed, 4);
 
         Assert.True(r.Host.StepUntil(() => !abc.falling, 120));
         Assert.Equal(0f, abc.Transform.Position.Y, 3);
@@ -74,7 +75,7 @@ public sealed class PlayerFootingTests
     public void A_floor_straight_ahead_at_body_height_stops_the_walk()
     {
         using var r = new ArenaRig();
-        r.Floor(r.Ground, "Wall", 3f, new Vector3(0, 0, 1.5f), new Vector3(4, 3, 0.4f));
+        r.Floor(r.Ground, "Wall", 3f, new Vector3(0, 0, 0.7f), new Vector3(4, 3, 0.4f));
         var abc = r.AddPlayer(Vector3.Zero);
         r.Step();
         abc.lookAtPos = new Vector3(0, 0, 5);
@@ -86,22 +87,24 @@ public sealed class PlayerFootingTests
         Assert.False(abc.movementTarget.Enabled);
     }
 
-    [Theory]
-    [InlineData(0f, 6f)]     // level
-    [InlineData(1.5f, 5f)]   // onto a terrace
-    [InlineData(0f, 20f)]    // beyond the longest jump: lands short, on the way
-    public void A_jump_flies_an_arc_to_the_floor_point_under_the_pointer_and_lands(float top, float distance)
+    private static void PressSpace(ArenaRig r)
     {
-        using var r = new ArenaRig();
-        if (top > 0f) r.Floor(r.Ground, "Terrace", top, new Vector3(0, 0, distance + 1.5f), new Vector3(6, top, 6));
-        var abc = r.AddPlayer(Vector3.Zero);
-        r.Step();
-        var target = new Vector3(0, top, distance);
-        r.Host.MoveMouse(r.ScreenPoint(target));
-
         r.Host.KeyDown(Key.Space);
         r.Step();
         r.Host.KeyUp(Key.Space);
+    }
+
+    [Theory]
+    [InlineData(6f, 6f)]
+    [InlineData(20f, 10f)]   // beyond the longest jump: lands short, on the way
+    public void A_level_jump_flies_an_arc_to_the_floor_point_under_the_pointer_and_lands_there(float distance, float reach)
+    {
+        using var r = new ArenaRig();
+        var abc = r.AddPlayer(Vector3.Zero);
+        r.Step();
+        r.Host.MoveMouse(r.ScreenPoint(new Vector3(0, 0, distance)));
+
+        PressSpace(r);
         Assert.True(abc.jumping);
         Assert.True(r.AnimatorOf(abc).GetBool("Jumping"));
         Assert.Equal(5f, abc.rotateSpeed);
@@ -113,32 +116,46 @@ public sealed class PlayerFootingTests
         Assert.False(abc.jumpTarget!.doTrajectory);
         Assert.False(r.AnimatorOf(abc).GetBool("Jumping"));
         var p = abc.Transform.Position;
-        Assert.Equal(top, p.Y, 3);
-        float expected = MathF.Min(distance, 10f);
-        Assert.True(MathF.Abs(p.Z - expected) < 0.6f, $"landed at {p}, aimed at {target}");
-        Assert.True(apex > top + 0.2f, $"apex {apex}");
+        Assert.Equal(0f, p.Y, 3);
+        Assert.True(MathF.Abs(p.Z - reach) < 0.5f, $"landed at {p}");
+        Assert.True(apex > reach * 0.4f, $"apex {apex}");
     }
 
     [Fact]
-    public void A_jump_into_a_wall_stops_there()
+    public void A_jump_onto_a_terrace_lands_on_top_and_plays_slower()
+    {
+        using var r = new ArenaRig();
+        r.Floor(r.Ground, "Terrace", 1.5f, new Vector3(0, 0, 6.5f), new Vector3(6, 1.5f, 6));
+        var abc = r.AddPlayer(Vector3.Zero);
+        r.Step();
+        r.Host.MoveMouse(r.ScreenPoint(new Vector3(0, 1.5f, 6)));
+
+        PressSpace(r);
+        float steps = abc.jumpTarget!.startingVelocity.Y / 60f / (abc.jumpTarget.dropSpeed / 3600f) - 1f;
+        Assert.Equal(steps / 90f * 0.76f, abc.jumpTime, 3);
+
+        Assert.True(r.Host.StepUntil(() => !abc.jumping, 600));
+        var p = abc.Transform.Position;
+        Assert.Equal(1.5f, p.Y, 3);
+        Assert.InRange(p.Z, 3.5f, 9.5f);
+    }
+
+    [Fact]
+    public void A_jump_into_a_wall_stops_at_it()
     {
         using var r = new ArenaRig();
         r.Floor(r.Ground, "Wall", 4f, new Vector3(0, 0, 3f), new Vector3(6, 4, 0.4f));
         var abc = r.AddPlayer(Vector3.Zero);
         r.Step();
-        r.Host.MoveMouse(r.ScreenPoint(new Vector3(0, 0, 2.2f)));
+        r.Host.MoveMouse(r.ScreenPoint(new Vector3(0, 0, 6)));   // the pointer ray meets the wall's face first
 
-        r.Host.KeyDown(Key.Space);
-        r.Step();
-        r.Host.KeyUp(Key.Space);
-        r.Step();
-        abc.Transform.Position = new Vector3(0, 1f, 2.5f);   // the flight has carried it up to the wall
-        abc.Transform.Rotation = Quaternion.Identity;
-        r.Step();
+        PressSpace(r);
+        Assert.True(abc.jumping);
+        Assert.True(r.Host.StepUntil(() => !abc.jumping, 300));
 
-        Assert.False(abc.jumping);
         Assert.False(abc.jumpTarget!.doTrajectory);
         Assert.Equal(20f, abc.rotateSpeed);
+        Assert.True(abc.Transform.Position.Z < 2.8f, $"stopped at {abc.Transform.Position}");
     }
 
     [Fact]

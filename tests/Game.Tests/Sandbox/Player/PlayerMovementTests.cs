@@ -70,8 +70,8 @@ public sealed class PlayerMovementTests
     {
         using var r = new ArenaRig();
         var abc = r.AddPlayer(new Vector3(0, 3, 0));   // over the ground with nothing underfoot
-        r.Step();
         abc.mounted = true;
+        r.Step();
         var start = abc.Transform.Position;
 
         r.Host.MouseDown(r.ScreenPoint(new Vector3(5, 0, 5)));
