@@ -26,17 +26,6 @@ internal sealed class InputFeeder
 
     public void ClearOverride() => pointerOverride = null;
 
-    // A press and release that both fall between two frames (a quick tap) is reported as held for
-    // one frame and released in the next, so the game never loses a click.
-    private readonly bool[] releaseNextFrame = new bool[3];
-
-    private bool ButtonState(int index, RlMouseButton button)
-    {
-        if (releaseNextFrame[index]) { releaseNextFrame[index] = false; return Raylib.IsMouseButtonDown(button); }
-        bool down = Raylib.IsMouseButtonDown(button);
-        if (!down && Raylib.IsMouseButtonPressed(button)) { releaseNextFrame[index] = true; return true; }
-        return down;
-    }
 
     public void Feed(InputState input, VirtualScreen screen)
     {
@@ -58,9 +47,9 @@ internal sealed class InputFeeder
         else
         {
             input.SetPointer(screen.FromWindow(Raylib.GetMousePosition()));
-            input.SetMouseButton(EngineMouseButton.Left, ButtonState(0, RlMouseButton.Left));
-            input.SetMouseButton(EngineMouseButton.Right, ButtonState(1, RlMouseButton.Right));
-            input.SetMouseButton(EngineMouseButton.Middle, ButtonState(2, RlMouseButton.Middle));
+            input.SetMouseButton(EngineMouseButton.Left, Raylib.IsMouseButtonDown(RlMouseButton.Left));
+            input.SetMouseButton(EngineMouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
+            input.SetMouseButton(EngineMouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));
         }
 
         float wheel = Raylib.GetMouseWheelMove();
