@@ -35,6 +35,7 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
     public void Render(World world)
     {
         if (!screen.IsReady) return;
+        PassProfile.Mark("logic");
         if (screen.Supersampled)
         {
             var st = screen.SceneTarget;
@@ -49,13 +50,15 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
             Raylib.BeginTextureMode(screen.Target);
             scene.Draw(world, screen.Width, screen.Height);
         }
-        ui?.Draw(world, screen.Width, screen.Height);
+        if (!PassProfile.Skipped("ui")) ui?.Draw(world, screen.Width, screen.Height);
+        PassProfile.Mark("ui");
         Raylib.EndTextureMode();
     }
 
     public void RenderOverlay(World world)
     {
         if (!screen.IsReady) return;
+        PassProfile.Mark("posthooks");
         Raylib.BeginTextureMode(screen.Target);
         overlay.Draw(world.Overlay);
         if (NotchHeight > 0f)
@@ -65,6 +68,7 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
             Raylib.DrawRectangleRounded(rect, 0.9f, 16, new RlColor(12, 12, 16, 255));
         }
         Raylib.EndTextureMode();
+        PassProfile.Mark("overlay");
     }
 
     /// <summary>Text in window coordinates with the UI font (the frame-rate readout).</summary>

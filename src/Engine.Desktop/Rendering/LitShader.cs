@@ -91,7 +91,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, PassProfile.Skipped("fragcheap") ? "#version 330\nin vec3 fragNormal; uniform vec4 colDiffuse; uniform vec3 lightDirection; out vec4 finalColor; void main(){ finalColor = vec4(colDiffuse.rgb * (0.5 + 0.5*dot(fragNormal, -lightDirection)), 1.0); }" : FragmentSource);
         locTexTransform = Raylib.GetShaderLocation(Shader, "texTransform");
         locLightDir = Raylib.GetShaderLocation(Shader, "lightDirection");
         locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");

@@ -16,11 +16,12 @@ internal sealed class MeshCache : IDisposable
     public MeshCache()
     {
         Put(PrimitiveMesh.Cube, Raylib.GenMeshCube(1f, 1f, 1f));
-        Put(PrimitiveMesh.Sphere, Raylib.GenMeshSphere(0.5f, 18, 28));
+        bool lo = PassProfile.Skipped("lowpoly");
+        Put(PrimitiveMesh.Sphere, lo ? Raylib.GenMeshSphere(0.5f, 4, 6) : Raylib.GenMeshSphere(0.5f, 10, 14));
         // raylib's cylinder stands on y = 0; the engine's is centred with height 2.
-        Put(PrimitiveMesh.Cylinder, Raylib.GenMeshCylinder(0.5f, 2f, 28), Matrix4x4.CreateTranslation(0f, -1f, 0f));
-        Put(PrimitiveMesh.Capsule, MeshBuilder.Capsule(0.5f, 2f, 8, 28));
-        Put(PrimitiveMesh.Cone, Raylib.GenMeshCone(0.5f, 1f, 28));
+        Put(PrimitiveMesh.Cylinder, Raylib.GenMeshCylinder(0.5f, 2f, lo ? 6 : 14), Matrix4x4.CreateTranslation(0f, -1f, 0f));
+        Put(PrimitiveMesh.Capsule, MeshBuilder.Capsule(0.5f, 2f, lo ? 2 : 4, lo ? 6 : 14));
+        Put(PrimitiveMesh.Cone, Raylib.GenMeshCone(0.5f, 1f, 14));
         Put(PrimitiveMesh.Plane, Raylib.GenMeshPlane(10f, 10f, 1, 1));
         Put(PrimitiveMesh.Quad, MeshBuilder.Quad());
         Put(PrimitiveMesh.Torus, MeshBuilder.Torus(0.5f, 0.15f, 16, 32));

@@ -43,7 +43,8 @@ internal sealed class SceneRenderer : IDisposable
         var system = world.Systems.TryGet<RenderSystem>();
         var settings = system?.Settings;
         var camera = Camera.Main ?? world.FindFirst<Camera>();
-        DrawBackground(settings, camera, width, height);
+        if (!PassProfile.Skipped("sky")) DrawBackground(settings, camera, width, height); else Raylib.ClearBackground(RlColor.SkyBlue);
+        PassProfile.Mark("sky");
         DrawnMeshCount = 0;
         if (system == null || camera == null) return;
 
@@ -67,12 +68,17 @@ internal sealed class SceneRenderer : IDisposable
         SetCull(CullFront);
 
         int transparent = DrawOpaque(world, system, view);
+        PassProfile.Mark("opaque");
         DrawShadows(system);
+        PassProfile.Mark("shadows");
         DrawTransparent(world, transparent);
+        PassProfile.Mark("transparent");
         SetCulling(true);
         SetCull(CullFront);
-        particles.Draw(system, view);
+        if (!PassProfile.Skipped("particles")) particles.Draw(system, view);
+        PassProfile.Mark("particles");
         texts.Draw(system, view);
+        PassProfile.Mark("texts");
         DrawDebugLines(system);
 
         Rlgl.DrawRenderBatchActive();
@@ -116,10 +122,18 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws every visible opaque renderer and collects the transparent ones into the sort buffer; returns their count.</summary>
+    private readonly int[] kindCount = new int[8]; private int kindFrame;
     private int DrawOpaque(World world, RenderSystem system, in FrameView view)
     {
         int transparent = 0;
         var list = system.Renderers;
+        if (PassProfile.On && ++kindFrame % 100 == 0)
+        {
+            Array.Clear(kindCount);
+            int inv = 0;
+            for (int i = 0; i < list.Count; i++) { if (list[i].Visible) kindCount[(int)list[i].Mesh]++; else inv++; }
+            Console.WriteLine($"kinds: cube={kindCount[0]} sphere={kindCount[1]} cyl={kindCount[2]} caps={kindCount[3]} cone={kindCount[4]} plane={kindCount[5]} quad={kindCount[6]} torus={kindCount[7]} invisible={inv} particles={system.Particles.Count} texts={system.Texts.Count} shadows={system.Shadows.Count}");
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
@@ -132,7 +146,8 @@ internal sealed class SceneRenderer : IDisposable
                 transparent++;
                 continue;
             }
-            DrawRenderer(world, r);
+            if (!PassProfile.Skipped("opaque")) DrawRenderer(world, r);
+            if (PassProfile.Skipped("double")) DrawRenderer(world, r);
         }
         return transparent;
     }

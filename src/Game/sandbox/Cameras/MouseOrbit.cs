@@ -13,6 +13,8 @@ public sealed class MouseOrbit : Component
 {
     public const string HelpText = "leftALT+LMB to orbit,   leftALT+RMB to zoom,   leftALT+MMB to pan";
     public static readonly RectF HelpRect = new(10, 25, 1000, 20);
+    /// <summary>Text size of the help lines: small enough for a line to fit a portrait screen.</summary>
+    public const float HelpFontSize = 15f;
 
     /// <summary>Mouse movement is read like a mouse axis: a tenth of the pointer's pixel movement, upward positive.</summary>
     public const float MouseAxisPerPixel = 0.1f;
@@ -99,7 +101,7 @@ public sealed class MouseOrbit : Component
         if (target != null) t.Position = target.Position - t.Forward * distance;
     }
 
-    protected override void OnOverlay(Overlay overlay) => overlay.Label(HelpRect, HelpText);
+    protected override void OnOverlay(Overlay overlay) => overlay.Label(HelpRect, HelpText, Color.White, HelpFontSize);
 
     /// <summary>Wraps an angle once into −360..360; there are no pitch limits.</summary>
     public static float ClampAngle(float angle)

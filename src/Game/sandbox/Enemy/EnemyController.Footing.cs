@@ -104,7 +104,7 @@ public sealed partial class EnemyController
                 dropBlocked = false;
                 if (hitN > FlatNormal) lastFlat = hit.Point;
             }
-            Parade.Engine.Debug.DrawLine(drop.Origin, hit.Point, Color.Green);
+            if (diagnostics) Parade.Engine.Debug.DrawLine(drop.Origin, hit.Point, Color.Green);
         }
 
         wallBlocked = false;
@@ -125,7 +125,7 @@ public sealed partial class EnemyController
                 }
             }
         }
-        Parade.Engine.Debug.DrawLine(wall.Origin, wall.GetPoint(WallProbeLength), Color.Blue);
+        if (diagnostics) Parade.Engine.Debug.DrawLine(wall.Origin, wall.GetPoint(WallProbeLength), Color.Blue);
     }
 
     /// <summary>Turns toward the look point at the enemy's own height and lets a falling enemy drop.</summary>
@@ -136,7 +136,6 @@ public sealed partial class EnemyController
         lookAtPos.Y = t.Position.Y;
         SandboxMath.TurnToward(t, lookAtPos, dt * rotateSpeed);
         t.Position -= new Vector3(0f, fallspeed * dt, 0f);
-        var up = t.Up;
-        Parade.Engine.Debug.DrawLine(t.Position + up, lookAtPos + up, Color.Red);
+        if (diagnostics) Parade.Engine.Debug.DrawLine(t.Position + t.Up, lookAtPos + t.Up, Color.Red);
     }
 }

@@ -88,6 +88,8 @@ public sealed partial class EnemyController : Component
     public float fallForwardSpeed = 0.3f;
     [NotAuthored] public RaycastHit hit;
     [NotAuthored] public Ray ray;
+    /// <summary>Draws the probes and the look line as diagnostic lines (a development aid).</summary>
+    public bool diagnostics;
 
     private bool reportedAbility;
 

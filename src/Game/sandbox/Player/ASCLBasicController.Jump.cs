@@ -12,6 +12,33 @@ public sealed partial class ASCLBasicController
     public const float UpwardJumpTimeFactor = 0.4f * 1.9f;
 
     /// <summary>
+    /// Puts the character down at a point, standing: any fall or jump ends, it rides nothing, and its
+    /// markers come along. The footing finds its floor in the next frame.
+    /// </summary>
+    public void PlaceAt(Vector3 position)
+    {
+        var t = Transform;
+        SandboxMath.Detach(t);
+        DetachMarkers();
+        t.Position = position;
+        lastPosition = position;
+        fallspeed = 0f;
+        if (falling)
+        {
+            falling = false;
+            animator?.SetBool(Params.Falling, false);
+        }
+        if (jumping && animator != null) EndJump();
+        jumping = false;
+        if (jumpTarget != null) jumpTarget.doTrajectory = false;
+        rotateSpeed = NormalTurnRate;
+        wasAttacking = false;
+        SetLookAhead();
+        if (movementTarget != null) movementTarget.Enabled = false;
+        ShowAngler(true);
+    }
+
+    /// <summary>
     /// Launches a jump toward the floor point under the pointer (in third-person aiming, along the
     /// camera's aim). A pointer that meets no floor, or a point the arc cannot reach, starts no jump.
     /// </summary>

@@ -112,6 +112,8 @@ public sealed partial class ASCLBasicController : Component
     public bool keyReleased = true;
     /// <summary>Help text shown on screen.</summary>
     public string tempString = DefaultHelp;
+    /// <summary>Draws the diagnostic line over the destination marker (a development aid).</summary>
+    public bool diagnostics;
 
     private static readonly Key[] AbilityLetters = { Key.A, Key.S, Key.D, Key.F, Key.G, Key.H, Key.J };
     private readonly HashSet<string> warned = new();
@@ -170,7 +172,7 @@ public sealed partial class ASCLBasicController : Component
         RunFooting();
         ClickToMove();
 
-        if (movementTarget != null)
+        if (diagnostics && movementTarget != null)
         {
             var m = movementTarget.Transform.Position;
             Parade.Engine.Debug.DrawLine(m + t.Up * 2f, m, Color.Yellow);
@@ -180,7 +182,7 @@ public sealed partial class ASCLBasicController : Component
         ReadMovementStyle();
     }
 
-    protected override void OnOverlay(Overlay overlay) => overlay.Label(HelpRect, tempString);
+    protected override void OnOverlay(Overlay overlay) => overlay.Label(HelpRect, tempString, Color.White, MouseOrbit.HelpFontSize);
 
     /// <summary>The selected ability, or null when the index addresses none (reported once).</summary>
     private ASAbility? SelectedAbility()

@@ -177,3 +177,23 @@ public sealed class PlayerFootingTests
         Assert.False(abc.jumpTarget!.doTrajectory);
     }
 }
+
+public sealed class PlayerRespawnTests
+{
+    [Fact]
+    public void A_player_that_falls_off_the_arena_is_put_back_where_it_started_standing()
+    {
+        using var r = new ArenaRig();
+        var abc = r.AddPlayer(new Vector3(2, 0, 3));
+        var respawn = abc.SceneObject.AddComponent<SandboxRespawn>();
+        r.Step();
+        abc.Transform.Position = new Vector3(30, 0, 0);   // past the ground's edge
+
+        Assert.True(r.Host.StepUntil(() => abc.Transform.Position == respawn.respawnPoint, 300));
+        Assert.False(abc.falling);
+        Assert.Equal(0f, abc.fallspeed);
+        Assert.False(r.AnimatorOf(abc).GetBool("Falling"));
+        r.Step(10);
+        Assert.Equal(new Vector3(2, 0, 3), abc.Transform.Position, new Vector3Comparer(0.2f));
+    }
+}

@@ -1,0 +1,69 @@
+using Parade.Engine;
+
+namespace Parade.Game.Sandbox;
+
+/// <summary>
+/// The player's health and energy as two bars in the lower-left corner of the screen, with the
+/// abilities on the letter keys and what each costs.
+/// </summary>
+public sealed class SandboxHud : Component
+{
+    private static readonly Color Track = new(0.05f, 0.06f, 0.1f, 0.55f);
+    private static readonly Color HealthFill = Color.FromHex("#48C45C");
+    private static readonly Color LowHealthFill = Color.FromHex("#DE403A");
+    private static readonly Color EnergyFill = Color.FromHex("#4CA6FF");
+    private static readonly string[] LetterNames = { "A", "S", "D", "F", "G", "H", "J" };
+
+    public ASCLBasicController? player;
+    public float width = 180f;
+    public float margin = 12f;
+    public float fontSize = 14f;
+
+    private string[] keyLines = Array.Empty<string>();
+
+    protected override void OnStart()
+    {
+        player ??= SceneObject.GetComponentInParent<ASCLBasicController>() ?? World.FindFirst<ASCLBasicController>();
+        keyLines = BuildKeyLines();
+    }
+
+    protected override void OnOverlay(Overlay overlay)
+    {
+        var stats = player?.stats;
+        if (stats == null) return;
+        float h = World.Input.ScreenHeight;
+        float y = h - margin - 14f;
+        Bar(overlay, y, stats.energy, stats.maxEnergy, EnergyFill);
+        float maxHealth = stats.maxHealth > 0f ? stats.maxHealth : 1f;
+        Bar(overlay, y - 20f, stats.health, maxHealth, stats.health < 0.35f * maxHealth ? LowHealthFill : HealthFill);
+        for (int i = 0; i < keyLines.Length; i++)
+            overlay.Label(new RectF(margin, y - 46f - (keyLines.Length - 1 - i) * (fontSize + 4f), 400f, fontSize + 4f), keyLines[i], Color.White, fontSize);
+    }
+
+    private void Bar(Overlay overlay, float y, float value, float max, Color fill)
+    {
+        overlay.Rect(new RectF(margin, y, width, 12f), Track);
+        float share = max > 0f ? Math.Clamp(value / max, 0f, 1f) : 0f;
+        if (share > 0f) overlay.Rect(new RectF(margin + 2f, y + 2f, (width - 4f) * share, 8f), fill);
+    }
+
+    /// <summary>One line per letter key that reaches an ability of its own, such as "S  Whirlwind (15 energy)".</summary>
+    private string[] BuildKeyLines()
+    {
+        var abc = player;
+        if (abc == null) return Array.Empty<string>();
+        var lines = new List<string>();
+        var seen = new HashSet<int>();
+        for (int i = 0; i < LetterNames.Length; i++)
+        {
+            int trigger = i + 1;
+            if (trigger >= abc.abilityKeys.Length) break;
+            int index = abc.abilityKeys[trigger];
+            if ((uint)index >= (uint)abc.abilities.Length || !seen.Add(index)) continue;
+            var a = abc.abilities[index].ability;
+            var cost = a.cost == CostType.energy && a.costValue > 0f ? $" ({a.costValue:0} energy)" : "";
+            lines.Add($"{LetterNames[i]}  {a.name}{cost}");
+        }
+        return lines.ToArray();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Parade.Engine;
+using Parade.Game.Sandbox;
+using SandboxGame = Parade.Game.Sandbox.Game;
+
+namespace Parade.Game.Tests.Sandbox;
+
+/// <summary>The shipped "Sandbox" scene, headless at the window's screen size.</summary>
+public sealed class SandboxSceneTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "parade-sandbox-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink log = new();
+    private readonly World world;
+    private readonly HeadlessHost host;
+
+    public SandboxSceneTests()
+    {
+        world = GameSetup.CreateWorld(new GameOptions { DataDir = dataDir, Seed = 3 }, log);
+        host = new HeadlessHost(world, 1f / 60f, Program.HeadlessWidth, Program.HeadlessHeight);
+        Assert.True(world.LoadSceneNow("Sandbox"), string.Join("\n", log.Entries));
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    private ASCLBasicController Hero => world.FindFirst<ASCLBasicController>()!;
+
+    private Vector2 Screen(Vector3 p)
+    {
+        var s = Camera.Main!.WorldToScreenPoint(p);
+        return new Vector2(s.X, s.Y);
+    }
+
+    [Fact]
+    public void The_scene_loads_clean_and_the_world_finds_everything()
+    {
+        host.Step(3);
+
+        Assert.DoesNotContain(log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception or LogLevel.Warning);
+        var game = world.FindFirst<SandboxGame>()!;
+        Assert.Same(Hero, game.abc);
+        Assert.Equal(5, game.enemies.Length);
+        Assert.Equal(6, game.allZones.Length);
+        Assert.True(game.allZones[game.worldIndex].world);
+        Assert.NotNull(game.mouseCam);
+        Assert.Equal("Plaza", Hero.floorPlane!.Name);
+        Assert.All(game.enemies, e => Assert.NotNull(e.floorPlane));
+    }
+
+    [Fact]
+    public void A_click_walks_the_hero_across_the_plaza()
+    {
+        host.Step(2);
+        var start = Hero.Transform.Position;
+        var target = start + new Vector3(3, 0, 2);
+
+        host.Click(Screen(target));
+        host.StepSeconds(2f);
+
+        Assert.True(Vector3.Distance(Hero.Transform.Position, target) < 0.8f, $"at {Hero.Transform.Position}, clicked {target}");
+        Assert.Equal(0f, Hero.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void A_slash_lands_on_a_grunt_in_front_of_the_hero()
+    {
+        host.Step(2);
+        var grunt = world.FindObject("Grunt1")!.GetComponent<EnemyController>()!;
+        grunt.Transform.Position = Hero.Transform.Position + new Vector3(0, 0, 1.6f);
+        float health = grunt.stats!.health;
+        host.MoveMouse(Screen(grunt.Transform.Position + Vector3.UnitY));
+
+        host.PressKey(Key.A);
+        host.StepSeconds(1f);
+
+        Assert.True(grunt.stats.health < health, "the grunt was hit");
+        Assert.True(grunt.playerSighted, "the hurt grunt knows where the hero is");
+    }
+}
