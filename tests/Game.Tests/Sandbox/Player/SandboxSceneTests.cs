@@ -79,4 +79,21 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.True(grunt.stats.health < health, "the grunt was hit");
         Assert.True(grunt.playerSighted, "the hurt grunt knows where the hero is");
     }
+
+    [Fact]
+    public void The_spitter_on_the_terrace_shoots_down_at_a_hero_in_range()
+    {
+        host.Step(2);
+        var spitter = world.FindObject("Spitter1")!.GetComponent<EnemyController>()!;
+        world.FindObject("Grunt1")!.Transform.Position = new Vector3(8, 0, -8);   // out of the way
+        Hero.PlaceAt(new Vector3(-3, 0, 8));
+        float health = Hero.stats!.health;
+        bool attacked = false;
+
+        host.StepUntil(() => { attacked |= spitter.attacking; return Hero.stats.health < health; }, 600);
+
+        Assert.True(attacked);
+        Assert.True(spitter.playerSighted);
+        Assert.True(Hero.stats.health < health, "the glob landed");
+    }
 }

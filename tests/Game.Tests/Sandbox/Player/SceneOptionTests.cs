@@ -1,0 +1,43 @@
+namespace Parade.Game.Tests.Sandbox;
+
+public sealed class SceneOptionTests
+{
+    [Theory]
+    [InlineData(new string[0], "Ingame")]
+    [InlineData(new[] { "--scene", "Sandbox" }, "Sandbox")]
+    [InlineData(new[] { "--headless", "--scene=Sandbox", "--frames", "3" }, "Sandbox")]
+    public void The_scene_option_picks_the_first_scene(string[] args, string scene)
+    {
+        var parsed = GameOptionParser.Parse(args);
+        Assert.True(parsed.Ok, parsed.Error);
+        Assert.Equal(scene, parsed.Options!.SceneName);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene" }, "needs a value")]
+    [InlineData(new[] { "--scene", "../Stages/Stage1" }, "not '../Stages/Stage1'")]
+    [InlineData(new[] { "--scene=" }, "needs a scene name")]
+    public void A_scene_option_without_a_plain_scene_name_is_refused(string[] args, string message)
+    {
+        var parsed = GameOptionParser.Parse(args);
+        Assert.False(parsed.Ok);
+        Assert.Contains(message, parsed.Error);
+    }
+
+    [Fact]
+    public void A_scene_that_does_not_exist_ends_the_run_with_a_message()
+    {
+        var errors = new StringWriter();
+        var dir = Path.Combine(Path.GetTempPath(), "parade-scene-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int code = Program.Run(new[] { "--headless", "--scene", "Nowhere", "--frames", "1", "--data-dir", dir }, new StringWriter(), errors);
+            Assert.Equal(Program.ExitFailed, code);
+            Assert.Contains("'Nowhere' could not be loaded", errors.ToString());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}
