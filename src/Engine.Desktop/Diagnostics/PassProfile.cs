@@ -9,14 +9,14 @@ internal static class PassProfile
     [DllImport("libGL.so.1")] private static extern void glFinish();
 
     public static readonly bool On = Environment.GetEnvironmentVariable("PARADE_PASS_PROFILE") == "1";
-    private static readonly string Skip = Environment.GetEnvironmentVariable("PARADE_SKIP") ?? "";
+    public static string SkipOverride = Environment.GetEnvironmentVariable("PARADE_SKIP") ?? "";
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static readonly Dictionary<string, double> Totals = new();
     private static readonly List<string> Order = new();
     private static double last;
     private static int frames;
 
-    public static bool Skipped(string name) => Skip.Contains(name, StringComparison.Ordinal);
+    public static bool Skipped(string name) => SkipOverride.Contains(name, StringComparison.Ordinal);
 
     public static void Start()
     {

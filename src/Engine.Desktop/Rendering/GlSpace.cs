@@ -24,6 +24,16 @@ internal static class GlSpace
             localToWorld.M14, localToWorld.M24, localToWorld.M34, localToWorld.M44);
     }
 
+    /// <summary>
+    /// Engine local-to-world (row vectors) → one instance of the instanced shader: the GL-space
+    /// transform, column-major, with its bottom row (always 0, 0, 0, 1) carrying the tint instead.
+    /// </summary>
+    public static Matrix4x4 Instance(in Matrix4x4 localToWorld, Color tint) => new(
+        localToWorld.M11, localToWorld.M12, -localToWorld.M13, Math.Clamp(tint.R, 0f, 1f),
+        localToWorld.M21, localToWorld.M22, -localToWorld.M23, Math.Clamp(tint.G, 0f, 1f),
+        localToWorld.M31, localToWorld.M32, -localToWorld.M33, Math.Clamp(tint.B, 0f, 1f),
+        localToWorld.M41, localToWorld.M42, -localToWorld.M43, Math.Clamp(tint.A, 0f, 1f));
+
     /// <summary>True when the engine matrix keeps handedness (no negative scale), so the usual culling applies.</summary>
     public static bool KeepsHandedness(in Matrix4x4 m)
     {

@@ -6,84 +6,13 @@ using Raylib_cs;
 namespace Parade.Engine.Desktop;
 
 /// <summary>
-/// The scene's surface shader: hemispheric ambient plus one directional light with a soft wrap,
-/// colour tint, texture with offset and scale, emission, optional fog and alpha. Raylib binds
-/// mvp, matModel, matNormal, colDiffuse and texture0 by name; the rest are set here, and only when
-/// they change, so a frame of similar objects costs little beyond the draw calls.
+/// The scene's surface shader (see <see cref="LitShaderSource"/>) for one mesh per raylib DrawMesh
+/// call, the tint in colDiffuse. Raylib binds mvp, matModel, matNormal, colDiffuse and texture0 by
+/// name; the rest are set here, and only when they change. The scene itself draws through
+/// <see cref="InstancedLitShader"/>; this form is the plain-raylib baseline the render benchmark measures against.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 texTransform;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * texTransform.zw + texTransform.xy;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 emission;
-        uniform vec4 surfaceFlags;
-        uniform vec3 viewPosition;
-        uniform vec4 fogColor;
-        uniform vec2 fogRange;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 texel = texture(texture0, fragTexCoord);
-            vec4 base = texel * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            vec3 toView = viewPosition - fragPosition;
-            if (surfaceFlags.y > 0.5 && dot(n, toView) < 0.0) n = -n;
-            vec3 color;
-            if (surfaceFlags.x > 0.5)
-            {
-                color = base.rgb;
-            }
-            else
-            {
-                // Wrapped diffuse keeps the shadow side soft; the hemisphere tints it from sky and ground.
-                float ndl = dot(n, -lightDirection);
-                float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
-                vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                vec3 h = normalize(-lightDirection + normalize(toView));
-                float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.12 * step(0.0, ndl);
-                color = base.rgb * (ambient + lightColor * (diffuse * 0.58)) + lightColor * spec;
-            }
-            color += emission;
-            if (fogColor.a > 0.5)
-            {
-                float f = clamp((length(toView) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-                color = mix(color, fogColor.rgb, f);
-            }
-            float alpha = surfaceFlags.z > 0.5 ? base.a : 1.0;
-            finalColor = vec4(color, alpha);
-        }
-        """;
-
     private readonly int locTexTransform, locLightDir, locLightColor, locSky, locGround, locEmission, locFlags, locView, locFog, locFogRange;
     private Vector4 texTransform = new(float.NaN);
     private Vector3 emission = new(float.NaN);
@@ -91,7 +20,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, PassProfile.Skipped("fragcheap") ? "#version 330\nin vec3 fragNormal; uniform vec4 colDiffuse; uniform vec3 lightDirection; out vec4 finalColor; void main(){ finalColor = vec4(colDiffuse.rgb * (0.5 + 0.5*dot(fragNormal, -lightDirection)), 1.0); }" : FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(LitShaderSource.SingleVertex, LitShaderSource.Fragment);
         locTexTransform = Raylib.GetShaderLocation(Shader, "texTransform");
         locLightDir = Raylib.GetShaderLocation(Shader, "lightDirection");
         locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");

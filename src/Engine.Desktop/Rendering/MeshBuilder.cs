@@ -1,20 +1,56 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Parade.Engine.Desktop;
 
+/// <summary>Vertex and index arrays of one mesh on the CPU, ready for <see cref="GpuMesh.Upload"/>.</summary>
+internal sealed class MeshData
+{
+    public MeshData(Vector3[] positions, Vector3[] normals, Vector2[] uvs, ushort[] indices)
+    {
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+    }
+
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public Vector2[] Uvs { get; }
+    public ushort[] Indices { get; }
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Copies a mesh raylib generated (and uploaded), then unloads raylib's copy.</summary>
+    public static unsafe MeshData FromRaylib(Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        var positions = new Vector3[n];
+        var normals = new Vector3[n];
+        var uvs = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            positions[i] = new Vector3(mesh.Vertices[i * 3], mesh.Vertices[i * 3 + 1], mesh.Vertices[i * 3 + 2]);
+            normals[i] = mesh.Normals != null ? new Vector3(mesh.Normals[i * 3], mesh.Normals[i * 3 + 1], mesh.Normals[i * 3 + 2]) : Vector3.UnitY;
+            uvs[i] = mesh.TexCoords != null ? new Vector2(mesh.TexCoords[i * 2], mesh.TexCoords[i * 2 + 1]) : Vector2.Zero;
+        }
+        var indices = new ushort[mesh.TriangleCount * 3];
+        for (int i = 0; i < indices.Length; i++) indices[i] = mesh.Indices != null ? mesh.Indices[i] : (ushort)i;
+        Raylib.UnloadMesh(mesh);
+        return new MeshData(positions, normals, uvs, indices);
+    }
+}
+
 /// <summary>
-/// Builds the meshes raylib has no generator for in the shape the engine wants (a capsule with caps,
-/// a torus lying flat, a quad facing −Z) and uploads them. Triangles are wound like raylib's own
-/// generated meshes, so the renderer's mirror treats every primitive alike.
+/// Builds the primitive meshes in the shape the engine wants, indexed, so shared vertices are shaded
+/// once (a software rasterizer feels every vertex). Triangles are wound like raylib's own generated
+/// meshes, so the renderer's mirror treats every primitive alike.
 /// </summary>
 internal sealed class MeshBuilder
 {
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
     private readonly List<Vector2> uvs = new();
-    private readonly List<int> indices = new();
+    private readonly List<ushort> indices = new();
 
     public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
     {
@@ -31,9 +67,9 @@ internal sealed class MeshBuilder
         var face = Vector3.Cross(positions[b] - pa, positions[c] - pa);
         var n = normals[a] + normals[b] + normals[c];
         if (Vector3.Dot(face, n) < 0f) (b, c) = (c, b);
-        indices.Add(a);
-        indices.Add(b);
-        indices.Add(c);
+        indices.Add((ushort)a);
+        indices.Add((ushort)b);
+        indices.Add((ushort)c);
     }
 
     /// <summary>A surface of revolution about Y from a profile of (radius, height) points with their 2D normals.</summary>
@@ -57,17 +93,65 @@ internal sealed class MeshBuilder
             for (int s = 0; s < slices; s++)
             {
                 int a = start + i * row + s, b = a + 1, c = a + row, d = c + 1;
-                if (profile[i].X > 1e-6f || profile[i + 1].X > 1e-6f)
-                {
-                    if (profile[i].X > 1e-6f) Triangle(a, b, d);
-                    if (profile[i + 1].X > 1e-6f) Triangle(a, d, c);
-                }
+                // A ring of radius 0 (a pole or a cap's centre) gives one triangle per slice, not two.
+                if (profile[i].X > 1e-6f) Triangle(a, b, d);
+                if (profile[i + 1].X > 1e-6f) Triangle(a, d, c);
             }
     }
 
-    public static Mesh Capsule(float radius, float height, int rings, int slices)
+    /// <summary>Diameter 2·radius, centred; rings run pole to pole, slices around Y.</summary>
+    public static MeshData Sphere(float radius, int rings, int slices)
     {
-        // Two hemispheres joined by a straight band; height includes the caps.
+        Span<Vector2> profile = stackalloc Vector2[rings + 1];
+        Span<Vector2> nrm = stackalloc Vector2[rings + 1];
+        for (int i = 0; i <= rings; i++)
+        {
+            float a = -MathF.PI / 2f + i / (float)rings * MathF.PI;
+            nrm[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            profile[i] = new Vector2(i == 0 || i == rings ? 0f : radius * MathF.Cos(a), radius * MathF.Sin(a));
+        }
+        var b = new MeshBuilder();
+        b.Lathe(profile, nrm, slices);
+        return b.Build();
+    }
+
+    /// <summary>A closed cylinder centred on the origin.</summary>
+    public static MeshData Cylinder(float radius, float height, int slices)
+    {
+        float h = height * 0.5f;
+        var b = new MeshBuilder();
+        b.Disc(radius, -h, -1f, slices);
+        ReadOnlySpan<Vector2> side = stackalloc Vector2[] { new(radius, -h), new(radius, h) };
+        ReadOnlySpan<Vector2> sideNormals = stackalloc Vector2[] { new(1f, 0f), new(1f, 0f) };
+        b.Lathe(side, sideNormals, slices);
+        b.Disc(radius, h, 1f, slices);
+        return b.Build();
+    }
+
+    /// <summary>Base of the given radius at y = 0, tip at y = height, with its base closed.</summary>
+    public static MeshData Cone(float radius, float height, int slices)
+    {
+        var b = new MeshBuilder();
+        b.Disc(radius, 0f, -1f, slices);
+        var slant = Vector2.Normalize(new Vector2(height, radius));
+        ReadOnlySpan<Vector2> side = stackalloc Vector2[] { new(radius, 0f), new(0f, height) };
+        ReadOnlySpan<Vector2> sideNormals = stackalloc Vector2[] { slant, slant };
+        b.Lathe(side, sideNormals, slices);
+        return b.Build();
+    }
+
+    private void Disc(float radius, float y, float facing, int slices)
+    {
+        ReadOnlySpan<Vector2> profile = facing < 0f
+            ? stackalloc Vector2[] { new(0f, y), new(radius, y) }
+            : stackalloc Vector2[] { new(radius, y), new(0f, y) };
+        ReadOnlySpan<Vector2> nrm = stackalloc Vector2[] { new(0f, facing), new(0f, facing) };
+        Lathe(profile, nrm, slices);
+    }
+
+    /// <summary>Two hemispheres joined by a straight band; height includes the caps.</summary>
+    public static MeshData Capsule(float radius, float height, int rings, int slices)
+    {
         float half = MathF.Max(height * 0.5f - radius, 0f);
         int n = rings * 2 + 2;
         Span<Vector2> profile = stackalloc Vector2[n];
@@ -77,20 +161,21 @@ internal sealed class MeshBuilder
         {
             float a = -MathF.PI / 2f + i / (float)rings * MathF.PI / 2f;
             nrm[k] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            profile[k++] = new Vector2(radius * MathF.Cos(a), -half + radius * MathF.Sin(a));
+            profile[k++] = new Vector2(i == 0 ? 0f : radius * MathF.Cos(a), -half + radius * MathF.Sin(a));
         }
         for (int i = 0; i <= rings; i++)
         {
             float a = i / (float)rings * MathF.PI / 2f;
             nrm[k] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            profile[k++] = new Vector2(radius * MathF.Cos(a), half + radius * MathF.Sin(a));
+            profile[k++] = new Vector2(i == rings ? 0f : radius * MathF.Cos(a), half + radius * MathF.Sin(a));
         }
         var b = new MeshBuilder();
         b.Lathe(profile, nrm, slices);
-        return b.Upload();
+        return b.Build();
     }
 
-    public static Mesh Torus(float ringRadius, float tubeRadius, int tubeSegments, int slices)
+    /// <summary>Lying flat in the XZ plane.</summary>
+    public static MeshData Torus(float ringRadius, float tubeRadius, int tubeSegments, int slices)
     {
         Span<Vector2> profile = stackalloc Vector2[tubeSegments + 1];
         Span<Vector2> nrm = stackalloc Vector2[tubeSegments + 1];
@@ -102,11 +187,11 @@ internal sealed class MeshBuilder
         }
         var b = new MeshBuilder();
         b.Lathe(profile, nrm, slices);
-        return b.Upload();
+        return b.Build();
     }
 
     /// <summary>1 × 1 in the XY plane facing −Z; the texture reads left to right seen from the front.</summary>
-    public static Mesh Quad()
+    public static MeshData Quad()
     {
         var b = new MeshBuilder();
         var n = new Vector3(0f, 0f, -1f);
@@ -116,34 +201,12 @@ internal sealed class MeshBuilder
         int tl = b.Vertex(new Vector3(-0.5f, 0.5f, 0f), n, new Vector2(0f, 0f));
         b.Triangle(bl, br, tr);
         b.Triangle(bl, tr, tl);
-        return b.Upload();
+        return b.Build();
     }
 
-    public unsafe Mesh Upload()
+    public MeshData Build()
     {
-        var mesh = new Mesh
-        {
-            VertexCount = positions.Count,
-            TriangleCount = indices.Count / 3,
-        };
-        // raylib frees these with free() when the mesh is unloaded, so they come from the C heap.
-        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(positions.Count * 3), sizeof(float));
-        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(positions.Count * 3), sizeof(float));
-        mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)(positions.Count * 2), sizeof(float));
-        mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)indices.Count, sizeof(ushort));
-        for (int i = 0; i < positions.Count; i++)
-        {
-            mesh.Vertices[i * 3] = positions[i].X;
-            mesh.Vertices[i * 3 + 1] = positions[i].Y;
-            mesh.Vertices[i * 3 + 2] = positions[i].Z;
-            mesh.Normals[i * 3] = normals[i].X;
-            mesh.Normals[i * 3 + 1] = normals[i].Y;
-            mesh.Normals[i * 3 + 2] = normals[i].Z;
-            mesh.TexCoords[i * 2] = uvs[i].X;
-            mesh.TexCoords[i * 2 + 1] = uvs[i].Y;
-        }
-        for (int i = 0; i < indices.Count; i++) mesh.Indices[i] = (ushort)indices[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        if (positions.Count > ushort.MaxValue) throw new InvalidOperationException($"A mesh of {positions.Count} vertices does not fit 16-bit indices.");
+        return new MeshData(positions.ToArray(), normals.ToArray(), uvs.ToArray(), indices.ToArray());
     }
 }

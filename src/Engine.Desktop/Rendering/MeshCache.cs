@@ -4,44 +4,113 @@ using Raylib_cs;
 namespace Parade.Engine.Desktop;
 
 /// <summary>
-/// The primitive meshes, generated once per window, each with the local matrix that brings raylib's
-/// generated shape to the engine's convention (cylinders centred, for one).
+/// The primitive meshes on the GPU, generated once per window in the engine's conventions (cylinders
+/// centred, cones standing on y = 0). Round primitives come in levels of detail: the finest matches
+/// the shape a close-up needs; coarser ones serve smaller on-screen sizes, chosen so the outline
+/// stays within <see cref="OutlineTolerancePixels"/> of the true curve.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
-    private readonly Mesh[] meshes = new Mesh[8];
-    private readonly Matrix4x4[] local = new Matrix4x4[8];
-    private readonly bool[] hasLocal = new bool[8];
+    public const int Lods = 4;
+    private static bool LowPoly => PassProfile.Skipped("lowpoly");
+    /// <summary>How far a coarser mesh's outline may lie inside the true curve, in pixels.</summary>
+    public const float OutlineTolerancePixels = 0.75f;
+    private const int Kinds = 8;
 
-    public MeshCache()
+    // Slices around the axis per level, finest first; the finest is the long-standing look of each shape.
+    private static readonly int[] RoundSlices = { 28, 18, 12, 8 };
+    private static readonly int[] CapsuleRings = { 8, 4, 3, 2 };
+    private static readonly int[] TorusSlices = { 32, 20, 14, 10 };
+    private static readonly int[] TorusTube = { 16, 10, 8, 6 };
+    /// <summary>The largest on-screen radius (pixels) each level may be used for.</summary>
+    private static readonly float[] LodMaxRadius = new float[Lods];
+
+    private readonly GpuMesh[] meshes = new GpuMesh[Kinds * Lods];
+
+    static MeshCache()
     {
-        Put(PrimitiveMesh.Cube, Raylib.GenMeshCube(1f, 1f, 1f));
-        bool lo = PassProfile.Skipped("lowpoly");
-        Put(PrimitiveMesh.Sphere, lo ? Raylib.GenMeshSphere(0.5f, 4, 6) : Raylib.GenMeshSphere(0.5f, 10, 14));
-        // raylib's cylinder stands on y = 0; the engine's is centred with height 2.
-        Put(PrimitiveMesh.Cylinder, Raylib.GenMeshCylinder(0.5f, 2f, lo ? 6 : 14), Matrix4x4.CreateTranslation(0f, -1f, 0f));
-        Put(PrimitiveMesh.Capsule, MeshBuilder.Capsule(0.5f, 2f, lo ? 2 : 4, lo ? 6 : 14));
-        Put(PrimitiveMesh.Cone, Raylib.GenMeshCone(0.5f, 1f, 14));
-        Put(PrimitiveMesh.Plane, Raylib.GenMeshPlane(10f, 10f, 1, 1));
-        Put(PrimitiveMesh.Quad, MeshBuilder.Quad());
-        Put(PrimitiveMesh.Torus, MeshBuilder.Torus(0.5f, 0.15f, 16, 32));
+        for (int i = 0; i < Lods; i++)
+            LodMaxRadius[i] = i == 0 ? float.PositiveInfinity : OutlineTolerancePixels / (1f - MathF.Cos(MathF.PI / RoundSlices[i]));
     }
 
-    public Mesh Get(PrimitiveMesh kind) => meshes[(int)kind];
-
-    /// <summary>The engine matrix for drawing the primitive with the object's local-to-world.</summary>
-    public Matrix4x4 WorldMatrix(PrimitiveMesh kind, in Matrix4x4 localToWorld) =>
-        hasLocal[(int)kind] ? local[(int)kind] * localToWorld : localToWorld;
-
-    private void Put(PrimitiveMesh kind, Mesh mesh, Matrix4x4? localMatrix = null)
+    public MeshCache(in MeshAttributes attributes, uint instanceBuffer)
     {
-        meshes[(int)kind] = mesh;
-        if (localMatrix is { } m) { local[(int)kind] = m; hasLocal[(int)kind] = true; }
+        Flat(PrimitiveMesh.Cube, MeshData.FromRaylib(Raylib.GenMeshCube(1f, 1f, 1f)), attributes, instanceBuffer);
+        Flat(PrimitiveMesh.Plane, MeshData.FromRaylib(Raylib.GenMeshPlane(10f, 10f, 1, 1)), attributes, instanceBuffer);
+        Flat(PrimitiveMesh.Quad, MeshBuilder.Quad(), attributes, instanceBuffer);
+        for (int lod = 0; lod < Lods; lod++)
+        {
+            int n = RoundSlices[lod];
+            Put(PrimitiveMesh.Sphere, lod, MeshBuilder.Sphere(0.5f, lod == 0 ? 18 : n / 2, n), attributes, instanceBuffer);
+            Put(PrimitiveMesh.Cylinder, lod, MeshBuilder.Cylinder(0.5f, 2f, n), attributes, instanceBuffer);
+            Put(PrimitiveMesh.Capsule, lod, MeshBuilder.Capsule(0.5f, 2f, CapsuleRings[lod], n), attributes, instanceBuffer);
+            Put(PrimitiveMesh.Cone, lod, MeshBuilder.Cone(0.5f, 1f, n), attributes, instanceBuffer);
+            Put(PrimitiveMesh.Torus, lod, MeshBuilder.Torus(0.5f, 0.15f, TorusTube[lod], TorusSlices[lod]), attributes, instanceBuffer);
+        }
     }
+
+    /// <summary>Index of a primitive at a level of detail, for <see cref="Get"/>.</summary>
+    public static int Index(PrimitiveMesh kind, int lod) => (int)kind * Lods + lod;
+
+    public ref readonly GpuMesh Get(int index) => ref meshes[index];
+
+    /// <summary>The coarsest level whose outline holds up at this on-screen radius (pixels); 0 for flat shapes.</summary>
+    public static int LodFor(PrimitiveMesh kind, float radiusPixels)
+    {
+        if (kind is PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Quad) return 0;
+        if (LowPoly) return Lods - 1;
+        for (int lod = Lods - 1; lod > 0; lod--)
+            if (radiusPixels <= LodMaxRadius[lod]) return lod;
+        return 0;
+    }
+
+    /// <summary>Centre of the primitive's bounding sphere in its own space.</summary>
+    public static Vector3 LocalCenter(PrimitiveMesh kind) => kind == PrimitiveMesh.Cone ? new Vector3(0f, 0.5f, 0f) : Vector3.Zero;
+
+    /// <summary>Radius of the primitive's bounding sphere in its own space.</summary>
+    public static float LocalRadius(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Cube => 0.8661f,
+        PrimitiveMesh.Sphere => 0.5f,
+        PrimitiveMesh.Cylinder => 1.1181f,
+        PrimitiveMesh.Capsule => 1f,
+        PrimitiveMesh.Cone => 0.7072f,
+        PrimitiveMesh.Plane => 7.0711f,
+        PrimitiveMesh.Quad => 0.7072f,
+        _ => 0.6501f,
+    };
+
+    /// <summary>
+    /// The size that decides a round primitive's detail, as a world radius: the radius around its axis
+    /// (rows X and Z of the transform), or every axis for shapes that curve along Y too.
+    /// </summary>
+    public static float DetailRadius(PrimitiveMesh kind, in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        float r2 = MathF.Max(x, z);
+        if (kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule)
+            r2 = MathF.Max(r2, new Vector3(m.M21, m.M22, m.M23).LengthSquared());
+        return 0.5f * MathF.Sqrt(r2);
+    }
+
+    private void Flat(PrimitiveMesh kind, MeshData data, in MeshAttributes at, uint instanceBuffer)
+    {
+        var mesh = GpuMesh.Upload(data, at, instanceBuffer);
+        for (int lod = 0; lod < Lods; lod++) meshes[Index(kind, lod)] = mesh;
+    }
+
+    private void Put(PrimitiveMesh kind, int lod, MeshData data, in MeshAttributes at, uint instanceBuffer) =>
+        meshes[Index(kind, lod)] = GpuMesh.Upload(data, at, instanceBuffer);
 
     public void Dispose()
     {
-        for (int i = 0; i < meshes.Length; i++)
-            if (meshes[i].VaoId != 0) Raylib.UnloadMesh(meshes[i]);
+        for (int k = 0; k < Kinds; k++)
+        {
+            meshes[k * Lods].Unload();
+            for (int lod = 1; lod < Lods; lod++)
+                if (meshes[k * Lods + lod].Vao != meshes[k * Lods].Vao) meshes[k * Lods + lod].Unload();
+        }
+        Array.Clear(meshes);
     }
 }

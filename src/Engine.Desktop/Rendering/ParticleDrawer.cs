@@ -5,22 +5,24 @@ namespace Parade.Engine.Desktop;
 
 /// <summary>
 /// Draws particle systems: soft dots as camera-facing quads in one batch per system, cubes and
-/// spheres as small lit meshes.
+/// spheres as small lit meshes, instanced (a call for the solid ones and one for those fading out).
 /// </summary>
 internal sealed class ParticleDrawer
 {
-    private readonly LitShader shader;
-    private readonly MeshCache meshes;
+    private static readonly Vector4 PlainTexture = new(0f, 0f, 1f, 1f);
+    private static readonly Vector4 Solid = Vector4.Zero;
+    private static readonly Vector4 Fading = new(0f, 0f, 1f, 0f);
+
+    private readonly InstanceBatcher batcher;
     private readonly SoftTextures textures;
 
-    public ParticleDrawer(LitShader shader, MeshCache meshes, SoftTextures textures)
+    public ParticleDrawer(InstanceBatcher batcher, SoftTextures textures)
     {
-        this.shader = shader;
-        this.meshes = meshes;
+        this.batcher = batcher;
         this.textures = textures;
     }
 
-    public void Draw(RenderSystem system, in FrameView view)
+    public void Draw(RenderSystem system, in FrameView view, in ViewFrustum frustum)
     {
         var list = system.Particles;
         for (int i = 0; i < list.Count; i++)
@@ -28,7 +30,7 @@ internal sealed class ParticleDrawer
             var ps = list[i];
             if (ps.ParticleCount == 0) continue;
             if (ps.RenderMode == ParticleRenderMode.Billboard) DrawBillboards(ps, view);
-            else DrawMeshes(ps);
+            else DrawMeshes(ps, view, frustum);
         }
     }
 
@@ -45,6 +47,7 @@ internal sealed class ParticleDrawer
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
+            if (p.Color.A <= 0.5f / 255f) continue;
             var centre = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
             // Spin in the view plane.
             float a = p.Rotation * (MathF.PI / 180f);
@@ -61,25 +64,32 @@ internal sealed class ParticleDrawer
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMeshes(ParticleSystem ps)
+    private void DrawMeshes(ParticleSystem ps, in FrameView view, in ViewFrustum frustum)
     {
         var kind = ps.RenderMode == ParticleRenderMode.Cube ? PrimitiveMesh.Cube : PrimitiveMesh.Sphere;
-        var mesh = meshes.Get(kind);
         bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
         var toWorld = ps.Transform.LocalToWorld;
+        uint white = textures.White.Id;
+        float boundScale = MeshCache.LocalRadius(kind);
         var particles = ps.Particles;
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
+            var col = p.Color;
+            if (col.A <= 0.5f / 255f) continue;
             var centre = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            float size = MathF.Abs(p.Size);
+            if (!frustum.Intersects(centre, size * boundScale)) continue;
             var model = Matrix4x4.CreateScale(p.Size)
                 * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Rotation * (MathF.PI / 180f))
                 * Matrix4x4.CreateTranslation(centre);
-            var col = p.Color;
             bool fading = col.A < 0.999f;
-            shader.SetSurface(GlSpace.ToRl(col), textures.White, new Vector4(0f, 0f, 1f, 1f), Vector3.Zero,
-                new Vector4(0f, 0f, fading ? 1f : 0f, 0f));
-            Raylib.DrawMesh(mesh, shader.Material, GlSpace.Model(model));
+            int lod = MeshCache.LodFor(kind, frustum.PixelRadius(size * 0.5f, view.Depth(centre)));
+            int faces = p.Size >= 0f ? CullState.Front : CullState.Back;
+            int look = batcher.LookOf(MeshCache.Index(kind, lod), white, PlainTexture, Vector3.Zero, fading ? Fading : Solid, faces);
+            // Solid ones first, then the fading ones, each in the system's own order.
+            batcher.Add(look, GlSpace.Instance(model, col), ((fading ? 1L : 0L) << 62) | ((long)look << 32) | (uint)i);
         }
+        batcher.Flush(sort: true);
     }
 }

@@ -6,36 +6,44 @@ using RlColor = Raylib_cs.Color;
 namespace Parade.Engine.Desktop;
 
 /// <summary>
-/// Draws the 3D scene a world describes: the sky, opaque meshes, blob shadows, transparent meshes
-/// (farthest first), particles, text meshes and diagnostic lines, seen from the main camera.
-/// Steady-state frames allocate nothing: lists come from the <see cref="RenderSystem"/>, sort
-/// buffers are kept and grown only when the scene grows.
+/// Draws the 3D scene a world describes: opaque meshes (instanced, a call per look), the sky behind
+/// them, blob shadows, transparent meshes (farthest first), particles, text meshes and diagnostic
+/// lines, seen from the main camera. Renderers wholly outside the view are skipped, and round
+/// primitives get the level of detail their on-screen size needs. Steady-state frames allocate
+/// nothing: lists come from the <see cref="RenderSystem"/>, sort buffers are kept and grown only
+/// when the scene grows.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private const int CullFront = 0, CullBack = 1;
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f));
+    /// <summary>Renderers larger than this share of the screen height are drawn after the rest, so what stands on them hides their pixels early.</summary>
+    private const float BackdropShare = 0.3f;
+    private const int DepthBits = 40;
 
-    private readonly LitShader shader = new();
-    private readonly MeshCache meshes = new();
+    private readonly InstancedLitShader shader = new();
+    private readonly CullState cull = new();
+    private readonly InstanceBatcher batcher;
+    private readonly MeshCache meshes;
     private readonly SoftTextures textures = new();
     private readonly ParticleDrawer particles;
     private readonly TextMeshDrawer texts;
     private float[] sortKeys = new float[64];
     private MeshRenderer[] sortItems = new MeshRenderer[64];
-    private int cullMode = -1;
-    private bool cullingOn = true;
 
     public SceneRenderer()
     {
-        particles = new ParticleDrawer(shader, meshes, textures);
+        batcher = new InstanceBatcher(shader, cull);
+        meshes = new MeshCache(shader.Attributes, batcher.Buffer);
+        batcher.Meshes = meshes;
+        particles = new ParticleDrawer(batcher, textures);
         texts = new TextMeshDrawer();
-        if (!shader.IsValid) Log.Warning("The scene shader did not compile; lighting falls back to raylib's default shader.");
+        if (!shader.IsValid) Log.Warning("The scene shader did not compile; meshes will not be drawn.");
     }
 
     /// <summary>The UI font, for text meshes; raylib's default font stands in without one.</summary>
     public FontCache? Fonts { get => texts.Fonts; set => texts.Fonts = value; }
 
+    /// <summary>Mesh renderers the last frame drew (particles not counted).</summary>
     public int DrawnMeshCount { get; private set; }
 
     public void Draw(World world, int width, int height)
@@ -43,13 +51,20 @@ internal sealed class SceneRenderer : IDisposable
         var system = world.Systems.TryGet<RenderSystem>();
         var settings = system?.Settings;
         var camera = Camera.Main ?? world.FindFirst<Camera>();
-        if (!PassProfile.Skipped("sky")) DrawBackground(settings, camera, width, height); else Raylib.ClearBackground(RlColor.SkyBlue);
-        PassProfile.Mark("sky");
+        bool gradient = settings != null && settings.UseSkyGradient;
         DrawnMeshCount = 0;
-        if (system == null || camera == null) return;
+        if (system == null || camera == null)
+        {
+            ClearBackground(settings, camera);
+            if (gradient) Raylib.DrawRectangleGradientV(0, 0, width, height, GlSpace.ToRl(settings!.SkyTopColor), GlSpace.ToRl(settings.SkyBottomColor));
+            return;
+        }
+        ClearBackground(settings, camera);
+        PassProfile.Mark("sky");
 
         var t = camera.Transform;
         var view = new FrameView(t.Position, t.Rotation);
+        float near = MathF.Max(camera.Near, 0.01f), far = MathF.Max(camera.Far, camera.Near + 0.1f);
         var cam3d = new Camera3D
         {
             Position = GlSpace.Point(view.Position),
@@ -58,46 +73,80 @@ internal sealed class SceneRenderer : IDisposable
             FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
             Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(MathF.Max(camera.Near, 0.01f), MathF.Max(camera.Far, camera.Near + 0.1f));
+        Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam3d);
+        var frustum = new ViewFrustum(view, camera, near, far, width, height);
+        batcher.BeginFrame();
         SetFrameUniforms(system, settings!, view);
 
         // Mirroring Z reverses every triangle's winding, so the outside of a shape is GL's back face.
-        Rlgl.EnableBackfaceCulling();
-        cullingOn = true;
-        SetCull(CullFront);
+        cull.Invalidate();
+        cull.Apply(CullState.Front);
 
-        int transparent = DrawOpaque(world, system, view);
+        int transparent = DrawOpaque(world, system, view, frustum, height);
         PassProfile.Mark("opaque");
+        if (gradient) DrawSkyBehindScene(settings!);
+        PassProfile.Mark("skybehind");
         DrawShadows(system);
         PassProfile.Mark("shadows");
-        DrawTransparent(world, transparent);
+        DrawTransparent(world, transparent, view, frustum);
+        DrawnMeshCount = batcher.DrawnInstances;
         PassProfile.Mark("transparent");
-        SetCulling(true);
-        SetCull(CullFront);
-        if (!PassProfile.Skipped("particles")) particles.Draw(system, view);
+        cull.Apply(CullState.Front);
+        if (!PassProfile.Skipped("particles")) particles.Draw(system, view, frustum);
         PassProfile.Mark("particles");
         texts.Draw(system, view);
+        cull.Invalidate();
         PassProfile.Mark("texts");
         DrawDebugLines(system);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
-        cullMode = -1;
+        Rlgl.SetCullFace(CullState.Back);
+        cull.Invalidate();
         Raylib.EndMode3D();
     }
 
-    private static void DrawBackground(RenderSettings? settings, Camera? camera, int width, int height)
+    private static void ClearBackground(RenderSettings? settings, Camera? camera)
     {
+        // With a gradient the sky is drawn after the opaque meshes, only where they left the far depth.
         if (settings != null && settings.UseSkyGradient)
         {
-            Raylib.ClearBackground(GlSpace.ToRl(settings.SkyBottomColor));
-            Raylib.DrawRectangleGradientV(0, 0, width, height, GlSpace.ToRl(settings.SkyTopColor), GlSpace.ToRl(settings.SkyBottomColor));
+            Raylib.ClearBackground(GlSpace.ToRl(settings.SkyBottomColor.WithAlpha(1f)));
             return;
         }
         var clear = camera?.ClearColor ?? settings?.ClearColor ?? new Color(0.62f, 0.83f, 0.96f);
         Raylib.ClearBackground(GlSpace.ToRl(clear.WithAlpha(1f)));
+    }
+
+    /// <summary>
+    /// The vertical gradient as a screen-filling quad on the far plane: the depth test keeps it to the
+    /// pixels no mesh covered, so the sky costs only what shows of it.
+    /// </summary>
+    private void DrawSkyBehindScene(RenderSettings settings)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        cull.Apply(CullState.None);
+        var top = GlSpace.ToRl(settings.SkyTopColor);
+        var bottom = GlSpace.ToRl(settings.SkyBottomColor);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        Rlgl.EnableDepthMask();
     }
 
     private void SetFrameUniforms(RenderSystem system, RenderSettings settings, in FrameView view)
@@ -110,6 +159,7 @@ internal sealed class SceneRenderer : IDisposable
         var ambient = settings.AmbientColor;
         var amb = new Vector3(ambient.R, ambient.G, ambient.B);
         var fog = settings.FogColor;
+        shader.Begin();
         shader.SetFrame(
             Vector3.Normalize(GlSpace.Direction(dir)),
             new Vector3(lc.R, lc.G, lc.B) * intensity,
@@ -118,41 +168,46 @@ internal sealed class SceneRenderer : IDisposable
             GlSpace.Point(view.Position),
             new Vector4(fog.R, fog.G, fog.B, settings.FogEnabled ? 1f : 0f),
             new Vector2(settings.FogStart, settings.FogEnd));
-        shader.ResetCache();
+        shader.End();
     }
 
-    /// <summary>Draws every visible opaque renderer and collects the transparent ones into the sort buffer; returns their count.</summary>
-    private readonly int[] kindCount = new int[8]; private int kindFrame;
-    private int DrawOpaque(World world, RenderSystem system, in FrameView view)
+    /// <summary>
+    /// Queues every visible opaque renderer in view and draws them; collects the transparent ones
+    /// into the sort buffer and returns their count.
+    /// </summary>
+    private int DrawOpaque(World world, RenderSystem system, in FrameView view, in ViewFrustum frustum, int height)
     {
         int transparent = 0;
+        float backdrop = BackdropShare * height;
         var list = system.Renderers;
-        if (PassProfile.On && ++kindFrame % 100 == 0)
-        {
-            Array.Clear(kindCount);
-            int inv = 0;
-            for (int i = 0; i < list.Count; i++) { if (list[i].Visible) kindCount[(int)list[i].Mesh]++; else inv++; }
-            Console.WriteLine($"kinds: cube={kindCount[0]} sphere={kindCount[1]} cyl={kindCount[2]} caps={kindCount[3]} cone={kindCount[4]} plane={kindCount[5]} quad={kindCount[6]} torus={kindCount[7]} invisible={inv} particles={system.Particles.Count} texts={system.Texts.Count} shadows={system.Shadows.Count}");
-        }
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.Visible) continue;
-            if (r.SharedMaterial.Transparent)
+            var m = r.SharedMaterial;
+            if (!InView(r, frustum, out var center, out float radius)) continue;
+            float depth = view.Depth(center);
+            if (m.Transparent)
             {
+                // Nothing of a fully transparent surface reaches the screen (and it writes no depth).
+                if (m.Color.A <= 0.5f / 255f) continue;
                 EnsureSortCapacity(transparent + 1);
                 sortItems[transparent] = r;
-                sortKeys[transparent] = -view.Depth(r.Transform.Position);
+                sortKeys[transparent] = -depth;
                 transparent++;
                 continue;
             }
-            if (!PassProfile.Skipped("opaque")) DrawRenderer(world, r);
-            if (PassProfile.Skipped("double")) DrawRenderer(world, r);
+            int look = LookOf(world, r, frustum, depth, out var instance);
+            // Near first within a look, and the big backdrop (ground, track) last: hidden pixels are then rejected before shading.
+            bool big = frustum.PixelRadius(radius, depth) > backdrop;
+            long key = ((big ? 1L : 0L) << 62) | ((long)look << DepthBits) | DepthKey(depth);
+            if (!PassProfile.Skipped("noopaque")) batcher.Add(look, instance, key);
         }
+        batcher.Flush(sort: true);
         return transparent;
     }
 
-    private void DrawTransparent(World world, int count)
+    private void DrawTransparent(World world, int count, in FrameView view, in ViewFrustum frustum)
     {
         if (count == 0) return;
         // Keys are negated depths: ascending order draws the farthest first.
@@ -161,34 +216,53 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         for (int i = 0; i < count; i++)
         {
-            DrawRenderer(world, sortItems[i]);
+            var r = sortItems[i];
             sortItems[i] = null!;
+            int look = LookOf(world, r, frustum, view.Depth(r.Transform.Position), out var instance);
+            // Already in order: neighbours of one look share a call, and instances draw in the order given.
+            batcher.Add(look, instance, i);
         }
+        batcher.Flush(sort: false);
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawRenderer(World world, MeshRenderer r)
+    private static bool InView(MeshRenderer r, in ViewFrustum frustum, out Vector3 center, out float radius)
+    {
+        var m = r.Transform.LocalToWorld;
+        center = Vector3.Transform(MeshCache.LocalCenter(r.Mesh), m);
+        float s2 = MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
+        radius = MeshCache.LocalRadius(r.Mesh) * MathF.Sqrt(s2);
+        return frustum.Intersects(center, radius);
+    }
+
+    private int LookOf(World world, MeshRenderer r, in ViewFrustum frustum, float depth, out Matrix4x4 instance)
     {
         var m = r.SharedMaterial;
-        var model = meshes.WorldMatrix(r.Mesh, r.Transform.LocalToWorld);
-        if (m.DoubleSided) SetCulling(false);
-        else
-        {
-            SetCulling(true);
-            SetCull(GlSpace.KeepsHandedness(model) ? CullFront : CullBack);
-        }
-        var texture = ResolveTexture(world, m);
+        var model = r.Transform.LocalToWorld;
+        var kind = r.Mesh;
+        int lod = MeshCache.LodFor(kind, frustum.PixelRadius(MeshCache.DetailRadius(kind, model), depth));
+        int faces = m.DoubleSided ? CullState.None : GlSpace.KeepsHandedness(model) ? CullState.Front : CullState.Back;
         var offset = m.TextureOffset;
         var scale = m.TextureScale;
         var e = m.Emission;
-        shader.SetSurface(
-            GlSpace.ToRl(m.Color),
-            texture,
+        instance = GlSpace.Instance(model, m.Color);
+        return batcher.LookOf(
+            MeshCache.Index(kind, lod),
+            ResolveTexture(world, m).Id,
             new Vector4(offset.X, offset.Y, scale.X, scale.Y),
             new Vector3(e.R, e.G, e.B),
-            new Vector4(m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, m.Transparent ? 1f : 0f, 0f));
-        Raylib.DrawMesh(meshes.Get(r.Mesh), shader.Material, GlSpace.Model(model));
-        DrawnMeshCount++;
+            new Vector4(m.Unlit ? 1f : 0f, m.DoubleSided ? 1f : 0f, m.Transparent ? 1f : 0f, 0f),
+            faces);
+    }
+
+    /// <summary>View depth as an ascending integer key (the low bits of a sort key).</summary>
+    private static long DepthKey(float depth)
+    {
+        const long max = (1L << DepthBits) - 1;
+        // Depth in thousandths of a unit, clamped: ordering only needs to be roughly right.
+        double d = Math.Clamp((double)depth * 1000.0, 0.0, max);
+        return (long)d;
     }
 
     private RlTexture2D ResolveTexture(World world, Material m)
@@ -213,7 +287,7 @@ internal sealed class SceneRenderer : IDisposable
         if (list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        SetCulling(false);
+        cull.Apply(CullState.None);
         QuadBatch.Begin(textures.Shadow.Id);
         for (int i = 0; i < list.Count; i++)
         {
@@ -231,7 +305,6 @@ internal sealed class SceneRenderer : IDisposable
         QuadBatch.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        SetCulling(true);
     }
 
     private static void DrawDebugLines(RenderSystem system)
@@ -239,21 +312,6 @@ internal sealed class SceneRenderer : IDisposable
         var lines = system.DebugLines;
         for (int i = 0; i < lines.Length; i++)
             Raylib.DrawLine3D(GlSpace.Point(lines[i].From), GlSpace.Point(lines[i].To), GlSpace.ToRl(lines[i].Color));
-    }
-
-    private void SetCull(int mode)
-    {
-        if (mode == cullMode) return;
-        cullMode = mode;
-        Rlgl.SetCullFace(mode);
-    }
-
-    private void SetCulling(bool on)
-    {
-        if (on == cullingOn) return;
-        cullingOn = on;
-        if (on) Rlgl.EnableBackfaceCulling();
-        else Rlgl.DisableBackfaceCulling();
     }
 
     private void EnsureSortCapacity(int n)
@@ -268,6 +326,7 @@ internal sealed class SceneRenderer : IDisposable
         texts.Dispose();
         textures.Dispose();
         meshes.Dispose();
+        batcher.Dispose();
         shader.Dispose();
     }
 }

@@ -67,6 +67,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (!ReferenceEquals(ui.FontMetrics, Fonts.Metrics)) ui.FontMetrics = Fonts.Metrics;
         ui.RefreshLayout(screenWidth, screenHeight);
+        PassProfile.Mark("ui.layout");
         var list = ui.DrawList;
         Rlgl.DisableBackfaceCulling();
         for (int b = 0; b < list.Canvases.Count; b++)
@@ -110,8 +111,8 @@ public sealed class UiRenderer : IDisposable
             if (item.Clipped && (item.Clip.Width <= 0f || item.Clip.Height <= 0f)) continue;
             switch (item.Kind)
             {
-                case UiDrawKind.Image: DrawImage(world, (Image)item.Graphic, item); break;
-                case UiDrawKind.Text: DrawText((Text)item.Graphic, item); break;
+                case UiDrawKind.Image: if (!PassProfile.Skipped("uiimage")) DrawImage(world, (Image)item.Graphic, item); PassProfile.Mark("ui.img." + item.Graphic.SceneObject.Name); break;
+                case UiDrawKind.Text: if (!PassProfile.Skipped("uitext")) DrawText((Text)item.Graphic, item); PassProfile.Mark("ui.txt." + item.Graphic.SceneObject.Name); break;
                 case UiDrawKind.Caret: DrawCaret((Text)item.Graphic, item); break;
             }
         }
@@ -237,7 +238,7 @@ public sealed class UiRenderer : IDisposable
         var font = Fonts.FontFor(size);
 
         float outline = text.OutlineWidth * item.Scale;
-        if (outline > 0f && text.OutlineColor.A > 0f)
+        if (outline > 0f && text.OutlineColor.A > 0f && !PassProfile.Skipped("uioutline"))
         {
             var oc = ToRl(text.OutlineColor.WithAlpha(text.OutlineColor.A * item.Alpha));
             for (int d = 0; d < OutlineDirections.Length; d++)
@@ -245,7 +246,7 @@ public sealed class UiRenderer : IDisposable
         }
         var fill = ToRl(color.WithAlpha(alpha));
         DrawGlyphs(text, layout, item, font, size, Vector2.Zero, fill);
-        if (text.Bold) DrawGlyphs(text, layout, item, font, size, new Vector2(MathF.Max(1f, size * 0.03f), 0f), fill);
+        if (text.Bold && !PassProfile.Skipped("uibold")) DrawGlyphs(text, layout, item, font, size, new Vector2(MathF.Max(1f, size * 0.03f), 0f), fill);
     }
 
     private void DrawGlyphs(Text text, TextLayout layout, in UiDrawItem item, Font font, float size, Vector2 offset, RlColor color)

@@ -11,39 +11,45 @@ public enum AnimatedProperty { LocalPosition, LocalEulerAngles, LocalScale, Acti
 /// </summary>
 public sealed class AnimationCurve
 {
+    // Fields rather than property reads in Sample: it runs for every curve of every animator each frame.
+    private readonly float[] times;
+    private readonly Vector3[] values;
+    private readonly bool holdsKeys;
+
     public AnimationCurve(string path, AnimatedProperty property, float[] times, Vector3[] values)
     {
         if (times.Length != values.Length) throw new ArgumentException("A curve needs one value per key time.");
         Path = path;
         Property = property;
-        Times = times;
-        Values = values;
+        this.times = times;
+        this.values = values;
+        holdsKeys = property == AnimatedProperty.Active;
     }
 
     public string Path { get; }
     public AnimatedProperty Property { get; }
     /// <summary>Key times in seconds, increasing.</summary>
-    public float[] Times { get; }
+    public float[] Times => times;
     /// <summary>Key values; "active" uses X (at least 0.5 is active).</summary>
-    public Vector3[] Values { get; }
+    public Vector3[] Values => values;
 
     public Vector3 Sample(float time)
     {
-        var t = Times;
+        var t = times;
         int n = t.Length;
         if (n == 0) return Vector3.Zero;
-        if (time <= t[0]) return Values[0];
-        if (time >= t[n - 1]) return Values[n - 1];
+        if (time <= t[0]) return values[0];
+        if (time >= t[n - 1]) return values[n - 1];
         int lo = 0, hi = n - 1;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
             if (t[mid] <= time) lo = mid; else hi = mid;
         }
-        if (Property == AnimatedProperty.Active) return Values[lo];
+        if (holdsKeys) return values[lo];
         float span = t[hi] - t[lo];
         float f = span > 0f ? (time - t[lo]) / span : 1f;
-        return Vector3.Lerp(Values[lo], Values[hi], f);
+        return Vector3.Lerp(values[lo], values[hi], f);
     }
 }
 

@@ -76,8 +76,8 @@ public sealed partial class Animator
         for (int li = 0; li < layers.Length; li++)
         {
             var l = layers[li];
-            if (l.Current != null) CallIK(l.Current, li);
-            if (l.Next != null) CallIK(l.Next, li);
+            if (l.Current != null && l.Current.Hooks.Length > 0) CallIK(l.Current, li);
+            if (l.Next != null && l.Next.Hooks.Length > 0) CallIK(l.Next, li);
         }
     }
 
@@ -87,17 +87,17 @@ public sealed partial class Animator
         if (l.Current == null) return;
         if (!l.Current.Active) Enter(l.Current, li);
 
-        l.Current.Time += dt * l.Current.Def.Speed;
+        l.Current.Time += dt * l.Current.Speed;
         if (l.Next != null)
         {
-            l.Next.Time += dt * l.Next.Def.Speed;
+            l.Next.Time += dt * l.Next.Speed;
             l.Fade += l.FadeSeconds > 0f ? MathF.Abs(dt) / l.FadeSeconds : 1f;
             if (l.Fade >= 1f) CompleteFade(li);
         }
-        if (l.Next == null && l.Current != null) TryTransitions(li);
+        if (l.Next == null && l.Current != null && l.Transitions.Length > 0) TryTransitions(li);
 
-        if (l.Current != null) CallUpdate(l.Current, li);
-        if (l.Next != null) CallUpdate(l.Next, li);
+        if (l.Current != null && l.Current.Hooks.Length > 0) CallUpdate(l.Current, li);
+        if (l.Next != null && l.Next.Hooks.Length > 0) CallUpdate(l.Next, li);
     }
 
     private void TryTransitions(int li)
@@ -156,7 +156,7 @@ public sealed partial class Animator
         if (l.Next != null) CompleteFade(li);
         var target = l.States[targetIndex];
         var cur = l.Current;
-        target.Time = normalizedOffset * target.Def.Length;
+        target.Time = normalizedOffset * target.Length;
         if (cur == null || normalizedDuration <= 0f || target == cur)
         {
             l.Current = target;
@@ -168,8 +168,8 @@ public sealed partial class Animator
         }
         l.Next = target;
         l.Fade = 0f;
-        float speed = MathF.Abs(cur.Def.Speed);
-        l.FadeSeconds = normalizedDuration * cur.Def.Length / (speed > 1e-6f ? speed : 1f);
+        float speed = MathF.Abs(cur.Speed);
+        l.FadeSeconds = normalizedDuration * cur.Length / (speed > 1e-6f ? speed : 1f);
         Enter(target, li);
     }
 

@@ -24,12 +24,12 @@ public sealed partial class Animator
             var b = l.Next;
             bool ha = MovesRoot(a), hb = b != null && MovesRoot(b);
             if (!ha && !hb) continue;
-            var va = ha ? a.Def.Clip!.RootMotionVelocity * a.Def.Speed : Vector3.Zero;
-            float ya = ha ? a.Def.Clip!.RootMotionYawSpeed * a.Def.Speed : 0f;
+            var va = ha ? a.Clip!.RootMotionVelocity * a.Speed : Vector3.Zero;
+            float ya = ha ? a.Clip!.RootMotionYawSpeed * a.Speed : 0f;
             if (b != null)
             {
-                var vb = hb ? b.Def.Clip!.RootMotionVelocity * b.Def.Speed : Vector3.Zero;
-                float yb = hb ? b.Def.Clip!.RootMotionYawSpeed * b.Def.Speed : 0f;
+                var vb = hb ? b.Clip!.RootMotionVelocity * b.Speed : Vector3.Zero;
+                float yb = hb ? b.Clip!.RootMotionYawSpeed * b.Speed : 0f;
                 va = Vector3.Lerp(va, vb, l.Fade);
                 ya += (yb - ya) * l.Fade;
             }
@@ -56,7 +56,7 @@ public sealed partial class Animator
 
     /// <summary>A clip's root motion runs while it loops, or until the end of its one cycle.</summary>
     private static bool MovesRoot(StatePlayback s) =>
-        s.Def.Clip is { HasRootMotion: true } && (s.Def.Loop || s.NormalizedTime < 1f);
+        s.HasRootMotion && (s.Loop || s.NormalizedTime < 1f);
 
     private void CallMove(StatePlayback s, int li)
     {

@@ -7,10 +7,27 @@ internal sealed class StatePlayback
     {
         Def = def;
         Index = index;
+        Clip = def.Clip;
+        Length = def.Length;
+        Speed = def.Speed;
+        Loop = def.Loop;
+        HasRootMotion = Clip is { HasRootMotion: true };
+        if (Clip != null && Clip.Curves.Count > 0)
+        {
+            Curves = new AnimationCurve[Clip.Curves.Count];
+            for (int i = 0; i < Curves.Length; i++) Curves[i] = Clip.Curves[i];
+        }
     }
 
     public readonly AnimatorState Def;
     public readonly int Index;
+    // The state's definition copied into fields: the pose reads them for every state of every animator each frame.
+    public readonly AnimationClip? Clip;
+    public readonly AnimationCurve[] Curves = Array.Empty<AnimationCurve>();
+    public readonly float Length;
+    public readonly float Speed;
+    public readonly bool Loop;
+    public readonly bool HasRootMotion;
     public StateHook[] Hooks = Array.Empty<StateHook>();
     public bool HasMoveHook;
     /// <summary>Pose slot of each curve of the clip, in curve order.</summary>
@@ -21,20 +38,20 @@ internal sealed class StatePlayback
     public bool Active;
     public int EnteredFrame = int.MinValue;
 
-    public float NormalizedTime => Time / Def.Length;
+    public float NormalizedTime => Time / Length;
 
     public float SampleTime
     {
         get
         {
-            float len = Def.Length;
-            if (!Def.Loop) return Math.Clamp(Time, 0f, len);
+            float len = Length;
+            if (!Loop) return Math.Clamp(Time, 0f, len);
             float t = Time % len;
             return t < 0f ? t + len : t;
         }
     }
 
-    public StateInfo Info(float animatorSpeed) => new(Def.Name, NormalizedTime, Def.Length, Def.Speed * animatorSpeed, Def.Loop);
+    public StateInfo Info(float animatorSpeed) => new(Def.Name, NormalizedTime, Length, Speed * animatorSpeed, Loop);
 
     public void AddHook(StateHook hook)
     {

@@ -74,9 +74,10 @@ internal sealed class AnimatorPose
 
     public void Evaluate(LayerPlayback[] layers)
     {
+        var all = slots;
         for (int i = 0; i < count; i++)
         {
-            ref var s = ref slots[i];
+            ref var s = ref all[i];
             s.Value = s.BindValue;
             s.Rotation = s.BindRotation;
         }
@@ -98,24 +99,27 @@ internal sealed class AnimatorPose
 
     private void Sample(StatePlayback s, bool first)
     {
-        var clip = s.Def.Clip;
-        if (clip == null) return;
+        var curves = s.Curves;
+        if (curves.Length == 0) return;
         float t = s.SampleTime;
         var ids = s.Slots;
+        var all = slots;
+        int mark = stamp;
         for (int i = 0; i < ids.Length; i++)
         {
-            ref var slot = ref slots[ids[i]];
-            var v = clip.Curves[i].Sample(t);
+            ref var slot = ref all[ids[i]];
+            var v = curves[i].Sample(t);
+            bool rotation = slot.Property == AnimatedProperty.LocalEulerAngles;
             if (first)
             {
-                slot.MarkA = stamp;
-                if (slot.Property == AnimatedProperty.LocalEulerAngles) slot.RotationA = MathUtil.FromEuler(v);
+                slot.MarkA = mark;
+                if (rotation) slot.RotationA = MathUtil.FromEuler(v);
                 else slot.SampleA = v;
             }
             else
             {
-                slot.MarkB = stamp;
-                if (slot.Property == AnimatedProperty.LocalEulerAngles) slot.RotationB = MathUtil.FromEuler(v);
+                slot.MarkB = mark;
+                if (rotation) slot.RotationB = MathUtil.FromEuler(v);
                 else slot.SampleB = v;
             }
         }
@@ -125,12 +129,14 @@ internal sealed class AnimatorPose
     private void Blend(StatePlayback s, float fade, float weight)
     {
         var ids = s.Slots;
+        var all = slots;
+        int mark = stamp;
         for (int i = 0; i < ids.Length; i++)
         {
-            ref var slot = ref slots[ids[i]];
-            if (slot.Done == stamp) continue;
-            slot.Done = stamp;
-            bool hasA = slot.MarkA == stamp, hasB = slot.MarkB == stamp;
+            ref var slot = ref all[ids[i]];
+            if (slot.Done == mark) continue;
+            slot.Done = mark;
+            bool hasA = slot.MarkA == mark, hasB = slot.MarkB == mark;
             if (slot.Property == AnimatedProperty.LocalEulerAngles)
             {
                 var qa = hasA ? slot.RotationA : slot.Rotation;
@@ -151,6 +157,7 @@ internal sealed class AnimatorPose
     /// <summary>Writes the pose, touching only what changed so transforms stay clean.</summary>
     public void Apply()
     {
+        // The field is read afresh for each slot: activating a child runs hooks, which may bind the animator again.
         for (int i = 0; i < count; i++)
         {
             ref var s = ref slots[i];

@@ -10,7 +10,8 @@ public sealed class AudioSource : Component
     private float volume = 1f;
     private bool loop;
     private int voice;
-    private readonly List<int> oneShots = new(0);
+    // Room for a few overlapping one-shots, so the first ones of a run allocate nothing.
+    private readonly List<int> oneShots = new(4);
     private AudioSystem? system;
 
     /// <summary>The clip Play starts. Changing it while playing stops the old clip.</summary>

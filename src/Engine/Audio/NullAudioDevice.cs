@@ -15,9 +15,17 @@ public sealed class NullAudioDevice : IAudioDevice
         public bool Paused;
     }
 
-    private readonly Dictionary<int, Voice> voices = new();
-    private readonly List<int> ended = new();
+    // Sized up front and voices reused, so sounds started and ended during play allocate nothing.
+    private readonly Dictionary<int, Voice> voices = new(16);
+    private readonly List<int> ended = new(8);
+    private readonly Stack<Voice> spare = new(16);
     private int nextId = 1;
+
+    public NullAudioDevice()
+    {
+        // Enough for the music and the overlapping one-shots of a busy moment.
+        for (int i = 0; i < 8; i++) spare.Push(new Voice());
+    }
 
     public int VoiceCount => voices.Count;
 
@@ -31,11 +39,26 @@ public sealed class NullAudioDevice : IAudioDevice
     {
         LoadClip(clip);
         int id = nextId++;
-        voices[id] = new Voice { Clip = clip, Volume = volume, Loop = loop, Time = Math.Max(0f, startTime) };
+        var v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.Clip = clip;
+        v.Volume = volume;
+        v.Loop = loop;
+        v.Time = Math.Max(0f, startTime);
+        v.Paused = false;
+        voices[id] = v;
         return id;
     }
 
-    public void Stop(int voice) => voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (voices.Remove(voice, out var v)) Recycle(v);
+    }
+
+    private void Recycle(Voice v)
+    {
+        v.Clip = null!;
+        spare.Push(v);
+    }
     public void Pause(int voice) { if (voices.TryGetValue(voice, out var v)) v.Paused = true; }
     public void Resume(int voice) { if (voices.TryGetValue(voice, out var v)) v.Paused = false; }
     public void SetVolume(int voice, float volume) { if (voices.TryGetValue(voice, out var v)) v.Volume = volume; }
@@ -56,9 +79,13 @@ public sealed class NullAudioDevice : IAudioDevice
             if (v.Loop && length > 0f) v.Time %= length;
             else ended.Add(id);
         }
-        for (int i = 0; i < ended.Count; i++) voices.Remove(ended[i]);
+        for (int i = 0; i < ended.Count; i++) Stop(ended[i]);
         ended.Clear();
     }
 
-    public void Dispose() => voices.Clear();
+    public void Dispose()
+    {
+        voices.Clear();
+        spare.Clear();
+    }
 }

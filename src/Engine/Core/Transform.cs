@@ -193,10 +193,17 @@ public sealed class Transform
 
     public int SiblingIndex => parent?.children.IndexOf(this) ?? -1;
 
+    /// <summary>
+    /// Grows each time the world pose goes stale (this transform or an ancestor changed since the pose was
+    /// last read), so systems can keep what they derived from an unchanged pose.
+    /// </summary>
+    internal int PoseVersion;
+
     private void MarkDirty()
     {
         if (dirty) return;
         dirty = true;
+        PoseVersion++;
         foreach (var c in children) c.MarkDirty();
     }
 

@@ -244,6 +244,7 @@ public sealed partial class World : IDisposable
     internal bool IsAttaching => attaching > 0;
 
     private readonly Stack<List<SceneObject>> objectListPool = new();
+    private readonly Stack<List<Component>> componentBatchPool = new(4);
 
     internal List<SceneObject> RentObjectList() => objectListPool.Count > 0 ? objectListPool.Pop() : new List<SceneObject>(8);
 
@@ -384,12 +385,24 @@ public sealed partial class World : IDisposable
     {
         for (int guard = 0; guard < 64 && (destroyObjects.Count > 0 || destroyComponents.Count > 0); guard++)
         {
-            var objs = destroyObjects.ToArray();
-            destroyObjects.Clear();
-            foreach (var o in objs) DestroyNow(o);
-            var comps = destroyComponents.ToArray();
-            destroyComponents.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
+            // Pooled batches instead of copies: requests made by destroyed hooks wait for the next round.
+            if (destroyObjects.Count > 0)
+            {
+                var objs = RentObjectList();
+                objs.AddRange(destroyObjects);
+                destroyObjects.Clear();
+                for (int i = 0; i < objs.Count; i++) DestroyNow(objs[i]);
+                ReturnObjectList(objs);
+            }
+            if (destroyComponents.Count > 0)
+            {
+                var comps = componentBatchPool.Count > 0 ? componentBatchPool.Pop() : new List<Component>(8);
+                comps.AddRange(destroyComponents);
+                destroyComponents.Clear();
+                for (int i = 0; i < comps.Count; i++) DestroyComponentNow(comps[i]);
+                comps.Clear();
+                componentBatchPool.Push(comps);
+            }
         }
         if (liveDirty)
         {

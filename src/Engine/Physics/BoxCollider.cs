@@ -5,8 +5,11 @@ namespace Parade.Engine;
 /// <summary>A box of the given size around a local centre; rotates and scales with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Center { get => center; set { center = value; ShapeVersion++; } }
+    public Vector3 Size { get => size; set { size = value; ShapeVersion++; } }
 
     internal override void GetWorldShape(out WorldShape shape)
     {

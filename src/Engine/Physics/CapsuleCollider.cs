@@ -8,10 +8,15 @@ namespace Parade.Engine;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
-    public int Direction { get; set; } = 1;
+    private Vector3 center;
+    private float radius = 0.5f;
+    private float height = 2f;
+    private int direction = 1;
+
+    public Vector3 Center { get => center; set { center = value; ShapeVersion++; } }
+    public float Radius { get => radius; set { radius = value; ShapeVersion++; } }
+    public float Height { get => height; set { height = value; ShapeVersion++; } }
+    public int Direction { get => direction; set { direction = value; ShapeVersion++; } }
 
     internal override void GetWorldShape(out WorldShape shape)
     {

@@ -17,6 +17,9 @@ public sealed partial class ContactSystem : WorldSystem
         public float Min, Max;
         public bool Trigger;
         public bool IsMesh;
+        /// <summary>Shape and bounds hold for these versions of the pose and the shape's properties.</summary>
+        public bool Placed;
+        public int PoseVersion, ShapeVersion;
     }
 
     private struct PendingEntry
@@ -71,7 +74,7 @@ public sealed partial class ContactSystem : WorldSystem
             Array.Resize(ref sweepMax, count * 2);
         }
         // A new entry goes first with an unknown extent; the next refresh and sort put it in place.
-        entries[count++] = new Entry { Collider = c, Min = float.NegativeInfinity };
+        entries[count++] = new Entry { Collider = c, Min = float.NegativeInfinity, IsMesh = c is MeshCollider };
     }
 
     private void Unregister(Collider c)
@@ -109,10 +112,19 @@ public sealed partial class ContactSystem : WorldSystem
         {
             ref var e = ref entries[i];
             var c = e.Collider;
-            c.GetWorldShape(out e.Shape);
-            e.Bounds = e.Shape.GetBounds();
+            var t = c.Transform;
+            // Most colliders of a scene stand still: their shape is placed again only after a change.
+            if (!e.Placed || e.IsMesh || t.PoseVersion != e.PoseVersion || c.ShapeVersion != e.ShapeVersion)
+            {
+                c.GetWorldShape(out e.Shape);
+                e.Bounds = e.Shape.GetBounds();
+                // Reading the pose leaves it current, so any later change of it shows in the version.
+                _ = t.Position;
+                e.PoseVersion = t.PoseVersion;
+                e.ShapeVersion = c.ShapeVersion;
+                e.Placed = true;
+            }
             e.Trigger = c.IsTrigger;
-            e.IsMesh = c is MeshCollider;
             var m = e.Bounds.Center;
             sx += m.X; sy += m.Y; sz += m.Z;
             qx += m.X * m.X; qy += m.Y * m.Y; qz += m.Z * m.Z;

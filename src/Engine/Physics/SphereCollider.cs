@@ -5,8 +5,11 @@ namespace Parade.Engine;
 /// <summary>A sphere around a local centre; its radius grows with the largest axis of its object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    private Vector3 center;
+    private float radius = 0.5f;
+
+    public Vector3 Center { get => center; set { center = value; ShapeVersion++; } }
+    public float Radius { get => radius; set { radius = value; ShapeVersion++; } }
 
     internal override void GetWorldShape(out WorldShape shape)
     {

@@ -18,6 +18,7 @@ public sealed class ParticleSystem : Component, IRenderSlot
     private int burstCursor;
     private bool playing;
     private bool emitting;
+    private ParticleLook look;
 
     // ---- timing ----
     /// <summary>Length of one emission cycle in seconds.</summary>
@@ -105,6 +106,7 @@ public sealed class ParticleSystem : Component, IRenderSlot
     public void Emit(int particles)
     {
         EnsurePool();
+        TakeLook();
         var frame = new EmitFrame(this);
         var rng = World.Random;
         for (int i = 0; i < particles; i++) Spawn(rng, in frame);
@@ -121,20 +123,28 @@ public sealed class ParticleSystem : Component, IRenderSlot
     /// <summary>One simulation step: ages and moves the live particles, then emits what is due.</summary>
     internal void Simulate(float dt, Random rng)
     {
+        // A stopped system without particles has nothing to age or emit.
+        if (count == 0 && !playing)
+        {
+            if (DestroyWhenDone) SceneObject.Destroy(SceneObject);
+            return;
+        }
         if (dt < 0f) dt = 0f;
         EnsurePool();
-        var gravity = GravityInSimulationSpace();
+        TakeLook();
+        var gravityStep = GravityInSimulationSpace() * dt;
         float damping = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
+        var particles = pool;
         for (int i = 0; i < count;)
         {
-            ref var p = ref pool[i];
+            ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                pool[i] = pool[--count];
+                particles[i] = particles[--count];
                 continue;
             }
-            p.Velocity = (p.Velocity + gravity * dt) * damping;
+            p.Velocity = (p.Velocity + gravityStep) * damping;
             p.Position += p.Velocity * dt;
             p.Rotation += p.AngularVelocity * dt;
             ApplyLife(ref p);
@@ -242,9 +252,12 @@ public sealed class ParticleSystem : Component, IRenderSlot
     private void ApplyLife(ref Particle p)
     {
         float t = p.Age / p.Lifetime;
-        p.Size = StartSize + (EndSize - StartSize) * t;
-        p.Color = ColorAt(t) * p.BaseColor;
+        p.Size = look.StartSize + (look.EndSize - look.StartSize) * t;
+        p.Color = look.ColorAt(t) * p.BaseColor;
     }
+
+    /// <summary>Copies size and colour over life for this step, so each particle reads plain fields.</summary>
+    private void TakeLook() => look.Take(StartSize, EndSize, StartColor, EndColor, ColorKeys);
 
     /// <summary>Colour over life at a life fraction 0..1.</summary>
     public Color ColorAt(float t)

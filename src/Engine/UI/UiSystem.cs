@@ -177,27 +177,42 @@ public sealed partial class UiSystem : WorldSystem
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy || obj.PendingDestroy) return;
-        var group = obj.GetComponent<CanvasGroup>();
+        // One pass finds what the layout needs (the first live component of each type), instead of a search per type.
+        CanvasGroup? group = null;
+        Button? button = null;
+        VerticalLayout? layout = null;
+        UiRect? rect = null;
+        RectMask? mask = null;
+        ScrollView? scroll = null;
+        var list = obj.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case UiRect r: rect ??= r; break;
+                case Button b: button ??= b; break;
+                case CanvasGroup g: group ??= g; break;
+                case VerticalLayout v: layout ??= v; break;
+                case RectMask m: mask ??= m; break;
+                case ScrollView sv: scroll ??= sv; break;
+            }
+        }
         if (group != null && group.Enabled)
         {
             state.Alpha *= group.Alpha;
             state.Interactable &= group.Interactable;
             state.Blocks &= group.BlocksRaycasts;
         }
-        var button = obj.GetComponent<Button>();
         if (button != null && button.Enabled) button.UpdateVisual(state.Interactable);
 
         // A layout group places the children (and may size itself to them) before anything is laid out below it.
-        var layout = obj.GetComponent<VerticalLayout>();
         if (layout != null && layout.Enabled) layout.Arrange();
 
         UiGeom geom;
         if (isRoot) geom = parentGeom;
-        else
-        {
-            var rect = obj.GetComponent<UiRect>();
-            geom = rect != null ? rect.Resolve(parentGeom) : parentGeom;
-        }
+        else geom = rect != null ? rect.Resolve(parentGeom) : parentGeom;
         var canvasRect = geom.CanvasRect;
         var drawRect = geom.ToScreen(canvasRect);
         float scale = geom.PixelsPerUnit * geom.Scale.Y;
@@ -233,7 +248,7 @@ public sealed partial class UiSystem : WorldSystem
             }
         }
 
-        if (!state.WorldSpace && ClipsChildren(obj))
+        if (!state.WorldSpace && ClipsChildren(obj, mask, scroll))
         {
             state.Clip = state.Clipped ? Intersect(state.Clip, drawRect) : drawRect;
             state.Clipped = true;
@@ -243,18 +258,18 @@ public sealed partial class UiSystem : WorldSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            var nested = child.SceneObject.GetComponent<Canvas>();
+            var childObj = child.SceneObject;
+            if (!childObj.ActiveInHierarchy || childObj.PendingDestroy) continue;
+            var nested = childObj.GetComponent<Canvas>();
             if (nested != null && nested.Enabled && nested.RenderMode != (state.WorldSpace ? CanvasRenderMode.WorldSpace : CanvasRenderMode.ScreenSpace))
                 continue;
             Visit(child, geom, false, state);
         }
     }
 
-    private static bool ClipsChildren(SceneObject obj)
+    private static bool ClipsChildren(SceneObject obj, RectMask? mask, ScrollView? scroll)
     {
-        var mask = obj.GetComponent<RectMask>();
         if (mask != null && mask.Enabled) return true;
-        var scroll = obj.GetComponent<ScrollView>();
         return scroll != null && scroll.Enabled && (scroll.Viewport == null || scroll.Viewport.SceneObject == obj);
     }
 

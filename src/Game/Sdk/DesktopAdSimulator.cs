@@ -40,14 +40,18 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
 
     public static readonly MaxReward HouseReward = new("coins", 1);
 
-    private readonly Dictionary<string, AdState> interstitials = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AdState> rewarded = new(StringComparer.Ordinal);
+    /// <summary>What every simulated start-up reports; one shared instance, since it never changes.</summary>
+    private static readonly SdkConfiguration Started = new(true, "JP");
+
+    // Sized up front: the first load and the first due event come during play, where frames allocate nothing.
+    private readonly Dictionary<string, AdState> interstitials = new(4, StringComparer.Ordinal);
+    private readonly Dictionary<string, AdState> rewarded = new(4, StringComparer.Ordinal);
     private readonly Dictionary<string, BannerPosition> banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AdViewPosition> rectangles = new(StringComparer.Ordinal);
     private readonly HashSet<string> bannerVisible = new(StringComparer.Ordinal);
     private readonly HashSet<string> rectangleVisible = new(StringComparer.Ordinal);
-    private readonly List<PendingEvent> pending = new();
-    private readonly List<PendingEvent> due = new();
+    private readonly List<PendingEvent> pending = new(8);
+    private readonly List<PendingEvent> due = new(8);
     private readonly Func<DesktopAdSimulator, SceneObject, IAdSimulatorScreen> screenFactory;
     private MaxSdkEvents events = new();
     private ShownAd? shown;
@@ -266,7 +270,7 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
             case EventKind.Initialized:
                 initializing = false;
                 IsInitialized = true;
-                events.RaiseSdkInitialized(new SdkConfiguration(true, "JP"));
+                events.RaiseSdkInitialized(Started);
                 break;
             case EventKind.InterstitialLoaded:
                 if (ResolveLoad(interstitials, e.AdUnitId, out int code)) events.RaiseInterstitialLoaded(e.AdUnitId);

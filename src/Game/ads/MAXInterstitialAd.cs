@@ -8,6 +8,19 @@ namespace Parade.Game.Ads;
 public sealed class MAXInterstitialAd : OrvAbstractAd
 {
     private int retryAttempt;
+    // Made once: the SDK's start-up, which subscribes them, arrives during play, where frames allocate nothing.
+    private readonly Action<string> onLoaded;
+    private readonly Action<string, int> onLoadFailed;
+    private readonly Action<string, int> onDisplayFailed;
+    private readonly Action<string> onHidden;
+
+    public MAXInterstitialAd()
+    {
+        onLoaded = OnInterstitialLoadedEvent;
+        onLoadFailed = OnInterstitialFailedEvent;
+        onDisplayFailed = InterstitialFailedToDisplayEvent;
+        onHidden = OnInterstitialDismissedEvent;
+    }
 
     private string LogTag => "[MAXInterstitialAd][" + AdUnitId + "] ";
 
@@ -20,10 +33,10 @@ public sealed class MAXInterstitialAd : OrvAbstractAd
     {
         AdUnitId = adUnitId;
         DisposeAd();
-        MaxSdkCallbacks.Interstitial.OnAdLoadedEvent += OnInterstitialLoadedEvent;
-        MaxSdkCallbacks.Interstitial.OnAdLoadFailedEvent += OnInterstitialFailedEvent;
-        MaxSdkCallbacks.Interstitial.OnAdDisplayFailedEvent += InterstitialFailedToDisplayEvent;
-        MaxSdkCallbacks.Interstitial.OnAdHiddenEvent += OnInterstitialDismissedEvent;
+        MaxSdkCallbacks.Interstitial.OnAdLoadedEvent += onLoaded;
+        MaxSdkCallbacks.Interstitial.OnAdLoadFailedEvent += onLoadFailed;
+        MaxSdkCallbacks.Interstitial.OnAdDisplayFailedEvent += onDisplayFailed;
+        MaxSdkCallbacks.Interstitial.OnAdHiddenEvent += onHidden;
         LoadInterstitial();
     }
 

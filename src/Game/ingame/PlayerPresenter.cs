@@ -54,7 +54,20 @@ public sealed class PlayerPresenter : Component
         if (text != null) level.Select(static l => LevelLabel(l)).SubscribeToText(text).AddTo(this);
     }
 
-    private static string LevelLabel(int l) => l >= InGameConst.PlayerMaxLevel ? "Level Max" : string.Format("Level {0}", l);
+    private static string LevelLabel(int l) =>
+        (uint)l < (uint)LevelLabels.Length ? LevelLabels[l] : FormatLevelLabel(l);
+
+    private static string FormatLevelLabel(int l) => l >= InGameConst.PlayerMaxLevel ? "Level Max" : string.Format("Level {0}", l);
+
+    // Made once: the label changes when an item is taken during play, where frames allocate nothing.
+    private static readonly string[] LevelLabels = MakeLevelLabels();
+
+    private static string[] MakeLevelLabels()
+    {
+        var labels = new string[InGameConst.PlayerMaxLevel + 1];
+        for (int l = 0; l < labels.Length; l++) labels[l] = FormatLevelLabel(l);
+        return labels;
+    }
 
     private void SetEvents() => collider?.SetColliderEvent(OnEnterObj);
 

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Parade.Engine.Desktop;
+
+/// <summary>
+/// The scene's surface shader in its instanced form: many meshes of one look per draw call, each
+/// instance bringing its transform and colour. Uniform values live in the program, so unchanged ones
+/// are never sent again; the bound texture is raylib's shared state and is re-bound after each <see cref="Begin"/>.
+/// </summary>
+internal sealed unsafe class InstancedLitShader : IDisposable
+{
+    private readonly int locViewProjection, locTexTransform, locLightDir, locLightColor, locSky, locGround, locEmission, locFlags, locView, locFog, locFogRange;
+    private Vector4 texTransform = new(float.NaN);
+    private Vector3 emission = new(float.NaN);
+    private Vector4 flags = new(float.NaN);
+    private uint boundTexture;
+
+    public InstancedLitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(LitShaderSource.InstancedVertex, PassProfile.Skipped("fragcheap") ? "#version 330\nin vec3 fragNormal; in vec4 fragTint; uniform vec3 lightDirection; out vec4 finalColor; void main(){ finalColor = vec4(fragTint.rgb * (0.5 + 0.5*dot(fragNormal, -lightDirection)), 1.0); }" : LitShaderSource.Fragment);
+        locViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
+        locTexTransform = Raylib.GetShaderLocation(Shader, "texTransform");
+        locLightDir = Raylib.GetShaderLocation(Shader, "lightDirection");
+        locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        locSky = Raylib.GetShaderLocation(Shader, "skyAmbient");
+        locGround = Raylib.GetShaderLocation(Shader, "groundAmbient");
+        locEmission = Raylib.GetShaderLocation(Shader, "emission");
+        locFlags = Raylib.GetShaderLocation(Shader, "surfaceFlags");
+        locView = Raylib.GetShaderLocation(Shader, "viewPosition");
+        locFog = Raylib.GetShaderLocation(Shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        Attributes = new MeshAttributes(
+            Raylib.GetShaderLocationAttrib(Shader, "vertexPosition"),
+            Raylib.GetShaderLocationAttrib(Shader, "vertexNormal"),
+            Raylib.GetShaderLocationAttrib(Shader, "vertexTexCoord"),
+            Raylib.GetShaderLocationAttrib(Shader, "instanceTransform"));
+        if (IsValid)
+        {
+            // The tint comes with each instance; the material colour stays white.
+            Rlgl.EnableShader(Shader.Id);
+            Set(Raylib.GetShaderLocation(Shader, "colDiffuse"), Vector4.One);
+            Rlgl.DisableShader();
+        }
+    }
+
+    public Shader Shader { get; }
+    public MeshAttributes Attributes { get; }
+    public bool IsValid => Shader.Id > 0 && Shader.Id != Rlgl.GetShaderIdDefault() && Attributes.InstanceTransform >= 0 && Attributes.Position >= 0;
+
+    /// <summary>Binds the program for the draws that follow, seen through raylib's current view and projection.</summary>
+    public void Begin()
+    {
+        Rlgl.EnableShader(Shader.Id);
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(locViewProjection, viewProjection);
+        boundTexture = uint.MaxValue;
+    }
+
+    /// <summary>Per-frame values: light (GL space), ambient, camera and fog. Needs <see cref="Begin"/> first.</summary>
+    public void SetFrame(Vector3 lightDirectionGl, Vector3 lightColor, Vector3 skyAmbient, Vector3 groundAmbient, Vector3 viewPositionGl, Vector4 fogColor, Vector2 fogRange)
+    {
+        Set(locLightDir, lightDirectionGl);
+        Set(locLightColor, lightColor);
+        Set(locSky, skyAmbient);
+        Set(locGround, groundAmbient);
+        Set(locView, viewPositionGl);
+        Set(locFog, fogColor);
+        Set(locFogRange, fogRange);
+    }
+
+    /// <summary>The look of the next draws; unchanged values are not sent again.</summary>
+    public void SetSurface(uint textureId, Vector4 texTransformValue, Vector3 emissionValue, Vector4 flagsValue)
+    {
+        if (textureId != boundTexture)
+        {
+            boundTexture = textureId;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textureId);
+        }
+        if (texTransformValue != texTransform) { texTransform = texTransformValue; Set(locTexTransform, texTransformValue); }
+        if (emissionValue != emission) { emission = emissionValue; Set(locEmission, emissionValue); }
+        if (flagsValue != flags) { flags = flagsValue; Set(locFlags, flagsValue); }
+    }
+
+    /// <summary>Gives the GL state back to raylib's batch.</summary>
+    public void End()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private static void Set(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
+    private static void Set(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    private static void Set(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+
+    public void Dispose()
+    {
+        if (Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Shader);
+    }
+}
