@@ -86,18 +86,10 @@ internal sealed class VirtualScreen : IDisposable
     public void Present(Color letterbox)
     {
         if (PassProfile.Skipped("present")) return;
-        if (!PassProfile.Skipped("noclear")) Raylib.ClearBackground(GlSpace.ToRl(letterbox));
         var r = DeviceRect;
-        if (!PassProfile.Skipped("noblit") && (int)r.Width == target.Texture.Width && (int)r.Height == target.Texture.Height)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Native.rlBindFramebuffer(0x8CA8, target.Id);
-            Native.rlBindFramebuffer(0x8CA9, 0);
-            int rh = Raylib.GetRenderHeight();
-            Native.rlBlitFramebuffer(0, 0, target.Texture.Width, target.Texture.Height, (int)r.X, rh - (int)r.Y - (int)r.Height, (int)r.Width, (int)r.Height, 0x4000);
-            Native.rlBindFramebuffer(0x8CA8, 0);
-            return;
-        }
+        // The bars show only where the screen leaves part of the window uncovered.
+        if (PassProfile.Skipped("clearalways") || r.X > 0 || r.Y > 0 || r.Width < Raylib.GetRenderWidth() || r.Height < Raylib.GetRenderHeight())
+            Raylib.ClearBackground(GlSpace.ToRl(letterbox));
         var dest = new Rectangle(r.X / DpiScale.X, r.Y / DpiScale.Y, r.Width / DpiScale.X, r.Height / DpiScale.Y);
         // Copy, do not blend: the screen's alpha is whatever the UI left, the picture is opaque.
         Rlgl.DrawRenderBatchActive();
@@ -116,10 +108,4 @@ internal sealed class VirtualScreen : IDisposable
     }
 
     public void Dispose() => Unload();
-}
-
-internal static class Native
-{
-    [System.Runtime.InteropServices.DllImport("raylib")] public static extern void rlBindFramebuffer(uint target, uint framebuffer);
-    [System.Runtime.InteropServices.DllImport("raylib")] public static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

@@ -53,6 +53,8 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
         if (!PassProfile.Skipped("ui")) ui?.Draw(world, screen.Width, screen.Height);
         PassProfile.Mark("ui");
         Raylib.EndTextureMode();
+        ui?.RenderTextImages();
+        PassProfile.Mark("textimages");
     }
 
     public void RenderOverlay(World world)

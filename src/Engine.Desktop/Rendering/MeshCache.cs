@@ -11,17 +11,18 @@ namespace Parade.Engine.Desktop;
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
-    public const int Lods = 4;
+    public const int Lods = 5;
     private static bool LowPoly => PassProfile.Skipped("lowpoly");
     /// <summary>How far a coarser mesh's outline may lie inside the true curve, in pixels.</summary>
-    public const float OutlineTolerancePixels = 0.75f;
+    public const float OutlineTolerancePixels = 1f;
     private const int Kinds = 8;
 
     // Slices around the axis per level, finest first; the finest is the long-standing look of each shape.
-    private static readonly int[] RoundSlices = { 28, 18, 12, 8 };
-    private static readonly int[] CapsuleRings = { 8, 4, 3, 2 };
-    private static readonly int[] TorusSlices = { 32, 20, 14, 10 };
-    private static readonly int[] TorusTube = { 16, 10, 8, 6 };
+    private static readonly int[] RoundSlices = { 28, 22, 16, 12, 8 };
+    private static readonly int[] SphereRings = { 18, 11, 8, 6, 4 };
+    private static readonly int[] CapsuleRings = { 8, 6, 4, 3, 2 };
+    private static readonly int[] TorusSlices = { 32, 24, 18, 14, 10 };
+    private static readonly int[] TorusTube = { 16, 12, 10, 8, 6 };
     /// <summary>The largest on-screen radius (pixels) each level may be used for.</summary>
     private static readonly float[] LodMaxRadius = new float[Lods];
 
@@ -41,7 +42,7 @@ internal sealed class MeshCache : IDisposable
         for (int lod = 0; lod < Lods; lod++)
         {
             int n = RoundSlices[lod];
-            Put(PrimitiveMesh.Sphere, lod, MeshBuilder.Sphere(0.5f, lod == 0 ? 18 : n / 2, n), attributes, instanceBuffer);
+            Put(PrimitiveMesh.Sphere, lod, MeshBuilder.Sphere(0.5f, SphereRings[lod], n), attributes, instanceBuffer);
             Put(PrimitiveMesh.Cylinder, lod, MeshBuilder.Cylinder(0.5f, 2f, n), attributes, instanceBuffer);
             Put(PrimitiveMesh.Capsule, lod, MeshBuilder.Capsule(0.5f, 2f, CapsuleRings[lod], n), attributes, instanceBuffer);
             Put(PrimitiveMesh.Cone, lod, MeshBuilder.Cone(0.5f, 1f, n), attributes, instanceBuffer);

@@ -27,7 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SoftTextures textures = new();
     private readonly ParticleDrawer particles;
     private readonly TextMeshDrawer texts;
-    private float[] sortKeys = new float[64];
+    private float[] sortKeys = new float[64]; private int dbgLod;
     private MeshRenderer[] sortItems = new MeshRenderer[64];
 
     public SceneRenderer()
@@ -85,9 +85,9 @@ internal sealed class SceneRenderer : IDisposable
 
         int transparent = DrawOpaque(world, system, view, frustum, height);
         PassProfile.Mark("opaque");
-        if (gradient) DrawSkyBehindScene(settings!);
+        if (gradient && !PassProfile.Skipped("skyb")) DrawSkyBehindScene(settings!);
         PassProfile.Mark("skybehind");
-        DrawShadows(system);
+        if (!PassProfile.Skipped("shadows")) DrawShadows(system);
         PassProfile.Mark("shadows");
         DrawTransparent(world, transparent, view, frustum);
         DrawnMeshCount = batcher.DrawnInstances;
@@ -95,7 +95,7 @@ internal sealed class SceneRenderer : IDisposable
         cull.Apply(CullState.Front);
         if (!PassProfile.Skipped("particles")) particles.Draw(system, view, frustum);
         PassProfile.Mark("particles");
-        texts.Draw(system, view);
+        if (!PassProfile.Skipped("texts")) texts.Draw(system, view);
         cull.Invalidate();
         PassProfile.Mark("texts");
         DrawDebugLines(system);
@@ -201,7 +201,13 @@ internal sealed class SceneRenderer : IDisposable
             // Near first within a look, and the big backdrop (ground, track) last: hidden pixels are then rejected before shading.
             bool big = frustum.PixelRadius(radius, depth) > backdrop;
             long key = ((big ? 1L : 0L) << 62) | ((long)look << DepthBits) | DepthKey(depth);
-            if (!PassProfile.Skipped("noopaque")) batcher.Add(look, instance, key);
+            if (!PassProfile.Skipped("noopaque") && !(big && PassProfile.Skipped("nobig")) && !(!big && PassProfile.Skipped("nosmall"))) batcher.Add(look, instance, key);
+            if (PassProfile.Skipped("ghost"))
+            {
+                var g = instance; var behind = GlSpace.Point(view.Position - view.Forward * 50f);
+                g.M41 = behind.X; g.M42 = behind.Y; g.M43 = behind.Z;
+                batcher.Add(look, g, key);
+            }
         }
         batcher.Flush(sort: true);
         return transparent;
@@ -242,6 +248,7 @@ internal sealed class SceneRenderer : IDisposable
         var model = r.Transform.LocalToWorld;
         var kind = r.Mesh;
         int lod = MeshCache.LodFor(kind, frustum.PixelRadius(MeshCache.DetailRadius(kind, model), depth));
+        if (PassProfile.On && lod <= 2 && ++dbgLod % 300 == 0) Console.WriteLine($"lod {lod} {kind} {r.SceneObject.Name} parent {r.Transform.Parent?.SceneObject.Name} px {frustum.PixelRadius(MeshCache.DetailRadius(kind, model), depth):0} depth {depth:0.0}");
         int faces = m.DoubleSided ? CullState.None : GlSpace.KeepsHandedness(model) ? CullState.Front : CullState.Back;
         var offset = m.TextureOffset;
         var scale = m.TextureScale;

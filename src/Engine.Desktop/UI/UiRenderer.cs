@@ -23,6 +23,7 @@ public sealed class UiRenderer : IDisposable
     private static readonly Matrix4x4 GlDepth = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
     private readonly Dictionary<string, Texture2D?> texturesByPath = new();
+    private readonly TextImageCache textImages = new();
     private bool scissorOn;
     private RectF scissor;
 
@@ -111,8 +112,8 @@ public sealed class UiRenderer : IDisposable
             if (item.Clipped && (item.Clip.Width <= 0f || item.Clip.Height <= 0f)) continue;
             switch (item.Kind)
             {
-                case UiDrawKind.Image: if (!PassProfile.Skipped("uiimage")) DrawImage(world, (Image)item.Graphic, item); PassProfile.Mark("ui.img." + item.Graphic.SceneObject.Name); break;
-                case UiDrawKind.Text: if (!PassProfile.Skipped("uitext")) DrawText((Text)item.Graphic, item); PassProfile.Mark("ui.txt." + item.Graphic.SceneObject.Name); break;
+                case UiDrawKind.Image: if (!PassProfile.Skipped("uiimage") && !(PassProfile.Skipped("nodim") && item.Graphic.SceneObject.Name == "Dim")) DrawImage(world, (Image)item.Graphic, item); PassProfile.Mark("ui.img." + item.Graphic.SceneObject.Name); break;
+                case UiDrawKind.Text: if (!PassProfile.Skipped("uitext")) DrawText((Text)item.Graphic, item, allowScissor); PassProfile.Mark("ui.txt." + item.Graphic.SceneObject.Name); break;
                 case UiDrawKind.Caret: DrawCaret((Text)item.Graphic, item); break;
             }
         }
@@ -226,7 +227,7 @@ public sealed class UiRenderer : IDisposable
 
     // ---------------- text ----------------
 
-    private void DrawText(Text text, in UiDrawItem item)
+    private void DrawText(Text text, in UiDrawItem item, bool screenSpace)
     {
         var color = text.DrawColor;
         float alpha = color.A * item.Alpha;
@@ -235,18 +236,57 @@ public sealed class UiRenderer : IDisposable
         if (layout.CodepointCount == 0) return;
         float size = text.FontSize * item.Scale * Fonts.EmScale;
         if (size < 1f) return;
-        var font = Fonts.FontFor(size);
+        float outline = text.OutlineColor.A > 0f ? MathF.Max(0f, text.OutlineWidth * item.Scale) : 0f;
 
-        float outline = text.OutlineWidth * item.Scale;
-        if (outline > 0f && text.OutlineColor.A > 0f && !PassProfile.Skipped("uioutline"))
+        // Outlined and bold texts are many copies of their glyphs: while they stay the same, one cached image stands in.
+        if (screenSpace && (outline > 0f || text.Bold))
         {
-            var oc = ToRl(text.OutlineColor.WithAlpha(text.OutlineColor.A * item.Alpha));
-            for (int d = 0; d < OutlineDirections.Length; d++)
-                DrawGlyphs(text, layout, item, font, size, OutlineDirections[d] * outline, oc);
+            var r = item.Rect;
+            var key = new TextImageKey(text.Value, text.FontSize, item.Scale, r.X, r.Y, r.Width, r.Height,
+                text.Alignment, text.LineSpacing, text.WordWrap, text.Bold, outline, color, text.OutlineColor);
+            if (textImages.TryDraw(text, key, item.Alpha, out bool wantsImage)) return;
+            if (wantsImage) textImages.Queue(text, ImageRequest(text, layout, item, size, outline, color));
         }
-        var fill = ToRl(color.WithAlpha(alpha));
-        DrawGlyphs(text, layout, item, font, size, Vector2.Zero, fill);
-        if (text.Bold && !PassProfile.Skipped("uibold")) DrawGlyphs(text, layout, item, font, size, new Vector2(MathF.Max(1f, size * 0.03f), 0f), fill);
+        DrawTextLayers(text, item, size, outline, ToRl(color.WithAlpha(alpha)), ToRl(text.OutlineColor.WithAlpha(text.OutlineColor.A * item.Alpha)), Vector2.Zero);
+    }
+
+    /// <summary>Outline copies, the fill and the bold copy of a text, moved by <paramref name="shift"/> pixels.</summary>
+    internal void DrawTextLayers(Text text, in UiDrawItem item, float size, float outline, RlColor fill, RlColor outlineColor, Vector2 shift)
+    {
+        var layout = text.GetLayout(item.Rect.Width / MathF.Max(item.Scale, 1e-6f), Fonts.Metrics);
+        var font = Fonts.FontFor(size);
+        if (outline > 0f)
+            for (int d = 0; d < OutlineDirections.Length; d++)
+                DrawGlyphs(text, layout, item, font, size, OutlineDirections[d] * outline + shift, outlineColor);
+        DrawGlyphs(text, layout, item, font, size, shift, fill);
+        if (text.Bold) DrawGlyphs(text, layout, item, font, size, new Vector2(BoldShift(size), 0f) + shift, fill);
+    }
+
+    private static float BoldShift(float size) => MathF.Max(1f, size * 0.03f);
+
+    /// <summary>The text's image: the pixels its glyphs, outline and bold copy can reach, with room for glyphs wider than their advance.</summary>
+    private static TextImageRequest ImageRequest(Text text, TextLayout layout, in UiDrawItem item, float size, float outline, Color fill)
+    {
+        var lines = layout.Lines;
+        float lineHeight = layout.LineHeight * item.Scale;
+        float blockHeight = lines.Count * lineHeight;
+        float top = BlockTop(text.Alignment, item.Rect, blockHeight);
+        float minX = float.MaxValue, maxX = float.MinValue;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            float w = lines[l].Width * item.Scale;
+            float left = LineLeft(text.Alignment, item.Rect, w);
+            minX = MathF.Min(minX, left);
+            maxX = MathF.Max(maxX, left + w);
+        }
+        float glyphTop = top + (lineHeight - size) * 0.5f;
+        float glyphBottom = glyphTop + (lines.Count - 1) * lineHeight + size;
+        float margin = outline + BoldShift(size) + size * 0.35f + 2f;
+        int x0 = (int)MathF.Floor(minX - margin), y0 = (int)MathF.Floor(MathF.Min(glyphTop, top) - margin);
+        int x1 = (int)MathF.Ceiling(maxX + margin), y1 = (int)MathF.Ceiling(MathF.Max(glyphBottom, top + blockHeight) + margin);
+        var itemAtFullOpacity = item;
+        itemAtFullOpacity.Alpha = 1f;
+        return new TextImageRequest(text, itemAtFullOpacity, size, outline, ToRl(fill), ToRl(text.OutlineColor), x0, y0, x1 - x0, y1 - y0);
     }
 
     private void DrawGlyphs(Text text, TextLayout layout, in UiDrawItem item, Font font, float size, Vector2 offset, RlColor color)
@@ -303,5 +343,16 @@ public sealed class UiRenderer : IDisposable
         (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
-    public void Dispose() => Fonts.Dispose();
+    /// <summary>
+    /// Makes the images of outlined texts that stayed the same (see <see cref="TextImageCache"/>).
+    /// Call once per frame after <see cref="Draw(World, int, int)"/>, outside any render target.
+    /// Without it every text is drawn glyph by glyph, as before.
+    /// </summary>
+    public void RenderTextImages() => textImages.RenderPending(this);
+
+    public void Dispose()
+    {
+        textImages.Dispose();
+        Fonts.Dispose();
+    }
 }

@@ -19,6 +19,9 @@ public sealed class ParticleSystem : Component, IRenderSlot
     private bool playing;
     private bool emitting;
     private ParticleLook look;
+    private bool lifeStale;
+    private EmitFrame emitFrame;
+    private bool emitFrameReady;
 
     // ---- timing ----
     /// <summary>Length of one emission cycle in seconds.</summary>
@@ -74,7 +77,15 @@ public sealed class ParticleSystem : Component, IRenderSlot
     /// <summary>Playing, or particles are still alive.</summary>
     public bool IsAlive => playing || count > 0;
     public int ParticleCount => count;
-    public ReadOnlySpan<Particle> Particles => new(pool, 0, count);
+    /// <summary>The live particles, their size and colour up to date.</summary>
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            RefreshLife();
+            return new(pool, 0, count);
+        }
+    }
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => cycleTime;
 
@@ -106,10 +117,13 @@ public sealed class ParticleSystem : Component, IRenderSlot
     public void Emit(int particles)
     {
         EnsurePool();
+        // The particles already alive take their size and colour from the look of their own step.
+        RefreshLife();
         TakeLook();
-        var frame = new EmitFrame(this);
+        emitFrameReady = false;
         var rng = World.Random;
-        for (int i = 0; i < particles; i++) Spawn(rng, in frame);
+        for (int i = 0; i < particles; i++) Spawn(rng);
+        lifeStale = true;
     }
 
     protected override void OnEnabled()
@@ -147,11 +161,11 @@ public sealed class ParticleSystem : Component, IRenderSlot
             p.Velocity = (p.Velocity + gravityStep) * damping;
             p.Position += p.Velocity * dt;
             p.Rotation += p.AngularVelocity * dt;
-            ApplyLife(ref p);
             i++;
         }
 
         if (playing) Advance(dt, rng);
+        lifeStale = true;
         if (DestroyWhenDone && !IsAlive) SceneObject.Destroy(SceneObject);
     }
 
@@ -164,17 +178,17 @@ public sealed class ParticleSystem : Component, IRenderSlot
             emitting = true;
             dt = -delayLeft;
         }
-        var frame = new EmitFrame(this);
+        emitFrameReady = false;
         float duration = MathF.Max(Duration, 0.0001f);
         float end = cycleTime + dt;
         while (true)
         {
             float stepEnd = MathF.Min(end, duration);
-            EmitContinuous(stepEnd - cycleTime, rng, in frame);
+            EmitContinuous(stepEnd - cycleTime, rng);
             cycleTime = stepEnd;
             while (burstCursor < Bursts.Count && Bursts[burstCursor].Time <= cycleTime)
             {
-                for (int i = 0; i < Bursts[burstCursor].Count; i++) Spawn(rng, in frame);
+                for (int i = 0; i < Bursts[burstCursor].Count; i++) Spawn(rng);
                 burstCursor++;
             }
             if (end < duration) return;
@@ -192,7 +206,7 @@ public sealed class ParticleSystem : Component, IRenderSlot
             {
                 while (burstCursor < Bursts.Count && Bursts[burstCursor].Time <= 0f)
                 {
-                    for (int i = 0; i < Bursts[burstCursor].Count; i++) Spawn(rng, in frame);
+                    for (int i = 0; i < Bursts[burstCursor].Count; i++) Spawn(rng);
                     burstCursor++;
                 }
                 return;
@@ -200,18 +214,30 @@ public sealed class ParticleSystem : Component, IRenderSlot
         }
     }
 
-    private void EmitContinuous(float seconds, Random rng, in EmitFrame frame)
+    private void EmitContinuous(float seconds, Random rng)
     {
         if (EmissionRate <= 0f || seconds <= 0f) return;
         emitCarry += EmissionRate * seconds;
         int n = (int)emitCarry;
         emitCarry -= n;
-        for (int i = 0; i < n; i++) Spawn(rng, in frame);
+        for (int i = 0; i < n; i++) Spawn(rng);
     }
 
-    private void Spawn(Random rng, in EmitFrame frame)
+    /// <summary>The pose and cone of this step, worked out at its first particle (most steps of a slow emitter have none).</summary>
+    private ref readonly EmitFrame CurrentEmitFrame()
+    {
+        if (!emitFrameReady)
+        {
+            emitFrame = new EmitFrame(this);
+            emitFrameReady = true;
+        }
+        return ref emitFrame;
+    }
+
+    private void Spawn(Random rng)
     {
         if (count >= pool.Length) return;
+        ref readonly var frame = ref CurrentEmitFrame();
         var dir = frame.Axis;
         var pos = Vector3.Zero;
         switch (Shape)
@@ -246,7 +272,18 @@ public sealed class ParticleSystem : Component, IRenderSlot
         p.Rotation = (float)rng.NextDouble() * 360f;
         p.AngularVelocity = SpinSpeed * (float)(rng.NextDouble() * 2.0 - 1.0);
         p.Axis = RandomUnit(rng);
-        ApplyLife(ref p);
+    }
+
+    /// <summary>
+    /// Size and colour follow from a particle's age and the look of the step that aged it, so they are
+    /// worked out when someone reads the particles (the renderer), not in every headless step.
+    /// </summary>
+    private void RefreshLife()
+    {
+        if (!lifeStale) return;
+        lifeStale = false;
+        var particles = pool;
+        for (int i = 0; i < count; i++) ApplyLife(ref particles[i]);
     }
 
     private void ApplyLife(ref Particle p)
