@@ -117,20 +117,14 @@ public sealed class DesktopWindow : IDisposable
         TrackPause(world);
 
         float dt = Options.FixedFrameTime ?? Raylib.GetFrameTime();
-        PassProfile.Start();
         Raylib.BeginDrawing();
         world.RunFrame(dt, renderer);
-        PassProfile.Mark("tail");
         FramesStepped++;
         SaveRequestedScreenshots(world);
-        if (PassProfile.On && FramesStepped % 60 == 0) SaveScreenshot(world, $"/tmp/rp/prof-{FramesStepped}.png");
 
         screen.Present(Options.LetterboxColor);
         if (Options.ShowFps) DrawFps();
-        PassProfile.Mark("present");
         Raylib.EndDrawing();
-        PassProfile.Mark("swap");
-        PassProfile.EndFrame();
     }
 
     /// <summary>The last drawn frame (or a rectangle of it, in screen pixels), overlay included.</summary>

@@ -85,10 +85,9 @@ internal sealed class VirtualScreen : IDisposable
     /// <summary>Draws the screen into the window's back buffer with the bars around it.</summary>
     public void Present(Color letterbox)
     {
-        if (PassProfile.Skipped("present")) return;
         var r = DeviceRect;
         // The bars show only where the screen leaves part of the window uncovered.
-        if (PassProfile.Skipped("clearalways") || r.X > 0 || r.Y > 0 || r.Width < Raylib.GetRenderWidth() || r.Height < Raylib.GetRenderHeight())
+        if (r.X > 0 || r.Y > 0 || r.Width < Raylib.GetRenderWidth() || r.Height < Raylib.GetRenderHeight())
             Raylib.ClearBackground(GlSpace.ToRl(letterbox));
         var dest = new Rectangle(r.X / DpiScale.X, r.Y / DpiScale.Y, r.Width / DpiScale.X, r.Height / DpiScale.Y);
         // Copy, do not blend: the screen's alpha is whatever the UI left, the picture is opaque.

@@ -35,7 +35,6 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
     public void Render(World world)
     {
         if (!screen.IsReady) return;
-        PassProfile.Mark("logic");
         if (screen.Supersampled)
         {
             var st = screen.SceneTarget;
@@ -50,17 +49,16 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
             Raylib.BeginTextureMode(screen.Target);
             scene.Draw(world, screen.Width, screen.Height);
         }
-        if (!PassProfile.Skipped("ui")) ui?.Draw(world, screen.Width, screen.Height);
-        PassProfile.Mark("ui");
+        ui?.Draw(world, screen.Width, screen.Height);
         Raylib.EndTextureMode();
+        // Outlined texts that stayed the same get their images for the next frames, outside the screen's target.
+        scene.RenderPendingImages();
         ui?.RenderTextImages();
-        PassProfile.Mark("textimages");
     }
 
     public void RenderOverlay(World world)
     {
         if (!screen.IsReady) return;
-        PassProfile.Mark("posthooks");
         Raylib.BeginTextureMode(screen.Target);
         overlay.Draw(world.Overlay);
         if (NotchHeight > 0f)
@@ -70,7 +68,6 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
             Raylib.DrawRectangleRounded(rect, 0.9f, 16, new RlColor(12, 12, 16, 255));
         }
         Raylib.EndTextureMode();
-        PassProfile.Mark("overlay");
     }
 
     /// <summary>Text in window coordinates with the UI font (the frame-rate readout).</summary>

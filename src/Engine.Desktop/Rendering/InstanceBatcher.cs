@@ -23,7 +23,7 @@ internal sealed unsafe class InstanceBatcher : IDisposable
     private long[] keys = new long[256];
     private int[] order = new int[256];
     private Matrix4x4[] staging = new Matrix4x4[256];
-    private int count; private int dbg;
+    private int count;
 
     private uint buffer;
     private int capacity;
@@ -112,7 +112,6 @@ internal sealed unsafe class InstanceBatcher : IDisposable
             start = end;
         }
         shader.End();
-        if (PassProfile.On && ++dbg % 500 == 0) { int runs = 0; for (int i = 0; i < count; i++) if (i == 0 || pendingLook[order[i]] != pendingLook[order[i-1]]) runs++; Console.WriteLine($"flush: {count} instances, {runs} runs, {lookCount} looks"); long tris = 0; for (int i = 0; i < count; i++) { var lk = looks[pendingLook[i]]; tris += meshes.Get(lk.Mesh).IndexCount / 3; } Console.WriteLine($"  triangles {tris}"); for (int q = 0; q < lookCount; q++) { int c = 0; for (int i = 0; i < count; i++) if (pendingLook[i] == q) c++; Console.WriteLine($"  look {q}: mesh {(PrimitiveMesh)(looks[q].Mesh / MeshCache.Lods)} lod {looks[q].Mesh % MeshCache.Lods} x{c} tris {meshes.Get(looks[q].Mesh).IndexCount / 3} flags {looks[q].Flags} cull {looks[q].CullFaces}"); } }
         DrawnInstances += count;
         cursor += count;
         count = 0;

@@ -18,7 +18,7 @@ internal sealed unsafe class InstancedLitShader : IDisposable
 
     public InstancedLitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(LitShaderSource.InstancedVertex, PassProfile.Skipped("fragcheap") ? "#version 330\nin vec3 fragNormal; in vec4 fragTint; uniform vec3 lightDirection; out vec4 finalColor; void main(){ finalColor = vec4(fragTint.rgb * (0.5 + 0.5*dot(fragNormal, -lightDirection)), 1.0); }" : LitShaderSource.Fragment);
+        Shader = Raylib.LoadShaderFromMemory(LitShaderSource.InstancedVertex, LitShaderSource.Fragment);
         locViewProjection = Raylib.GetShaderLocation(Shader, "viewProjection");
         locTexTransform = Raylib.GetShaderLocation(Shader, "texTransform");
         locLightDir = Raylib.GetShaderLocation(Shader, "lightDirection");

@@ -11,18 +11,17 @@ namespace Parade.Engine.Desktop;
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
-    public const int Lods = 5;
-    private static bool LowPoly => PassProfile.Skipped("lowpoly");
+    public const int Lods = 6;
     /// <summary>How far a coarser mesh's outline may lie inside the true curve, in pixels.</summary>
     public const float OutlineTolerancePixels = 1f;
     private const int Kinds = 8;
 
     // Slices around the axis per level, finest first; the finest is the long-standing look of each shape.
-    private static readonly int[] RoundSlices = { 28, 22, 16, 12, 8 };
-    private static readonly int[] SphereRings = { 18, 11, 8, 6, 4 };
-    private static readonly int[] CapsuleRings = { 8, 6, 4, 3, 2 };
-    private static readonly int[] TorusSlices = { 32, 24, 18, 14, 10 };
-    private static readonly int[] TorusTube = { 16, 12, 10, 8, 6 };
+    private static readonly int[] RoundSlices = { 28, 22, 16, 12, 8, 6 };
+    private static readonly int[] SphereRings = { 18, 11, 8, 6, 4, 3 };
+    private static readonly int[] CapsuleRings = { 8, 6, 4, 3, 2, 2 };
+    private static readonly int[] TorusSlices = { 32, 24, 18, 14, 10, 8 };
+    private static readonly int[] TorusTube = { 16, 12, 10, 8, 6, 6 };
     /// <summary>The largest on-screen radius (pixels) each level may be used for.</summary>
     private static readonly float[] LodMaxRadius = new float[Lods];
 
@@ -59,7 +58,6 @@ internal sealed class MeshCache : IDisposable
     public static int LodFor(PrimitiveMesh kind, float radiusPixels)
     {
         if (kind is PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Quad) return 0;
-        if (LowPoly) return Lods - 1;
         for (int lod = Lods - 1; lod > 0; lod--)
             if (radiusPixels <= LodMaxRadius[lod]) return lod;
         return 0;

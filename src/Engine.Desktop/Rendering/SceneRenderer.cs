@@ -27,7 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SoftTextures textures = new();
     private readonly ParticleDrawer particles;
     private readonly TextMeshDrawer texts;
-    private float[] sortKeys = new float[64]; private int dbgLod;
+    private float[] sortKeys = new float[64];
     private MeshRenderer[] sortItems = new MeshRenderer[64];
 
     public SceneRenderer()
@@ -42,6 +42,12 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>The UI font, for text meshes; raylib's default font stands in without one.</summary>
     public FontCache? Fonts { get => texts.Fonts; set => texts.Fonts = value; }
+
+    /// <summary>Paints the cached images of outlined text meshes queued while drawing; call once per frame outside any render target.</summary>
+    public void RenderPendingImages() => texts.RenderPendingImages();
+
+    /// <summary>Text meshes shown from a cached image now.</summary>
+    internal int CachedTextImages => texts.CachedImages;
 
     /// <summary>Mesh renderers the last frame drew (particles not counted).</summary>
     public int DrawnMeshCount { get; private set; }
@@ -60,7 +66,6 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         ClearBackground(settings, camera);
-        PassProfile.Mark("sky");
 
         var t = camera.Transform;
         var view = new FrameView(t.Position, t.Rotation);
@@ -84,20 +89,14 @@ internal sealed class SceneRenderer : IDisposable
         cull.Apply(CullState.Front);
 
         int transparent = DrawOpaque(world, system, view, frustum, height);
-        PassProfile.Mark("opaque");
-        if (gradient && !PassProfile.Skipped("skyb")) DrawSkyBehindScene(settings!);
-        PassProfile.Mark("skybehind");
-        if (!PassProfile.Skipped("shadows")) DrawShadows(system);
-        PassProfile.Mark("shadows");
+        if (gradient) DrawSkyBehindScene(settings!);
+        DrawShadows(system);
         DrawTransparent(world, transparent, view, frustum);
         DrawnMeshCount = batcher.DrawnInstances;
-        PassProfile.Mark("transparent");
         cull.Apply(CullState.Front);
-        if (!PassProfile.Skipped("particles")) particles.Draw(system, view, frustum);
-        PassProfile.Mark("particles");
-        if (!PassProfile.Skipped("texts")) texts.Draw(system, view);
+        particles.Draw(system, view, frustum);
+        texts.Draw(system, view);
         cull.Invalidate();
-        PassProfile.Mark("texts");
         DrawDebugLines(system);
 
         Rlgl.DrawRenderBatchActive();
@@ -201,13 +200,7 @@ internal sealed class SceneRenderer : IDisposable
             // Near first within a look, and the big backdrop (ground, track) last: hidden pixels are then rejected before shading.
             bool big = frustum.PixelRadius(radius, depth) > backdrop;
             long key = ((big ? 1L : 0L) << 62) | ((long)look << DepthBits) | DepthKey(depth);
-            if (!PassProfile.Skipped("noopaque") && !(big && PassProfile.Skipped("nobig")) && !(!big && PassProfile.Skipped("nosmall"))) batcher.Add(look, instance, key);
-            if (PassProfile.Skipped("ghost"))
-            {
-                var g = instance; var behind = GlSpace.Point(view.Position - view.Forward * 50f);
-                g.M41 = behind.X; g.M42 = behind.Y; g.M43 = behind.Z;
-                batcher.Add(look, g, key);
-            }
+            batcher.Add(look, instance, key);
         }
         batcher.Flush(sort: true);
         return transparent;
@@ -248,7 +241,6 @@ internal sealed class SceneRenderer : IDisposable
         var model = r.Transform.LocalToWorld;
         var kind = r.Mesh;
         int lod = MeshCache.LodFor(kind, frustum.PixelRadius(MeshCache.DetailRadius(kind, model), depth));
-        if (PassProfile.On && lod <= 2 && ++dbgLod % 300 == 0) Console.WriteLine($"lod {lod} {kind} {r.SceneObject.Name} parent {r.Transform.Parent?.SceneObject.Name} px {frustum.PixelRadius(MeshCache.DetailRadius(kind, model), depth):0} depth {depth:0.0}");
         int faces = m.DoubleSided ? CullState.None : GlSpace.KeepsHandedness(model) ? CullState.Front : CullState.Back;
         var offset = m.TextureOffset;
         var scale = m.TextureScale;

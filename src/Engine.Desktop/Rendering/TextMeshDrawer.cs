@@ -6,16 +6,22 @@ namespace Parade.Engine.Desktop;
 
 /// <summary>
 /// Draws text meshes as glyph quads from the font's atlas, farthest first. A text seen from behind
-/// is drawn mirrored back, so it always reads left to right.
+/// is drawn mirrored back, so it always reads left to right. An outlined text that stays the same is
+/// drawn from a cached image of its block (one quad instead of nine copies of every glyph), painted
+/// at the atlas's own resolution with mipmaps, so it filters as the glyphs would.
 /// </summary>
-internal sealed unsafe class TextMeshDrawer : IDisposable
+internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMeshDrawer.ImageRequest>
 {
     private float[] keys = new float[16];
     private TextMesh[] items = new TextMesh[16];
     /// <summary>Glyphs are taken from the UI font's large bake, so close-up numbers stay crisp.</summary>
     private const float BakeSize = 128f;
+    private readonly ImageCache<TextMesh, ImageKey, ImageRequest> images = new(mipmaps: true);
 
     public FontCache? Fonts { get; set; }
+
+    /// <summary>Text meshes shown from a cached image now.</summary>
+    public int CachedImages => images.ImageCount;
 
     public void Draw(RenderSystem system, in FrameView view)
     {
@@ -41,23 +47,61 @@ internal sealed unsafe class TextMeshDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        QuadBatch.Begin(f.Texture.Id);
+        bool premultiplied = false;
         for (int i = 0; i < n; i++)
         {
-            DrawText(items[i], f, Fonts, view);
+            var t = items[i];
             items[i] = null!;
+            Basis(t, view, out var origin, out var right, out var up);
+            float scale = t.CharacterSize / MathF.Max(f.BaseSize, 1);
+            if (t.OutlineWidth > 0f && t.OutlineColor.A > 0f)
+            {
+                var block = Measure(f, Fonts, t);
+                var key = new ImageKey(t.Text, t.Anchor, t.OutlineWidth, t.Color.WithAlpha(1f), t.OutlineColor, f.Texture.Id);
+                if (images.TryGet(t, key, out var image, out _, out bool wantsImage))
+                {
+                    if (!premultiplied) { Raylib.BeginBlendMode(BlendMode.AlphaPremultiply); premultiplied = true; }
+                    byte a = (byte)Math.Clamp((int)(t.Color.A * 255f + 0.5f), 0, 255);
+                    QuadBatch.Begin(image.Id);
+                    // Painted with its top row first: v runs from 1 at the top to 0 at the bottom.
+                    QuadBatch.Quad(origin + right * (block.X * scale) + up * (block.Y * scale), right * (block.Width * scale), up * (block.Height * scale),
+                        0f, 1f, 1f, 0f, new RlColor(a, a, a, a));
+                    QuadBatch.End();
+                    continue;
+                }
+                if (wantsImage) images.Queue(t, new ImageRequest(t.Text, t.Anchor, t.OutlineWidth, t.Color.WithAlpha(1f), t.OutlineColor, block), (int)block.Width, (int)block.Height);
+            }
+            if (premultiplied) { Raylib.EndBlendMode(); premultiplied = false; }
+            QuadBatch.Begin(f.Texture.Id);
+            DrawLayers(f, Fonts, t.Text, t.Anchor, origin, right, up, scale, t.OutlineWidth,
+                GlSpace.ToRl(t.Color), GlSpace.ToRl(t.OutlineColor.WithAlpha(t.OutlineColor.A * t.Color.A)));
+            QuadBatch.End();
         }
-        QuadBatch.End();
+        if (premultiplied) Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    private static void DrawText(TextMesh t, Font f, FontCache? fonts, in FrameView view)
+    /// <summary>Paints the images queued while drawing; call once per frame outside any render target.</summary>
+    public void RenderPendingImages() => images.RenderPending(this);
+
+    void IImagePainter<ImageRequest>.Paint(in ImageRequest r)
+    {
+        var f = Fonts?.FontFor(BakeSize) ?? Raylib.GetFontDefault();
+        // Font pixels to image pixels: x from the block's left, y down from its top (the image's first row).
+        var b = r.Block;
+        QuadBatch.Begin(f.Texture.Id);
+        DrawLayers(f, Fonts, r.Text, r.Anchor, new Vector3(-b.X, b.Y + b.Height, 0f), Vector3.UnitX, -Vector3.UnitY, 1f, r.OutlineWidth,
+            GlSpace.ToRl(r.Fill), GlSpace.ToRl(r.OutlineColor));
+        QuadBatch.End();
+    }
+
+    /// <summary>Where the text lies: its origin and the world directions (and lengths) of its x and y, readable from the camera.</summary>
+    private static void Basis(TextMesh t, in FrameView view, out Vector3 origin, out Vector3 right, out Vector3 up)
     {
         var tr = t.Transform;
-        var origin = tr.Position;
-        Vector3 right, up;
+        origin = tr.Position;
         if (t.Billboard)
         {
             var s = tr.LossyScale;
@@ -73,26 +117,42 @@ internal sealed unsafe class TextMeshDrawer : IDisposable
             // Readable from the side its −Z faces; seen from the other side, flip it back.
             if (Vector3.Dot(view.Position - origin, forward) > 0f) right = -right;
         }
+    }
 
-        float scale = t.CharacterSize / MathF.Max(f.BaseSize, 1);
-        float lineHeight = f.BaseSize * scale;
+    /// <summary>The rectangle (font pixels, y up, from the text's origin) every glyph and the outline fall within, whole pixels in size.</summary>
+    private static RectF Measure(Font f, FontCache? fonts, TextMesh t)
+    {
+        float lineHeight = f.BaseSize;
+        var text = t.Text;
         int lines = 1;
         float widest = 0f;
-        var text = t.Text;
         for (int start = 0; start < text.Length;)
         {
             int end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
-            widest = MathF.Max(widest, LineWidth(f, fonts, text, start, end) * scale);
+            widest = MathF.Max(widest, LineWidth(f, fonts, text, start, end));
             if (end < text.Length) lines++;
             start = end + 1;
         }
-        float blockHeight = lines * lineHeight;
         var (ax, ay) = AnchorFraction(t.Anchor);
+        float blockHeight = lines * lineHeight;
+        float top = blockHeight * (1f - ay);
+        float margin = t.OutlineWidth * lineHeight + f.GlyphPadding + lineHeight * 0.25f + 2f;
+        float x = MathF.Floor(-widest * ax - margin), y = MathF.Floor(top - blockHeight - margin);
+        float width = MathF.Ceiling(widest * (1f - ax) + margin - x), height = MathF.Ceiling(top + margin - y);
+        return new RectF(x, y, width, height);
+    }
 
-        var color = GlSpace.ToRl(t.Color);
-        var outline = GlSpace.ToRl(t.OutlineColor.WithAlpha(t.OutlineColor.A * t.Color.A));
-        float rim = t.OutlineWidth * lineHeight;
+    /// <summary>Every line's outline copies and then its glyphs, placed by the anchor, in the space origin + right·x + up·y.</summary>
+    private static void DrawLayers(Font f, FontCache? fonts, string text, TextMeshAnchor anchor, Vector3 origin, Vector3 right, Vector3 up,
+        float scale, float outlineWidth, RlColor color, RlColor outline)
+    {
+        float lineHeight = f.BaseSize * scale;
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        float blockHeight = lines * lineHeight;
+        var (ax, ay) = AnchorFraction(anchor);
+        float rim = outline.A > 0 ? outlineWidth * lineHeight : 0f;
 
         float top = blockHeight * (1f - ay);
         int line = 0;
@@ -185,5 +245,10 @@ internal sealed unsafe class TextMeshDrawer : IDisposable
         _ => (0.5f, 0.5f),
     };
 
-    public void Dispose() { }
+    public void Dispose() => images.Dispose();
+
+    /// <summary>What an outlined text's image shows; the fade is applied when it is drawn.</summary>
+    internal readonly record struct ImageKey(string Text, TextMeshAnchor Anchor, float OutlineWidth, Color Fill, Color OutlineColor, uint FontTexture);
+
+    internal readonly record struct ImageRequest(string Text, TextMeshAnchor Anchor, float OutlineWidth, Color Fill, Color OutlineColor, RectF Block);
 }

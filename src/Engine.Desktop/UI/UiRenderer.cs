@@ -11,7 +11,7 @@ namespace Parade.Engine.Desktop;
 /// (outside BeginMode3D) on the target the frame is drawn into, at that target's size; the pointer
 /// positions fed to the world's input must be in the same pixels.
 /// </summary>
-public sealed class UiRenderer : IDisposable
+public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
 {
     private static readonly Vector2[] OutlineDirections =
     {
@@ -23,7 +23,8 @@ public sealed class UiRenderer : IDisposable
     private static readonly Matrix4x4 GlDepth = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
     private readonly Dictionary<string, Texture2D?> texturesByPath = new();
-    private readonly TextImageCache textImages = new();
+    // Outlined texts are many copies of every glyph: while one stays the same, its cached image stands in.
+    private readonly ImageCache<Text, TextImageKey, TextImageRequest> textImages = new(mipmaps: false);
     private bool scissorOn;
     private RectF scissor;
 
@@ -68,7 +69,6 @@ public sealed class UiRenderer : IDisposable
     {
         if (!ReferenceEquals(ui.FontMetrics, Fonts.Metrics)) ui.FontMetrics = Fonts.Metrics;
         ui.RefreshLayout(screenWidth, screenHeight);
-        PassProfile.Mark("ui.layout");
         var list = ui.DrawList;
         Rlgl.DisableBackfaceCulling();
         for (int b = 0; b < list.Canvases.Count; b++)
@@ -112,8 +112,8 @@ public sealed class UiRenderer : IDisposable
             if (item.Clipped && (item.Clip.Width <= 0f || item.Clip.Height <= 0f)) continue;
             switch (item.Kind)
             {
-                case UiDrawKind.Image: if (!PassProfile.Skipped("uiimage") && !(PassProfile.Skipped("nodim") && item.Graphic.SceneObject.Name == "Dim")) DrawImage(world, (Image)item.Graphic, item); PassProfile.Mark("ui.img." + item.Graphic.SceneObject.Name); break;
-                case UiDrawKind.Text: if (!PassProfile.Skipped("uitext")) DrawText((Text)item.Graphic, item, allowScissor); PassProfile.Mark("ui.txt." + item.Graphic.SceneObject.Name); break;
+                case UiDrawKind.Image: DrawImage(world, (Image)item.Graphic, item); break;
+                case UiDrawKind.Text: DrawText((Text)item.Graphic, item, allowScissor); break;
                 case UiDrawKind.Caret: DrawCaret((Text)item.Graphic, item); break;
             }
         }
@@ -238,20 +238,27 @@ public sealed class UiRenderer : IDisposable
         if (size < 1f) return;
         float outline = text.OutlineColor.A > 0f ? MathF.Max(0f, text.OutlineWidth * item.Scale) : 0f;
 
-        // Outlined and bold texts are many copies of their glyphs: while they stay the same, one cached image stands in.
         if (screenSpace && (outline > 0f || text.Bold))
         {
             var r = item.Rect;
             var key = new TextImageKey(text.Value, text.FontSize, item.Scale, r.X, r.Y, r.Width, r.Height,
                 text.Alignment, text.LineSpacing, text.WordWrap, text.Bold, outline, color, text.OutlineColor);
-            if (textImages.TryDraw(text, key, item.Alpha, out bool wantsImage)) return;
-            if (wantsImage) textImages.Queue(text, ImageRequest(text, layout, item, size, outline, color));
+            if (textImages.TryGet(text, key, out var image, out var paintedFrom, out bool wantsImage))
+            {
+                byte a = (byte)Math.Clamp((int)(item.Alpha * 255f + 0.5f), 0, 255);
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                Raylib.DrawTexturePro(image, new Rectangle(0, 0, image.Width, -image.Height),
+                    new Rectangle(paintedFrom.X, paintedFrom.Y, image.Width, image.Height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
+                Raylib.EndBlendMode();
+                return;
+            }
+            if (wantsImage) QueueImage(text, layout, item, size, outline, color);
         }
         DrawTextLayers(text, item, size, outline, ToRl(color.WithAlpha(alpha)), ToRl(text.OutlineColor.WithAlpha(text.OutlineColor.A * item.Alpha)), Vector2.Zero);
     }
 
     /// <summary>Outline copies, the fill and the bold copy of a text, moved by <paramref name="shift"/> pixels.</summary>
-    internal void DrawTextLayers(Text text, in UiDrawItem item, float size, float outline, RlColor fill, RlColor outlineColor, Vector2 shift)
+    private void DrawTextLayers(Text text, in UiDrawItem item, float size, float outline, RlColor fill, RlColor outlineColor, Vector2 shift)
     {
         var layout = text.GetLayout(item.Rect.Width / MathF.Max(item.Scale, 1e-6f), Fonts.Metrics);
         var font = Fonts.FontFor(size);
@@ -264,8 +271,8 @@ public sealed class UiRenderer : IDisposable
 
     private static float BoldShift(float size) => MathF.Max(1f, size * 0.03f);
 
-    /// <summary>The text's image: the pixels its glyphs, outline and bold copy can reach, with room for glyphs wider than their advance.</summary>
-    private static TextImageRequest ImageRequest(Text text, TextLayout layout, in UiDrawItem item, float size, float outline, Color fill)
+    /// <summary>Queues the text's image: the pixels its glyphs, outline and bold copy can reach, with room for glyphs wider than their advance.</summary>
+    private void QueueImage(Text text, TextLayout layout, in UiDrawItem item, float size, float outline, Color fill)
     {
         var lines = layout.Lines;
         float lineHeight = layout.LineHeight * item.Scale;
@@ -286,8 +293,11 @@ public sealed class UiRenderer : IDisposable
         int x1 = (int)MathF.Ceiling(maxX + margin), y1 = (int)MathF.Ceiling(MathF.Max(glyphBottom, top + blockHeight) + margin);
         var itemAtFullOpacity = item;
         itemAtFullOpacity.Alpha = 1f;
-        return new TextImageRequest(text, itemAtFullOpacity, size, outline, ToRl(fill), ToRl(text.OutlineColor), x0, y0, x1 - x0, y1 - y0);
+        textImages.Queue(text, new TextImageRequest(text, itemAtFullOpacity, size, outline, ToRl(fill), ToRl(text.OutlineColor), x0, y0), x1 - x0, y1 - y0);
     }
+
+    void IImagePainter<TextImageRequest>.Paint(in TextImageRequest r) =>
+        DrawTextLayers(r.Text, r.Item, r.Size, r.Outline, r.Fill, r.OutlineColor, new Vector2(-r.X, -r.Y));
 
     private void DrawGlyphs(Text text, TextLayout layout, in UiDrawItem item, Font font, float size, Vector2 offset, RlColor color)
     {
@@ -344,11 +354,14 @@ public sealed class UiRenderer : IDisposable
         (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
     /// <summary>
-    /// Makes the images of outlined texts that stayed the same (see <see cref="TextImageCache"/>).
+    /// Paints the images of outlined texts that stayed the same (see <see cref="ImageCache{TOwner,TKey,TRequest}"/>).
     /// Call once per frame after <see cref="Draw(World, int, int)"/>, outside any render target.
     /// Without it every text is drawn glyph by glyph, as before.
     /// </summary>
     public void RenderTextImages() => textImages.RenderPending(this);
+
+    /// <summary>Texts shown from a cached image now.</summary>
+    internal int CachedTextImages => textImages.ImageCount;
 
     public void Dispose()
     {

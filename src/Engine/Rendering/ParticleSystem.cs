@@ -19,6 +19,9 @@ public sealed class ParticleSystem : Component, IRenderSlot
     private bool playing;
     private bool emitting;
     private ParticleLook look;
+    private Vector3 localGravity, localGravityDown;
+    private int localGravityPose;
+    private bool localGravityKnown;
     private bool lifeStale;
     private EmitFrame emitFrame;
     private bool emitFrameReady;
@@ -317,7 +320,17 @@ public sealed class ParticleSystem : Component, IRenderSlot
     {
         if (Gravity == 0f) return Vector3.Zero;
         var down = new Vector3(0f, -Gravity, 0f);
-        return SimulationSpace == ParticleSimulationSpace.World ? down : Transform.InverseTransformDirection(down);
+        if (SimulationSpace == ParticleSimulationSpace.World) return down;
+        // Local space: gravity turned into the system's frame, kept while the system does not turn.
+        var t = Transform;
+        if (!localGravityKnown || t.PoseVersion != localGravityPose || localGravityDown != down)
+        {
+            localGravity = t.InverseTransformDirection(down);
+            localGravityDown = down;
+            localGravityPose = t.PoseVersion;
+            localGravityKnown = true;
+        }
+        return localGravity;
     }
 
     private void EnsurePool()
