@@ -80,6 +80,7 @@ public sealed class DesktopWindow : IDisposable
     public int FramesStepped { get; private set; }
     /// <summary>Meshes the last frame drew.</summary>
     public int DrawnMeshCount => renderer.Scene.DrawnMeshCount;
+    internal DesktopFrameRenderer Renderer => renderer;
 
     /// <summary>Connects a world to the window: screen size, safe area, UI font and audio device.</summary>
     public void Attach(World world)

@@ -35,19 +35,35 @@ internal sealed class MeshCache : IDisposable
 
     public MeshCache(in MeshAttributes attributes, uint instanceBuffer)
     {
-        Flat(PrimitiveMesh.Cube, MeshData.FromRaylib(Raylib.GenMeshCube(1f, 1f, 1f)), attributes, instanceBuffer);
-        Flat(PrimitiveMesh.Plane, MeshData.FromRaylib(Raylib.GenMeshPlane(10f, 10f, 1, 1)), attributes, instanceBuffer);
-        Flat(PrimitiveMesh.Quad, MeshBuilder.Quad(), attributes, instanceBuffer);
-        for (int lod = 0; lod < Lods; lod++)
+        for (int k = 0; k < Kinds; k++)
         {
-            int n = RoundSlices[lod];
-            Put(PrimitiveMesh.Sphere, lod, MeshBuilder.Sphere(0.5f, SphereRings[lod], n), attributes, instanceBuffer);
-            Put(PrimitiveMesh.Cylinder, lod, MeshBuilder.Cylinder(0.5f, 2f, n), attributes, instanceBuffer);
-            Put(PrimitiveMesh.Capsule, lod, MeshBuilder.Capsule(0.5f, 2f, CapsuleRings[lod], n), attributes, instanceBuffer);
-            Put(PrimitiveMesh.Cone, lod, MeshBuilder.Cone(0.5f, 1f, n), attributes, instanceBuffer);
-            Put(PrimitiveMesh.Torus, lod, MeshBuilder.Torus(0.5f, 0.15f, TorusTube[lod], TorusSlices[lod]), attributes, instanceBuffer);
+            var kind = (PrimitiveMesh)k;
+            if (LodFor(kind, float.MaxValue) == 0 && LodFor(kind, 0f) == 0)
+            {
+                // Flat shapes have one level: every index points at it.
+                var mesh = GpuMesh.Upload(Build(kind, 0), attributes, instanceBuffer);
+                for (int lod = 0; lod < Lods; lod++) meshes[Index(kind, lod)] = mesh;
+            }
+            else
+                for (int lod = 0; lod < Lods; lod++) meshes[Index(kind, lod)] = GpuMesh.Upload(Build(kind, lod), attributes, instanceBuffer);
         }
     }
+
+    /// <summary>Slices around the axis of the round primitives at a level of detail.</summary>
+    public static int SlicesAt(int lod) => RoundSlices[lod];
+
+    /// <summary>The mesh a level of detail of a primitive is made from (also for tests of the shapes).</summary>
+    public static MeshData Build(PrimitiveMesh kind, int lod) => kind switch
+    {
+        PrimitiveMesh.Cube => MeshData.FromRaylib(Raylib.GenMeshCube(1f, 1f, 1f)),
+        PrimitiveMesh.Plane => MeshData.FromRaylib(Raylib.GenMeshPlane(10f, 10f, 1, 1)),
+        PrimitiveMesh.Quad => MeshBuilder.Quad(),
+        PrimitiveMesh.Sphere => MeshBuilder.Sphere(0.5f, SphereRings[lod], RoundSlices[lod]),
+        PrimitiveMesh.Cylinder => MeshBuilder.Cylinder(0.5f, 2f, RoundSlices[lod]),
+        PrimitiveMesh.Capsule => MeshBuilder.Capsule(0.5f, 2f, CapsuleRings[lod], RoundSlices[lod]),
+        PrimitiveMesh.Cone => MeshBuilder.Cone(0.5f, 1f, RoundSlices[lod]),
+        _ => MeshBuilder.Torus(0.5f, 0.15f, TorusTube[lod], TorusSlices[lod]),
+    };
 
     /// <summary>Index of a primitive at a level of detail, for <see cref="Get"/>.</summary>
     public static int Index(PrimitiveMesh kind, int lod) => (int)kind * Lods + lod;
@@ -92,15 +108,6 @@ internal sealed class MeshCache : IDisposable
             r2 = MathF.Max(r2, new Vector3(m.M21, m.M22, m.M23).LengthSquared());
         return 0.5f * MathF.Sqrt(r2);
     }
-
-    private void Flat(PrimitiveMesh kind, MeshData data, in MeshAttributes at, uint instanceBuffer)
-    {
-        var mesh = GpuMesh.Upload(data, at, instanceBuffer);
-        for (int lod = 0; lod < Lods; lod++) meshes[Index(kind, lod)] = mesh;
-    }
-
-    private void Put(PrimitiveMesh kind, int lod, MeshData data, in MeshAttributes at, uint instanceBuffer) =>
-        meshes[Index(kind, lod)] = GpuMesh.Upload(data, at, instanceBuffer);
 
     public void Dispose()
     {

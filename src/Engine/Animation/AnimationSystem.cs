@@ -4,6 +4,7 @@ namespace Parade.Engine;
 public sealed class AnimationSystem : WorldSystem
 {
     private readonly List<Animator?> animators = new();
+    private readonly Dictionary<AnimationClip, ClipSampleMemo> memos = new(ReferenceEqualityComparer.Instance);
     private bool stepping;
     private bool holes;
 
@@ -20,6 +21,13 @@ public sealed class AnimationSystem : WorldSystem
             foreach (var a in animators) if (a != null) n++;
             return n;
         }
+    }
+
+    /// <summary>The evaluation of the clip that this world's animators share.</summary>
+    internal ClipSampleMemo MemoFor(AnimationClip clip)
+    {
+        if (!memos.TryGetValue(clip, out var memo)) memos[clip] = memo = new ClipSampleMemo(clip);
+        return memo;
     }
 
     protected internal override void OnComponentActivityChanged(Component c, bool active)

@@ -41,6 +41,8 @@ public sealed partial class Animator
                     if (hook != null) sp.AddHook(hook);
                 }
                 sp.Slots = pose.SlotsFor(this, sd.Clip);
+                if (sp.Curves.Length > 0)
+                    sp.Memo = World.Systems.TryGet<AnimationSystem>()?.MemoFor(sd.Clip!) ?? new ClipSampleMemo(sd.Clip!);
                 states[si] = sp;
             }
             var transitions = new AnimatorTransition[def.Transitions.Count];

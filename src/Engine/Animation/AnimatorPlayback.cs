@@ -28,6 +28,8 @@ internal sealed class StatePlayback
     public readonly float Speed;
     public readonly bool Loop;
     public readonly bool HasRootMotion;
+    /// <summary>The clip's shared evaluation; null without curves.</summary>
+    public ClipSampleMemo? Memo;
     public StateHook[] Hooks = Array.Empty<StateHook>();
     public bool HasMoveHook;
     /// <summary>Pose slot of each curve of the clip, in curve order.</summary>

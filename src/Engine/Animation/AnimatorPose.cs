@@ -99,28 +99,29 @@ internal sealed class AnimatorPose
 
     private void Sample(StatePlayback s, bool first)
     {
-        var curves = s.Curves;
-        if (curves.Length == 0) return;
-        float t = s.SampleTime;
+        var memo = s.Memo;
+        if (memo == null) return;
+        memo.At(s.SampleTime);
+        var values = memo.Values;
+        var rotations = memo.Rotations;
         var ids = s.Slots;
         var all = slots;
         int mark = stamp;
         for (int i = 0; i < ids.Length; i++)
         {
             ref var slot = ref all[ids[i]];
-            var v = curves[i].Sample(t);
             bool rotation = slot.Property == AnimatedProperty.LocalEulerAngles;
             if (first)
             {
                 slot.MarkA = mark;
-                if (rotation) slot.RotationA = MathUtil.FromEuler(v);
-                else slot.SampleA = v;
+                if (rotation) slot.RotationA = rotations[i];
+                else slot.SampleA = values[i];
             }
             else
             {
                 slot.MarkB = mark;
-                if (rotation) slot.RotationB = MathUtil.FromEuler(v);
-                else slot.SampleB = v;
+                if (rotation) slot.RotationB = rotations[i];
+                else slot.SampleB = values[i];
             }
         }
     }
