@@ -85,7 +85,7 @@ internal sealed unsafe class InstanceBatcher : IDisposable
     /// <summary>Draws what was queued, by key, a call per run of equal looks; sorts only when asked (the caller may have queued in order).</summary>
     public void Flush(bool sort)
     {
-        if (count == 0 || meshes == null) { count = 0; return; }
+        if (count == 0 || meshes == null || !shader.IsValid) { count = 0; return; }
         if (sort) Array.Sort(keys, order, 0, count);
         if (cursor + count > capacity)
         {

@@ -38,9 +38,9 @@ internal sealed class MeshCache : IDisposable
         for (int k = 0; k < Kinds; k++)
         {
             var kind = (PrimitiveMesh)k;
-            if (LodFor(kind, float.MaxValue) == 0 && LodFor(kind, 0f) == 0)
+            if (IsFlat(kind))
             {
-                // Flat shapes have one level: every index points at it.
+                // One level serves every size: every index points at it.
                 var mesh = GpuMesh.Upload(Build(kind, 0), attributes, instanceBuffer);
                 for (int lod = 0; lod < Lods; lod++) meshes[Index(kind, lod)] = mesh;
             }
@@ -70,10 +70,13 @@ internal sealed class MeshCache : IDisposable
 
     public ref readonly GpuMesh Get(int index) => ref meshes[index];
 
+    /// <summary>Shapes without curves, which need no levels of detail.</summary>
+    public static bool IsFlat(PrimitiveMesh kind) => kind is PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Quad;
+
     /// <summary>The coarsest level whose outline holds up at this on-screen radius (pixels); 0 for flat shapes.</summary>
     public static int LodFor(PrimitiveMesh kind, float radiusPixels)
     {
-        if (kind is PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Quad) return 0;
+        if (IsFlat(kind)) return 0;
         for (int lod = Lods - 1; lod > 0; lod--)
             if (radiusPixels <= LodMaxRadius[lod]) return lod;
         return 0;

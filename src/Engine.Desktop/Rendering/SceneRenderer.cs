@@ -59,13 +59,12 @@ internal sealed class SceneRenderer : IDisposable
         var camera = Camera.Main ?? world.FindFirst<Camera>();
         bool gradient = settings != null && settings.UseSkyGradient;
         DrawnMeshCount = 0;
+        ClearBackground(settings, camera);
         if (system == null || camera == null)
         {
-            ClearBackground(settings, camera);
             if (gradient) Raylib.DrawRectangleGradientV(0, 0, width, height, GlSpace.ToRl(settings!.SkyTopColor), GlSpace.ToRl(settings.SkyBottomColor));
             return;
         }
-        ClearBackground(settings, camera);
 
         var t = camera.Transform;
         var view = new FrameView(t.Position, t.Rotation);

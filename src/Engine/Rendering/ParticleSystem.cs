@@ -22,7 +22,8 @@ public sealed class ParticleSystem : Component, IRenderSlot
     private Vector3 localGravity, localGravityDown;
     private int localGravityPose;
     private bool localGravityKnown;
-    private bool lifeStale;
+    /// <summary>Particles from this index on wait for their size and colour (see <see cref="RefreshLife"/>).</summary>
+    private int staleFrom = int.MaxValue;
     private EmitFrame emitFrame;
     private bool emitFrameReady;
 
@@ -124,9 +125,10 @@ public sealed class ParticleSystem : Component, IRenderSlot
         RefreshLife();
         TakeLook();
         emitFrameReady = false;
+        int first = count;
         var rng = World.Random;
         for (int i = 0; i < particles; i++) Spawn(rng);
-        lifeStale = true;
+        staleFrom = first;
     }
 
     protected override void OnEnabled()
@@ -168,7 +170,7 @@ public sealed class ParticleSystem : Component, IRenderSlot
         }
 
         if (playing) Advance(dt, rng);
-        lifeStale = true;
+        staleFrom = 0;
         if (DestroyWhenDone && !IsAlive) SceneObject.Destroy(SceneObject);
     }
 
@@ -283,10 +285,10 @@ public sealed class ParticleSystem : Component, IRenderSlot
     /// </summary>
     private void RefreshLife()
     {
-        if (!lifeStale) return;
-        lifeStale = false;
+        if (staleFrom >= count) return;
         var particles = pool;
-        for (int i = 0; i < count; i++) ApplyLife(ref particles[i]);
+        for (int i = staleFrom; i < count; i++) ApplyLife(ref particles[i]);
+        staleFrom = int.MaxValue;
     }
 
     private void ApplyLife(ref Particle p)

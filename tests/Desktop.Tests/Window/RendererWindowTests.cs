@@ -1,0 +1,161 @@
+using System.Numerics;
+using Parade.Engine;
+using Parade.Engine.Desktop;
+
+namespace Parade.Desktop.Tests.Window;
+
+/// <summary>
+/// What the renderer's shortcuts must not change: instanced meshes keep their own colours and their
+/// outside faces (mirrored ones too), culling keeps what reaches the screen, the sky shows behind
+/// the scene, and cached text images follow every change of their text.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class RendererWindowTests
+{
+    private static readonly Color SkyTop = Color.FromHex("#1E3CFF");
+    private static readonly Color SkyBottom = Color.FromHex("#FF9A1E");
+    private readonly WindowFixture fixture;
+
+    public RendererWindowTests(WindowFixture fixture) => this.fixture = fixture;
+
+    private DesktopWindow Window => fixture.Window;
+
+    private static bool Near(Color a, Color b, float tolerance) =>
+        MathF.Abs(a.R - b.R) < tolerance && MathF.Abs(a.G - b.G) < tolerance && MathF.Abs(a.B - b.B) < tolerance;
+
+    private static World NewWorld() => new(new WorldOptions
+    {
+        LogSink = new MemoryLogSink(),
+        ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources"),
+    });
+
+    private static Camera AddCamera(Vector3 position, Vector3 target)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.Transform.Position = position;
+        camera.Transform.LookAt(target);
+        return camera;
+    }
+
+    private static MeshRenderer AddMesh(string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3? scale = null)
+    {
+        var r = new SceneObject(name).AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Color = color;
+        r.Transform.Position = position;
+        r.Transform.LocalScale = scale ?? Vector3.One;
+        return r;
+    }
+
+    [WindowFact]
+    public void InstancesKeepTheirColoursAndOutsidesCullingKeepsWhatShowsAndTheSkyFillsTheRest()
+    {
+        using var world = NewWorld();
+        world.RenderSettings.SkyTopColor = SkyTop;
+        world.RenderSettings.SkyBottomColor = SkyBottom;
+        AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        new SceneObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(60f, 0f, 0f);
+        // One look, three colours; the right one mirrored, which flips its triangles' winding.
+        AddMesh("Left", PrimitiveMesh.Sphere, Color.FromHex("#E53935"), new Vector3(-1.8f, 0f, 0f), new Vector3(1.4f));
+        AddMesh("Middle", PrimitiveMesh.Sphere, Color.FromHex("#43A047"), Vector3.Zero, new Vector3(1.4f));
+        AddMesh("Right", PrimitiveMesh.Sphere, Color.FromHex("#E53935"), new Vector3(1.8f, 0f, 0f), new Vector3(-1.4f, 1.4f, 1.4f));
+        // Mostly beyond the right edge of the view, and wholly out of it.
+        var edge = AddMesh("Edge", PrimitiveMesh.Cube, Color.FromHex("#FDD835"), new Vector3(2.3f, -2.5f, 0f), new Vector3(1f));
+        AddMesh("Away", PrimitiveMesh.Cube, Color.White, new Vector3(40f, 0f, 0f));
+        for (int i = 0; i < 2; i++) Window.Step(world);
+        var image = Window.Capture()!;
+
+        Assert.Equal(4, Window.DrawnMeshCount);
+        int w = image.Width, h = image.Height, cy = h / 2;
+        // x on screen for a world x at the spheres' depth (the camera looks along +Z, so +X is to the right).
+        int ScreenX(float x) => (int)(w / 2f + x / (10f * MathF.Tan(20f * MathF.PI / 180f)) * (h / 2f));
+        var left = image.GetPixel(ScreenX(-1.8f), cy);
+        var middle = image.GetPixel(ScreenX(0f), cy);
+        var right = image.GetPixel(ScreenX(1.8f), cy);
+        Assert.True(left.R > 0.4f && left.R > 2f * left.G, $"left sphere shows {left}");
+        Assert.True(middle.G > 0.3f && middle.G > 1.5f * middle.R, $"middle sphere shows {middle}");
+        // The light comes from straight above and behind the camera: a mirrored sphere looks like its twin.
+        Assert.True(Near(left, right, 0.04f), $"the mirrored sphere shows {right}, its twin {left}");
+
+        var edgeX = ScreenX(edge.Transform.Position.X - 0.45f);
+        Assert.True(edgeX < w, "the edge cube's visible part should be on screen");
+        var edgePixel = image.GetPixel(Math.Min(w - 2, edgeX + 2), (int)(cy + 2.5f / (10f * MathF.Tan(20f * MathF.PI / 180f)) * (h / 2f)));
+        Assert.True(edgePixel.R > 0.5f && edgePixel.G > 0.5f && edgePixel.B < 0.3f, $"the cube at the edge shows {edgePixel}");
+
+        // Top and bottom of the screen: the gradient's two ends, drawn where no mesh is.
+        Assert.True(Near(image.GetPixel(w / 2, 1), SkyTop, 0.06f), $"top of the sky is {image.GetPixel(w / 2, 1)}");
+        Assert.True(Near(image.GetPixel(w / 2, h - 2), SkyBottom, 0.06f), $"bottom of the sky is {image.GetPixel(w / 2, h - 2)}");
+    }
+
+    [WindowFact]
+    public void AnOutlinedTextIsCachedAndTheCacheFollowsItsChanges()
+    {
+        using var world = NewWorld();
+        AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        var canvas = Ui.CreateCanvas(world: world);
+        var box = Ui.CreateRect(canvas, "Box", new Vector2(900f, 260f), new Vector2(0f, 300f));
+        var text = Ui.CreateText(box, "WWWW", 160f, Color.White);
+        text.OutlineColor = Color.FromHex("#7B2CBF");
+        text.OutlineWidth = 10f;
+        text.Bold = true;
+        var ui = Window.Renderer.Ui!;
+
+        Window.Step(world);
+        var rect = box.ComputeScreenRect();
+        int direct = Ink(Window.Capture()!, rect);
+        for (int i = 0; i < 3; i++) Window.Step(world);
+        Assert.True(ui.CachedTextImages >= 1, "the unchanged text should be drawn from its image by now");
+        int cached = Ink(Window.Capture()!, rect);
+        Assert.True(direct > 1000 && MathF.Abs(cached - direct) < direct * 0.03f, $"{direct} outline pixels drawn directly, {cached} from the image");
+
+        text.text = "I";
+        Window.Step(world);
+        int changed = Ink(Window.Capture()!, rect);
+        Assert.True(changed < direct / 3, $"after the change {changed} outline pixels remain of {direct}: the old image was shown");
+
+        box.AnchoredPosition = new Vector2(0f, -300f);
+        text.text = "WWWW";
+        for (int i = 0; i < 4; i++) Window.Step(world);
+        Assert.True(Ink(Window.Capture()!, rect) < direct / 10, "the text moved away, yet its old place still shows it");
+        int moved = Ink(Window.Capture()!, box.ComputeScreenRect());
+        Assert.True(moved > direct * 0.85f, $"{moved} outline pixels at the new place, {direct} before");
+    }
+
+    [WindowFact]
+    public void AnOutlinedTextMeshIsCachedAndTheCacheFollowsItsChanges()
+    {
+        using var world = NewWorld();
+        world.RenderSettings.UseSkyGradient = false;
+        AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero).ClearColor = Color.FromHex("#202020");
+        var label = new SceneObject("Label").AddComponent<TextMesh>();
+        label.Text = "88";
+        label.CharacterSize = 2f;
+        label.OutlineWidth = 0.08f;
+        label.OutlineColor = Color.FromHex("#FF2020");
+        var full = new RectF(0, 0, Window.ScreenWidth, Window.ScreenHeight);
+
+        Window.Step(world);
+        int direct = Ink(Window.Capture()!, full, Color.FromHex("#FF2020"));
+        for (int i = 0; i < 3; i++) Window.Step(world);
+        Assert.True(Window.Renderer.Scene.CachedTextImages >= 1, "the unchanged label should be drawn from its image by now");
+        int cached = Ink(Window.Capture()!, full, Color.FromHex("#FF2020"));
+        Assert.True(direct > 500 && MathF.Abs(cached - direct) < direct * 0.06f, $"{direct} outline pixels drawn directly, {cached} from the image");
+
+        label.Text = "1";
+        Window.Step(world);
+        int changed = Ink(Window.Capture()!, full, Color.FromHex("#FF2020"));
+        Assert.True(changed < direct * 0.7f, $"after the change {changed} outline pixels of {direct}: the old image was shown");
+    }
+
+    private static int Ink(CapturedImage image, RectF rect) => Ink(image, rect, Color.FromHex("#7B2CBF"));
+
+    private static int Ink(CapturedImage image, RectF rect, Color ink)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)rect.Y); y < Math.Min(image.Height, (int)rect.YMax); y++)
+            for (int x = Math.Max(0, (int)rect.X); x < Math.Min(image.Width, (int)rect.XMax); x++)
+                if (Near(image.GetPixel(x, y), ink, 0.15f)) n++;
+        return n;
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Parade.Engine;
+
+namespace Parade.Engine.Tests.Animation;
+
+/// <summary>Animators of one controller share its clips, and so the clips' evaluation; each keeps its own time.</summary>
+public sealed class SharedClipTests
+{
+    private const string Json = """
+    {
+      "clips": {
+        "Spin": {
+          "length": 1,
+          "curves": [
+            { "path": "Arm", "property": "localPosition", "keys": [[0, 0, 0, 0], [1, 1, 0, 0]] },
+            { "path": "Arm", "property": "localEulerAngles", "keys": [[0, 0, 0, 0], [1, 0, 90, 0]] }
+          ]
+        }
+      },
+      "layers": [ { "name": "Base", "states": [ { "name": "Spin", "clip": "Spin", "loop": true } ] } ]
+    }
+    """;
+
+    [Fact]
+    public void Animators_of_one_clip_at_different_times_each_get_their_own_pose()
+    {
+        using var world = new World(new WorldOptions { LogSink = new MemoryLogSink() });
+        var host = new HeadlessHost(world, 1f / 16f);
+        var controller = AnimatorController.Parse(Json, "Spin.controller.json");
+        var animators = new List<Animator>();
+        var arms = new List<Transform>();
+        for (int i = 0; i < 4; i++)
+        {
+            var o = new SceneObject("Dancer" + i);
+            var arm = new SceneObject("Arm");
+            arm.Transform.SetParent(o.Transform, false);
+            var a = o.AddComponent<Animator>();
+            a.Controller = controller;
+            animators.Add(a);
+            arms.Add(arm.Transform);
+        }
+        host.Step();
+        // Stepped in turn: the first and third at one time, the second and fourth at others.
+        animators[1].Play("Spin", 0, 0.5f);
+        animators[3].Enabled = false;
+        host.Step(3);
+        animators[3].Enabled = true;
+
+        for (int frame = 0; frame < 12; frame++)
+        {
+            host.Step();
+            for (int i = 0; i < animators.Count; i++)
+            {
+                float t = animators[i].GetCurrentStateInfo().NormalizedTime % 1f;
+                Assert.True(MathF.Abs(t - arms[i].LocalPosition.X) < 1e-4f, $"dancer {i} at {t}: arm at {arms[i].LocalPosition}");
+                Assert.True(MathUtil.Angle(MathUtil.FromEuler(0, 90 * t, 0), arms[i].LocalRotation) < 0.01f, $"dancer {i} at {t}: arm turned wrongly");
+            }
+        }
+        Assert.Equal(arms[0].LocalRotation, arms[2].LocalRotation);
+        Assert.NotEqual(arms[0].LocalPosition, arms[1].LocalPosition);
+        Assert.NotEqual(arms[0].LocalPosition, arms[3].LocalPosition);
+    }
+}
