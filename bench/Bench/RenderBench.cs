@@ -13,7 +13,8 @@ namespace Parade.Bench;
 /// Frame time of 500 lit objects drawn through the engine (world, mesh renderers, the desktop
 /// renderer) against a bare raylib loop drawing the same 500 meshes with the same shader into the
 /// same portrait target, in one window and one run; plus managed bytes allocated per engine frame.
-/// Needs a display (run under xvfb-run at 540 × 960).
+/// The engine draws instanced (one call per look) and skips what lies outside the view; the bare loop
+/// makes one DrawMesh call per cube. Needs a display (run under xvfb-run at 540 × 960).
 /// </summary>
 public static class RenderBench
 {
