@@ -8,9 +8,16 @@ internal struct ParticleLook
 {
     public float StartSize, EndSize;
     private Color startColor, endColor;
-    private float[]? times;
-    private Color[]? colors;
+    private float[] times;
+    private Color[] colors;
     private int keyCount;
+
+    /// <summary>Room for the usual two or three keys, made with the system rather than at its first step.</summary>
+    public ParticleLook()
+    {
+        times = new float[4];
+        colors = new Color[4];
+    }
 
     public void Take(float startSize, float endSize, Color startColor, Color endColor, List<GradientKey> keys)
     {
@@ -19,13 +26,13 @@ internal struct ParticleLook
         this.startColor = startColor;
         this.endColor = endColor;
         int n = keys.Count;
-        if (times == null || times.Length < n)
+        if (times.Length < n)
         {
-            times = new float[Math.Max(n, 4)];
-            colors = new Color[times.Length];
+            times = new float[n];
+            colors = new Color[n];
         }
         var kt = times;
-        var kc = colors!;
+        var kc = colors;
         for (int i = 0; i < n; i++)
         {
             var k = keys[i];
@@ -40,8 +47,8 @@ internal struct ParticleLook
     {
         int n = keyCount;
         if (n == 0) return Color.Lerp(startColor, endColor, t);
-        var times = this.times!;
-        var colors = this.colors!;
+        var times = this.times;
+        var colors = this.colors;
         if (n == 1 || t <= times[0]) return colors[0];
         for (int i = 1; i < n; i++)
         {

@@ -18,7 +18,7 @@ public sealed class ParticleSystem : Component, IRenderSlot
     private int burstCursor;
     private bool playing;
     private bool emitting;
-    private ParticleLook look;
+    private ParticleLook look = new();
     private Vector3 localGravity, localGravityDown;
     private int localGravityPose;
     private bool localGravityKnown;
@@ -142,6 +142,8 @@ public sealed class ParticleSystem : Component, IRenderSlot
     /// <summary>One simulation step: ages and moves the live particles, then emits what is due.</summary>
     internal void Simulate(float dt, Random rng)
     {
+        // The pool is sized as before even when idle, so a later Play allocates nothing.
+        EnsurePool();
         // A stopped system without particles has nothing to age or emit.
         if (count == 0 && !playing)
         {
@@ -149,7 +151,6 @@ public sealed class ParticleSystem : Component, IRenderSlot
             return;
         }
         if (dt < 0f) dt = 0f;
-        EnsurePool();
         TakeLook();
         var gravityStep = GravityInSimulationSpace() * dt;
         float damping = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
