@@ -57,13 +57,33 @@ public static class RunnerBench
         return false;
     }
 
-    /// <summary>Start button to result panel, stages 1 to 3; the first rounds warm the JIT up (tiered compilation).</summary>
+    /// <summary>
+    /// Start button to result panel, stages 1 to 3. Rounds run for at least 4 s before any is measured:
+    /// tiered compilation keeps re-optimising the hot code for about 3 s, and the figure is the steady state.
+    /// </summary>
     private static void WholeStages(string dataDir)
     {
-        const int warmupRounds = 4, rounds = 8;
+        const int rounds = 8;
+        var warm = Stopwatch.StartNew();
+        int warmupRounds = 0;
+        while (warm.Elapsed.TotalSeconds < 4)
+        {
+            for (int stage = 1; stage <= 3; stage++)
+            {
+                var (world, host) = NewRun(dataDir, stage);
+                using (world)
+                {
+                    host.Step();
+                    PressStart(world);
+                    int n = 0;
+                    while (!PanelShown(world) && n < 100_000) { host.Step(); n++; }
+                }
+            }
+            warmupRounds++;
+        }
         long frames = 0;
         double seconds = 0;
-        for (int round = 0; round < warmupRounds + rounds; round++)
+        for (int round = 0; round < rounds; round++)
             for (int stage = 1; stage <= 3; stage++)
             {
                 var (world, host) = NewRun(dataDir, stage);
@@ -75,12 +95,11 @@ public static class RunnerBench
                     int n = 0;
                     while (!PanelShown(world) && n < 100_000) { host.Step(); n++; }
                     sw.Stop();
-                    if (round < warmupRounds) continue;
                     frames += n;
                     seconds += sw.Elapsed.TotalSeconds;
                 }
             }
-        Console.WriteLine($"runner: whole stages 1-3, start to panel, headless: {frames / seconds:N0} frames/s ({frames} frames in {seconds * 1000:N1} ms; target >= 20,000)");
+        Console.WriteLine($"runner: whole stages 1-3, start to panel, headless: {frames / seconds:N0} frames/s ({frames} frames in {seconds * 1000:N1} ms after {warmupRounds} warm-up rounds; target >= 20,000)");
     }
 
     /// <summary>Bytes allocated by each Play frame; frames that add or remove a companion are counted apart.</summary>
