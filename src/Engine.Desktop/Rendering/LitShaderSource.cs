@@ -99,8 +99,8 @@ internal static class LitShaderSource
                 float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 h = normalize(-lightDirection + normalize(toView));
-                float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.12 * step(0.0, ndl);
-                color = base.rgb * (ambient + lightColor * (diffuse * 0.58)) + lightColor * spec;
+                float specular = pow(max(dot(n, h), 0.0), 24.0) * 0.12 * step(0.0, ndl);
+                color = base.rgb * (ambient + lightColor * (diffuse * 0.58)) + lightColor * specular;
             }
             color += emission;
             if (fogColor.a > 0.5)

@@ -20,14 +20,14 @@ internal static class TemplateBuilder
             t.LocalScale = n.Scale;
             if (n.Parent >= 0) t.SetParent(objects[n.Parent].Transform, false);
             var comps = n.Components;
-            for (int k = 0; k < comps.Count; k++) o.AddComponent(comps[k].Spec.Create());
+            for (int k = 0; k < comps.Count; k++) o.AddComponent(comps[k].Definition.Create());
             objects[i] = o;
         }
         for (int i = 0; i < nodes.Length; i++)
         {
             var comps = nodes[i].Components;
             var live = objects[i].components;
-            for (int k = 0; k < comps.Count; k++) Apply(model, nodes[i], comps[k].Spec.Assignments, live[k], objects, comps[k].RefBase);
+            for (int k = 0; k < comps.Count; k++) Apply(model, nodes[i], comps[k].Definition.Assignments, live[k], objects, comps[k].RefBase);
         }
         // Overrides of nested instances after every component's own fields.
         for (int i = 0; i < nodes.Length; i++)

@@ -71,7 +71,7 @@ internal sealed class ComponentSpec
 /// A component placed on a node. References in its values are node indices counted from
 /// <see cref="RefBase"/> (the index, in this model, of node 0 of the file that authored them).
 /// </summary>
-internal readonly record struct PlacedComponent(ComponentSpec Spec, int RefBase);
+internal readonly record struct PlacedComponent(ComponentSpec Definition, int RefBase);
 
 /// <summary>Field overrides for the node's component at <see cref="ComponentIndex"/>.</summary>
 internal readonly record struct PlacedOverride(int ComponentIndex, Assignment[] Assignments, int RefBase);

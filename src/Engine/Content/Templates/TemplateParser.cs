@@ -211,7 +211,7 @@ internal sealed partial class TemplateParser
             int match = -1;
             for (int i = 0, n = 0; i < root.Components.Count; i++)
             {
-                if (root.Components[i].Spec.Type != type) continue;
+                if (root.Components[i].Definition.Type != type) continue;
                 if (n++ == occurrence) { match = i; break; }
             }
             var assignments = ParseMembers(c, type, site, "", skipType: true);
@@ -280,7 +280,7 @@ internal sealed partial class TemplateParser
             {
                 bool has = false;
                 foreach (var c in nodes[index].Components)
-                    if (rv.Type.IsAssignableFrom(c.Spec.Type)) { has = true; break; }
+                    if (rv.Type.IsAssignableFrom(c.Definition.Type)) { has = true; break; }
                 if (!has) throw Fail(site, $"reference '{path}': object '{nodes[index].Path}' has no {rv.Type.Name} component");
             }
             rv.Index = index;
