@@ -46,28 +46,18 @@ public static class WorldRenderExtensions
 /// <summary>Puts authored ambient, sky and fog values into the world's <see cref="RenderSettings"/> when it becomes active.</summary>
 public sealed class SceneRenderSettings : Component
 {
-    public Color AmbientColor { get; set; } = new(0.56f, 0.58f, 0.66f);
-    public bool UseSkyGradient { get; set; } = true;
-    public Color SkyTopColor { get; set; } = Color.FromHex("#6FB7F0");
-    public Color SkyBottomColor { get; set; } = Color.FromHex("#E4F3FF");
-    public Color ClearColor { get; set; } = Color.FromHex("#9FD3F5");
-    public bool FogEnabled { get; set; }
-    public Color FogColor { get; set; } = Color.FromHex("#E4F3FF");
-    public float FogStart { get; set; } = 30f;
-    public float FogEnd { get; set; } = 120f;
+    // The authored values are a RenderSettings of their own, so defaults and the copy live in one place.
+    private readonly RenderSettings authored = new();
 
-    protected override void OnEnabled()
-    {
-        var s = World.Systems.TryGet<RenderSystem>()?.Settings;
-        if (s == null) return;
-        s.AmbientColor = AmbientColor;
-        s.UseSkyGradient = UseSkyGradient;
-        s.SkyTopColor = SkyTopColor;
-        s.SkyBottomColor = SkyBottomColor;
-        s.ClearColor = ClearColor;
-        s.FogEnabled = FogEnabled;
-        s.FogColor = FogColor;
-        s.FogStart = FogStart;
-        s.FogEnd = FogEnd;
-    }
+    public Color AmbientColor { get => authored.AmbientColor; set => authored.AmbientColor = value; }
+    public bool UseSkyGradient { get => authored.UseSkyGradient; set => authored.UseSkyGradient = value; }
+    public Color SkyTopColor { get => authored.SkyTopColor; set => authored.SkyTopColor = value; }
+    public Color SkyBottomColor { get => authored.SkyBottomColor; set => authored.SkyBottomColor = value; }
+    public Color ClearColor { get => authored.ClearColor; set => authored.ClearColor = value; }
+    public bool FogEnabled { get => authored.FogEnabled; set => authored.FogEnabled = value; }
+    public Color FogColor { get => authored.FogColor; set => authored.FogColor = value; }
+    public float FogStart { get => authored.FogStart; set => authored.FogStart = value; }
+    public float FogEnd { get => authored.FogEnd; set => authored.FogEnd = value; }
+
+    protected override void OnEnabled() => World.Systems.TryGet<RenderSystem>()?.Settings.CopyFrom(authored);
 }
