@@ -18,7 +18,7 @@ public static class AdsBench
         string dir = Path.Combine(Path.GetTempPath(), "parade-ads-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         AppDataFolder.Path = dir;
-        Tenjin.RecordFile = Path.Combine(dir, Tenjin.RecordFileName);
+        AttributionSdk.RecordFile = Path.Combine(dir, AttributionSdk.RecordFileName);
         BootOptions.KeepEngineLogOn = false;
         try
         {
@@ -32,7 +32,7 @@ public static class AdsBench
         }
         finally
         {
-            Tenjin.RecordFile = null;
+            AttributionSdk.RecordFile = null;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
@@ -43,12 +43,12 @@ public static class AdsBench
         var host = new HeadlessHost(world);
         if (withAds)
         {
-            MaxSdk.Install(new DesktopAdSimulator(AdSimulatorSettings.Default with { Delay = 0.1f }));
+            AdMediationSdk.Install(new DesktopAdSimulator(AdSimulatorSettings.Default with { Delay = 0.1f }));
             new SceneObject("OrvGameManager", world).AddComponent<OrvGameManager>();
             host.StepSeconds(1f);
-            MaxSdk.CreateBanner("bench-banner", BannerPosition.BottomCenter);
-            if (bannerShown) MaxSdk.ShowBanner("bench-banner");
-            if (!MaxSdk.IsInterstitialReady(GlobalMax.INTERSTICIAL_ID) || Tenjin.ConnectCount == 0)
+            AdMediationSdk.CreateBanner("bench-banner", BannerPosition.BottomCenter);
+            if (bannerShown) AdMediationSdk.ShowBanner("bench-banner");
+            if (!AdMediationSdk.IsInterstitialReady(GlobalMax.INTERSTICIAL_ID) || AttributionSdk.ConnectCount == 0)
                 throw new InvalidOperationException("the ads did not come up in the bench world");
         }
         // Warm up (JIT, first-use caches), then count.

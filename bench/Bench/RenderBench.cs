@@ -5,7 +5,6 @@ using Parade.Engine.Desktop;
 using Raylib_cs;
 using EngineColor = Parade.Engine.Color;
 using RlColor = Raylib_cs.Color;
-using Texture2D = Raylib_cs.Texture2D;
 
 namespace Parade.Bench;
 

@@ -64,12 +64,12 @@ public static class Program
                 return ExitUsage;
             }
             // The debug tools' options (--dev, --movie-overlay) must be in place before the first scene starts.
-            if (Parade.Game.Debug.DebugCommandLine.Validate(options) is string debugError)
+            if (Parade.Game.DevTools.DebugCommandLine.Validate(options) is string debugError)
             {
                 errors.WriteLine($"Parade: {debugError}");
                 return ExitUsage;
             }
-            Parade.Game.Debug.DebugCommandLine.Apply(options, world);
+            Parade.Game.DevTools.DebugCommandLine.Apply(options, world);
             return options.Headless
                 ? RunHeadless(world, options, commands, output, errors)
                 : RunWindow(world, options, commands, output, errors);

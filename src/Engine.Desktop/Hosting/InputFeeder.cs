@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using EngineKey = Parade.Engine.Key;
 using EngineMouseButton = Parade.Engine.MouseButton;
-using RlMouseButton = Raylib_cs.MouseButton;
 
 namespace Parade.Engine.Desktop;
 

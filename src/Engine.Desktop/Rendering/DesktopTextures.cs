@@ -1,6 +1,4 @@
 using Raylib_cs;
-using EngineTexture = Parade.Engine.Texture2D;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Parade.Engine.Desktop;
 
@@ -10,13 +8,13 @@ namespace Parade.Engine.Desktop;
 /// </summary>
 public static class DesktopTextures
 {
-    private static readonly List<EngineTexture> loaded = new();
+    private static readonly List<Texture> loaded = new();
     private static readonly HashSet<string> reported = new();
 
     /// <summary>The texture on the GPU, or an invalid one (id 0) when its file cannot be read; a failure is logged once.</summary>
-    public static RlTexture Get(EngineTexture texture)
+    public static Texture2D Get(Texture texture)
     {
-        if (texture.DeviceHandle is RlTexture cached) return cached;
+        if (texture.DeviceHandle is Texture2D cached) return cached;
         if (string.IsNullOrEmpty(texture.FilePath) || !File.Exists(texture.FilePath))
         {
             ReportOnce(texture, "has no image file");
@@ -34,7 +32,7 @@ public static class DesktopTextures
         return gpu;
     }
 
-    private static void ReportOnce(EngineTexture texture, string what)
+    private static void ReportOnce(Texture texture, string what)
     {
         if (reported.Add(texture.FilePath + "|" + texture.Path)) Log.Warning($"Texture '{texture.Path}' ({texture.FilePath}) {what}; drawing it untextured.");
     }
@@ -43,7 +41,7 @@ public static class DesktopTextures
     public static void UnloadAll()
     {
         foreach (var t in loaded)
-            if (t.DeviceHandle is RlTexture gpu)
+            if (t.DeviceHandle is Texture2D gpu)
             {
                 Raylib.UnloadTexture(gpu);
                 t.DeviceHandle = null;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using RlColor = Raylib_cs.Color;
 
 namespace Parade.Engine.Desktop;
 

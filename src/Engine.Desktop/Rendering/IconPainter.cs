@@ -1,7 +1,5 @@
-using RlTexture2D = Raylib_cs.Texture2D;
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Parade.Engine.Desktop;
 
@@ -14,7 +12,7 @@ namespace Parade.Engine.Desktop;
 internal sealed unsafe class IconPainter : IDisposable
 {
     private const int Size = 256;
-    private readonly Dictionary<string, RlTexture2D> cache = new();
+    private readonly Dictionary<string, Texture2D> cache = new();
 
     public void Draw(string name, RectF rect, Color tint)
     {
@@ -28,7 +26,7 @@ internal sealed unsafe class IconPainter : IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, Size, Size), dest, Vector2.Zero, 0f, GlSpace.ToRl(tint));
     }
 
-    private static RlTexture2D Paint(string name)
+    private static Texture2D Paint(string name)
     {
         var image = Raylib.GenImageColor(Size, Size, new RlColor(0, 0, 0, 0));
         var px = (RlColor*)image.Data;

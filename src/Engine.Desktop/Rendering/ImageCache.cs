@@ -1,6 +1,4 @@
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
-using RlTexture2D = Raylib_cs.Texture2D;
 
 namespace Parade.Engine.Desktop;
 
@@ -41,7 +39,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     /// painted from. Otherwise false; <paramref name="wantsImage"/> then asks for <see cref="Queue"/>
     /// (the key has stayed the same since the last frame).
     /// </summary>
-    public bool TryGet(TOwner owner, in TKey key, out RlTexture2D image, out TRequest paintedFrom, out bool wantsImage)
+    public bool TryGet(TOwner owner, in TKey key, out Texture2D image, out TRequest paintedFrom, out bool wantsImage)
     {
         wantsImage = false;
         if (!entries.TryGetValue(owner, out var e))

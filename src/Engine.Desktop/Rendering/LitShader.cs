@@ -1,5 +1,3 @@
-using RlTexture2D = Raylib_cs.Texture2D;
-using RlMaterial = Raylib_cs.Material;
 using System.Numerics;
 using Raylib_cs;
 
@@ -53,7 +51,7 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Per-draw values; unchanged ones are not sent again.</summary>
-    public void SetSurface(Raylib_cs.Color tint, RlTexture2D texture, Vector4 texTransformValue, Vector3 emissionValue, Vector4 flagsValue)
+    public void SetSurface(Raylib_cs.Color tint, Texture2D texture, Vector4 texTransformValue, Vector3 emissionValue, Vector4 flagsValue)
     {
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;

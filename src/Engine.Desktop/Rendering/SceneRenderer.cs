@@ -1,7 +1,5 @@
-using RlTexture2D = Raylib_cs.Texture2D;
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Parade.Engine.Desktop;
 
@@ -263,13 +261,13 @@ internal sealed class SceneRenderer : IDisposable
         return (long)d;
     }
 
-    private RlTexture2D ResolveTexture(World world, Material m)
+    private Texture2D ResolveTexture(World world, Material m)
     {
         if (!m.TextureLookupDone)
         {
             m.TextureLookupDone = true;
             var path = m.TexturePath!;
-            var found = world.Resources.Load<Parade.Engine.Texture2D>(path);
+            var found = world.Resources.Load<Parade.Engine.Texture>(path);
             if (found != null) m.Texture = found;
             else Log.Warning($"Texture '{path}' of material '{m.Name}' was not found in the resources; drawing it untextured.");
         }

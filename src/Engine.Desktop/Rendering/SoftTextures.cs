@@ -1,6 +1,4 @@
-using RlTexture2D = Raylib_cs.Texture2D;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Parade.Engine.Desktop;
 
@@ -11,16 +9,16 @@ internal sealed unsafe class SoftTextures : IDisposable
     {
         SoftDot = MakeRadial(64, 1.0f, 2.2f);
         Shadow = MakeRadial(64, 0.55f, 1.6f);
-        White = new RlTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>White with alpha falling from the centre to the rim.</summary>
-    public RlTexture2D SoftDot { get; }
+    public Texture2D SoftDot { get; }
     /// <summary>Like <see cref="SoftDot"/> with a fuller core, for blob shadows.</summary>
-    public RlTexture2D Shadow { get; }
-    public RlTexture2D White { get; }
+    public Texture2D Shadow { get; }
+    public Texture2D White { get; }
 
-    private static RlTexture2D MakeRadial(int size, float core, float falloff)
+    private static Texture2D MakeRadial(int size, float core, float falloff)
     {
         var image = Raylib.GenImageColor(size, size, new RlColor(255, 255, 255, 0));
         var px = (RlColor*)image.Data;

@@ -1,4 +1,3 @@
-using RlColor = Raylib_cs.Color;
 
 namespace Parade.Engine.Desktop;
 

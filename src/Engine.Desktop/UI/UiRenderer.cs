@@ -1,7 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Parade.Engine.Desktop;
 
@@ -22,7 +20,7 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
     // Engine clip depth runs 0..1; OpenGL's runs -1..1 (z' = 2z - w).
     private static readonly Matrix4x4 GlDepth = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
-    private readonly Dictionary<string, Texture2D?> texturesByPath = new();
+    private readonly Dictionary<string, Texture?> texturesByPath = new();
     // Outlined texts are many copies of every glyph: while one stays the same, its cached image stands in.
     private readonly ImageCache<Text, TextImageKey, TextImageRequest> textImages = new(mipmaps: false);
     private bool scissorOn;
@@ -51,7 +49,7 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
     public void Draw(World world, int screenWidth, int screenHeight)
     {
         var ui = UiSystem.Of(world);
-        var camera = world.Systems.TryGet<CameraBrain>()?.MainCamera;
+        var camera = world.Systems.TryGet<CameraSystem>()?.MainCamera;
         if (camera != null)
         {
             var vp = camera.ViewMatrix * camera.ProjectionMatrix(screenWidth / (float)Math.Max(1, screenHeight));
@@ -181,11 +179,11 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
         }
     }
 
-    private bool TryTexture(World world, Image image, out RlTexture texture, out Rectangle source)
+    private bool TryTexture(World world, Image image, out Texture2D texture, out Rectangle source)
     {
         texture = default;
         source = default;
-        Texture2D? engineTexture;
+        Texture? engineTexture;
         RectF? sourceRect = null;
         if (image.Sprite != null) { engineTexture = image.Sprite.Texture; sourceRect = image.Sprite.Rect; }
         else if (image.Texture != null) engineTexture = image.Texture;
@@ -199,11 +197,11 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
         return true;
     }
 
-    private Texture2D? TextureByPath(World world, string path)
+    private Texture? TextureByPath(World world, string path)
     {
         if (texturesByPath.TryGetValue(path, out var cached)) return cached;
-        Texture2D? loaded = null;
-        try { loaded = world.Resources.Load<Texture2D>(path); }
+        Texture? loaded = null;
+        try { loaded = world.Resources.Load<Texture>(path); }
         catch (Exception e) { world.Logger.Warning($"UI texture '{path}' could not be loaded: {e.Message}"); }
         if (loaded == null) world.Logger.Warning($"UI texture '{path}' was not found; the image is drawn in its colour.");
         texturesByPath[path] = loaded;

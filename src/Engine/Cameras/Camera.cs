@@ -22,7 +22,7 @@ public sealed class Camera : Component
     public float Depth { get; set; }
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera? Main => World.CurrentOrNull?.Systems.TryGet<CameraBrain>()?.MainCamera;
+    public static Camera? Main => World.CurrentOrNull?.Systems.TryGet<CameraSystem>()?.MainCamera;
 
     public int PixelWidth => Math.Max(World.Input.ScreenWidth, 1);
     public int PixelHeight => Math.Max(World.Input.ScreenHeight, 1);

@@ -28,7 +28,7 @@ public sealed class VirtualCamera : Component
     public CameraBody? Body => GetComponent<CameraBody>();
 
     /// <summary>Whether the brain of its world shows this camera now.</summary>
-    public bool IsLive => SceneObject?.World?.Systems.TryGet<CameraBrain>()?.Live == this;
+    public bool IsLive => SceneObject?.World?.Systems.TryGet<CameraSystem>()?.Live == this;
 
     /// <summary>Moves this camera for the frame: the body places it, then the aim turns it.</summary>
     internal void UpdateState(float deltaTime)

@@ -194,7 +194,7 @@ public sealed partial class ResourceStore
     {
         // Registered in reverse priority: each registration goes first.
         RegisterLoader(new[] { ".txt", ".json", ".csv" }, TextAsset.Load);
-        RegisterLoader(new[] { ".png" }, Texture2D.Load);
+        RegisterLoader(new[] { ".png" }, Texture.Load);
         RegisterLoader(new[] { ".png" }, ctx => Sprite.Load(ctx));
         RegisterLoader(new[] { ".wav", ".ogg" }, AudioClip.Load);
         RegisterLoader(new[] { ".json" }, SceneAsset.Load);

@@ -9,7 +9,7 @@ internal static class EngineModules
         w => new AnimationSystem(w),
         w => new TweenSystem(w),
         w => new ContactSystem(w),
-        w => new CameraBrain(w),
+        w => new CameraSystem(w),
         w => new UiSystem(w),
         w => new ContentSystem(w),
         w => new AudioSystem(w),

@@ -13,7 +13,7 @@ internal sealed class PointerHover
     {
         var world = contacts.World;
         SceneObject? now = null;
-        var cam = world.Systems.TryGet<CameraBrain>()?.MainCamera;
+        var cam = world.Systems.TryGet<CameraSystem>()?.MainCamera;
         var input = world.Input;
         var p = input.MousePosition;
         if (cam != null && p.X >= 0 && p.Y >= 0 && p.X <= input.ScreenWidth && p.Y <= input.ScreenHeight

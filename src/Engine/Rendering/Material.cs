@@ -40,10 +40,10 @@ public sealed class Material
 
     public string Name { get; set; } = "Material";
     public Color Color { get; set; } = Color.White;
-    private Texture2D? texture;
+    private Texture? texture;
     private string? texturePath;
 
-    public Texture2D? Texture
+    public Texture? Texture
     {
         get => texture;
         set { texture = value; texturePath = value?.Path; TextureLookupDone = true; }
@@ -92,9 +92,9 @@ public sealed class Material
         else (extraColors ??= new Dictionary<string, Color>())[name] = value;
     }
 
-    public Texture2D? GetTexture(string name) => IsTextureName(name) ? Texture : null;
+    public Texture? GetTexture(string name) => IsTextureName(name) ? Texture : null;
 
-    public void SetTexture(string name, Texture2D? value)
+    public void SetTexture(string name, Texture? value)
     {
         if (IsTextureName(name)) Texture = value;
     }

@@ -48,7 +48,7 @@ public sealed class MeshRenderer : Component, IRenderSlot
 
     // Look properties, so content can author a renderer without a separate material.
     public Color Color { get => sharedMaterial.Color; set => Material.Color = value; }
-    public Texture2D? Texture { get => sharedMaterial.Texture; set => Material.Texture = value; }
+    public Texture? Texture { get => sharedMaterial.Texture; set => Material.Texture = value; }
     public string? TexturePath { get => sharedMaterial.TexturePath; set => Material.TexturePath = value; }
     public Vector2 TextureOffset { get => sharedMaterial.TextureOffset; set => Material.TextureOffset = value; }
     public Vector2 TextureScale { get => sharedMaterial.TextureScale; set => Material.TextureScale = value; }

@@ -8,7 +8,7 @@ public sealed class Image : UiGraphic
     /// <summary>A part of a texture stretched over the rectangle and multiplied by the colour.</summary>
     public Sprite? Sprite { get; set; }
     /// <summary>A whole texture stretched over the rectangle; used when <see cref="Sprite"/> is unset.</summary>
-    public Texture2D? Texture { get; set; }
+    public Texture? Texture { get; set; }
     /// <summary>Resource path of a texture ("UI/hand") loaded on first draw; used when neither of the above is set.</summary>
     public string? TexturePath { get; set; }
     /// <summary>Keep the texture's aspect ratio, centred in the rectangle.</summary>

@@ -1,5 +1,5 @@
 using Parade.Engine;
-using Parade.Game.Debug;
+using Parade.Game.DevTools;
 using Parade.Game.Framework;
 
 namespace Parade.Game;

@@ -38,7 +38,7 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
         public bool DoneShown;
     }
 
-    public static readonly MaxReward HouseReward = new("coins", 1);
+    public static readonly AdReward HouseReward = new("coins", 1);
 
     /// <summary>What every simulated start-up reports; one shared instance, since it never changes.</summary>
     private static readonly SdkConfiguration Started = new(true, "JP");
@@ -53,7 +53,7 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
     private readonly List<PendingEvent> pending = new(8);
     private readonly List<PendingEvent> due = new(8);
     private readonly Func<DesktopAdSimulator, SceneObject, IAdSimulatorScreen> screenFactory;
-    private MaxSdkEvents events = new();
+    private AdMediationEvents events = new();
     private ShownAd? shown;
     private bool hasSdkKey;
     private bool initializing;
@@ -85,7 +85,7 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
 
     internal bool HasWork => pending.Count > 0 || shown != null;
 
-    public void Attach(MaxSdkEvents sdkEvents) => events = sdkEvents;
+    public void Attach(AdMediationEvents sdkEvents) => events = sdkEvents;
 
     // ---------------- start-up and consent ----------------
 
@@ -122,17 +122,17 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
         screen.RemoveBannerView(adUnitId, false);
     }
 
-    public void CreateMRec(string adUnitId, AdViewPosition position)
+    public void CreateRectangleBanner(string adUnitId, AdViewPosition position)
     {
         Bind();
         rectangles[adUnitId] = position;
         screen.SetBannerView(adUnitId, true, (int)position, rectangleVisible.Contains(adUnitId));
     }
 
-    public void ShowMRec(string adUnitId) => SetRectangleVisible(adUnitId, true);
-    public void HideMRec(string adUnitId) => SetRectangleVisible(adUnitId, false);
+    public void ShowRectangleBanner(string adUnitId) => SetRectangleVisible(adUnitId, true);
+    public void HideRectangleBanner(string adUnitId) => SetRectangleVisible(adUnitId, false);
 
-    public void DestroyMRec(string adUnitId)
+    public void DestroyRectangleBanner(string adUnitId)
     {
         Bind();
         rectangles.Remove(adUnitId);

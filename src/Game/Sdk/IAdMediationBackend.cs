@@ -1,13 +1,13 @@
 namespace Parade.Game.Sdk;
 
 /// <summary>
-/// What stands behind <see cref="MaxSdk"/>: the desktop simulator, or a scripted fake in tests.
+/// What stands behind <see cref="AdMediationSdk"/>: the desktop simulator, or a scripted fake in tests.
 /// Every call comes from the main thread; every event must be raised there, never inside the call.
 /// </summary>
 public interface IAdMediationBackend
 {
     /// <summary>Hands the back end the events it raises.</summary>
-    void Attach(MaxSdkEvents events);
+    void Attach(AdMediationEvents events);
 
     bool IsInitialized { get; }
 
@@ -21,10 +21,10 @@ public interface IAdMediationBackend
     void HideBanner(string adUnitId);
     void DestroyBanner(string adUnitId);
 
-    void CreateMRec(string adUnitId, AdViewPosition position);
-    void ShowMRec(string adUnitId);
-    void HideMRec(string adUnitId);
-    void DestroyMRec(string adUnitId);
+    void CreateRectangleBanner(string adUnitId, AdViewPosition position);
+    void ShowRectangleBanner(string adUnitId);
+    void HideRectangleBanner(string adUnitId);
+    void DestroyRectangleBanner(string adUnitId);
 
     void LoadInterstitial(string adUnitId);
     bool IsInterstitialReady(string adUnitId);

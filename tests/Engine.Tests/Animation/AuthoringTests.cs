@@ -53,7 +53,7 @@ public class AuthoringTests
             Assert.True(box.IsTrigger);
             Assert.True(box.Bounds.Contains(new Vector3(10, 1.9f, 5)));
 
-            Assert.Equal(30, CameraBrain.LiveCamera!.Priority);
+            Assert.Equal(30, CameraSystem.LiveCamera!.Priority);
             Assert.True(Vector3.Distance(new Vector3(6, 1, 5), Camera.Main!.Transform.Position) < 1e-3f);
             Assert.Empty(sink.Messages(LogLevel.Error));
             Assert.Empty(sink.Messages(LogLevel.Warning));

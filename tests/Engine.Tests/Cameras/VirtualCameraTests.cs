@@ -109,11 +109,11 @@ public class VirtualCameraTests
         var a = rig.Add("A", 10, new Vector3(1, 0, 0));
         var b = rig.Add("B", 10, new Vector3(2, 0, 0), active: false);
         rig.Host.Step();
-        Assert.Same(a, CameraBrain.LiveCamera);
+        Assert.Same(a, CameraSystem.LiveCamera);
         Near(new Vector3(1, 0, 0), rig.Main.Transform.Position);
 
         b.SceneObject.SetActive(true); // activating it makes it the live view
-        Assert.Same(b, CameraBrain.LiveCamera);
+        Assert.Same(b, CameraSystem.LiveCamera);
         rig.Host.Step();
         Near(new Vector3(2, 0, 0), rig.Main.Transform.Position);
         Assert.True(b.IsLive);
@@ -121,14 +121,14 @@ public class VirtualCameraTests
         var low = rig.Add("Low", 5, new Vector3(3, 0, 0));
         var high = rig.Add("High", 20, new Vector3(4, 0, 0), active: false);
         rig.Host.Step();
-        Assert.Same(b, CameraBrain.LiveCamera); // a later but lower camera does not take over
+        Assert.Same(b, CameraSystem.LiveCamera); // a later but lower camera does not take over
         high.SceneObject.SetActive(true);
         a.SceneObject.SetActive(false);
         a.SceneObject.SetActive(true);
-        Assert.Same(high, CameraBrain.LiveCamera);
+        Assert.Same(high, CameraSystem.LiveCamera);
 
         high.SceneObject.SetActive(false);
-        Assert.Same(a, CameraBrain.LiveCamera); // re-activated last among the tens
+        Assert.Same(a, CameraSystem.LiveCamera); // re-activated last among the tens
         rig.Host.Step();
         Near(new Vector3(1, 0, 0), rig.Main.Transform.Position);
         Assert.False(low.IsLive);
@@ -138,7 +138,7 @@ public class VirtualCameraTests
     public void Blend_moves_from_the_old_view_to_the_new_over_the_blend_time()
     {
         using var rig = new Rig();
-        rig.World.Systems.Get<CameraBrain>().DefaultBlendTime = 1f;
+        rig.World.Systems.Get<CameraSystem>().DefaultBlendTime = 1f;
         var a = rig.Add("A", 10, new Vector3(0, 0, 0));
         a.Aim = CameraAim.KeepRotation;
         rig.Host.Step(2); // the first live camera is cut to
@@ -148,9 +148,9 @@ public class VirtualCameraTests
         b.Aim = CameraAim.KeepRotation;
         rig.Host.Step(8); // half the blend: the eased weight is exactly 0.5
         Near(new Vector3(4, 0, 0), rig.Main.Transform.Position);
-        Assert.True(rig.World.Systems.Get<CameraBrain>().IsBlending);
+        Assert.True(rig.World.Systems.Get<CameraSystem>().IsBlending);
         rig.Host.Step(8);
         Near(new Vector3(8, 0, 0), rig.Main.Transform.Position);
-        Assert.False(rig.World.Systems.Get<CameraBrain>().IsBlending);
+        Assert.False(rig.World.Systems.Get<CameraSystem>().IsBlending);
     }
 }

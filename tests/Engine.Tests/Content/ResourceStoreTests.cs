@@ -10,7 +10,7 @@ public class ResourceStoreTests
         var (world, host, sink) = ContentWorlds.Create();
         var r = world.Resources;
         var template = r.Load<ObjectTemplate>("Shared/Foo");
-        var texture = r.Load<Texture2D>("Shared/Foo");
+        var texture = r.Load<Texture>("Shared/Foo");
         var text = r.Load<TextAsset>("Shared/Foo");
         var sprite = r.Load<Sprite>("Shared/Foo");
 
@@ -21,10 +21,10 @@ public class ResourceStoreTests
         Assert.Same(texture, sprite!.Texture);
         Assert.Equal(new RectF(0, 0, 4, 2), sprite.Rect);
         Assert.Null(r.Load<AudioClip>("Shared/Foo"));
-        Assert.Null(r.Load<Texture2D>("Nothing/Here"));
+        Assert.Null(r.Load<Texture>("Nothing/Here"));
 
-        Assert.Same(texture, r.Load<Texture2D>("Shared/Foo"));
-        Assert.Same(texture, Resources.Load<Texture2D>("Shared//Foo/".Replace("//", "/")));
+        Assert.Same(texture, r.Load<Texture>("Shared/Foo"));
+        Assert.Same(texture, Resources.Load<Texture>("Shared//Foo/".Replace("//", "/")));
         Assert.Same(template, r.Load(@"Shared\Foo", typeof(ObjectTemplate)));
         Assert.Empty(sink.Entries); // a missing asset is the caller's to report
         host.Dispose();
@@ -54,7 +54,7 @@ public class ResourceStoreTests
 
         Assert.Empty(Resources.LoadAll<Sprite>("Texts")!);
         Assert.Null(Resources.LoadAll<Sprite>("NoSuchFolder"));
-        Assert.Single(Resources.LoadAll<Texture2D>("Shared/Foo")!);
+        Assert.Single(Resources.LoadAll<Texture>("Shared/Foo")!);
         host.Dispose();
     }
 
@@ -137,7 +137,7 @@ public class ResourceStoreTests
     public void A_file_that_is_not_a_png_is_refused_with_its_name()
     {
         var (world, host, sink) = ContentWorlds.Create();
-        Assert.Null(world.Resources.Load<Texture2D>("Broken/NotPng"));
+        Assert.Null(world.Resources.Load<Texture>("Broken/NotPng"));
         Assert.Null(world.Resources.Load<Sprite>("Broken/NotPng"));
         Assert.All(sink.Errors(), e => Assert.Contains("'Broken/NotPng.png': not a PNG file", e));
         host.Dispose();

@@ -39,7 +39,7 @@ public class TemplateTests
         Assert.Null(p.Waypoints[1].Point);
 
         Assert.Same(world.Resources.Load<AudioClip>("SE/beep"), p.Clip);
-        Assert.Same(world.Resources.Load<Texture2D>("Shared/Foo"), p.Icon!.Texture);
+        Assert.Same(world.Resources.Load<Texture>("Shared/Foo"), p.Icon!.Texture);
         Assert.Equal("Player", player.Tag);
         Assert.Equal(3, player.FindChild("Body")!.Layer);
         Assert.Empty(sink.Errors());

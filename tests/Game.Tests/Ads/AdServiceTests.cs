@@ -126,6 +126,6 @@ public sealed class AdServiceTests : IDisposable
 
         service.HideRectangleBanner();
 
-        Assert.Equal(new[] { "HideMRec:", "CreateMRec::BottomCenter" }, sdk.Names.Skip(before));
+        Assert.Equal(new[] { "HideRectangleBanner:", "CreateRectangleBanner::BottomCenter" }, sdk.Names.Skip(before));
     }
 }

@@ -16,19 +16,19 @@ public sealed class DesktopAdSimulatorTests : IDisposable
     private DesktopAdSimulator Install(AdSimulatorSettings settings)
     {
         sim = new DesktopAdSimulator(settings);
-        MaxSdk.Install(sim);
-        MaxSdkCallbacks.OnSdkInitializedEvent += _ => events.Add("initialized");
-        MaxSdkCallbacks.Interstitial.OnAdLoadedEvent += id => events.Add($"i.loaded {id}");
-        MaxSdkCallbacks.Interstitial.OnAdLoadFailedEvent += (id, code) => events.Add($"i.loadFailed {id} {code}");
-        MaxSdkCallbacks.Interstitial.OnAdDisplayFailedEvent += (id, code) => events.Add($"i.displayFailed {id} {code}");
-        MaxSdkCallbacks.Interstitial.OnAdHiddenEvent += id => events.Add($"i.hidden {id}");
-        MaxSdkCallbacks.Rewarded.OnAdLoadedEvent += id => events.Add($"r.loaded {id}");
-        MaxSdkCallbacks.Rewarded.OnAdLoadFailedEvent += (id, code) => events.Add($"r.loadFailed {id} {code}");
-        MaxSdkCallbacks.Rewarded.OnAdDisplayFailedEvent += (id, code) => events.Add($"r.displayFailed {id} {code}");
-        MaxSdkCallbacks.Rewarded.OnAdDisplayedEvent += id => events.Add($"r.displayed {id}");
-        MaxSdkCallbacks.Rewarded.OnAdClickedEvent += id => events.Add($"r.clicked {id}");
-        MaxSdkCallbacks.Rewarded.OnAdHiddenEvent += id => events.Add($"r.hidden {id}");
-        MaxSdkCallbacks.Rewarded.OnAdReceivedRewardEvent += (id, reward) => events.Add($"r.reward {id} {reward.Amount}");
+        AdMediationSdk.Install(sim);
+        AdMediationCallbacks.OnSdkInitializedEvent += _ => events.Add("initialized");
+        AdMediationCallbacks.Interstitial.OnAdLoadedEvent += id => events.Add($"i.loaded {id}");
+        AdMediationCallbacks.Interstitial.OnAdLoadFailedEvent += (id, code) => events.Add($"i.loadFailed {id} {code}");
+        AdMediationCallbacks.Interstitial.OnAdDisplayFailedEvent += (id, code) => events.Add($"i.displayFailed {id} {code}");
+        AdMediationCallbacks.Interstitial.OnAdHiddenEvent += id => events.Add($"i.hidden {id}");
+        AdMediationCallbacks.Rewarded.OnAdLoadedEvent += id => events.Add($"r.loaded {id}");
+        AdMediationCallbacks.Rewarded.OnAdLoadFailedEvent += (id, code) => events.Add($"r.loadFailed {id} {code}");
+        AdMediationCallbacks.Rewarded.OnAdDisplayFailedEvent += (id, code) => events.Add($"r.displayFailed {id} {code}");
+        AdMediationCallbacks.Rewarded.OnAdDisplayedEvent += id => events.Add($"r.displayed {id}");
+        AdMediationCallbacks.Rewarded.OnAdClickedEvent += id => events.Add($"r.clicked {id}");
+        AdMediationCallbacks.Rewarded.OnAdHiddenEvent += id => events.Add($"r.hidden {id}");
+        AdMediationCallbacks.Rewarded.OnAdReceivedRewardEvent += (id, reward) => events.Add($"r.reward {id} {reward.Amount}");
         return sim;
     }
 
@@ -43,9 +43,9 @@ public sealed class DesktopAdSimulatorTests : IDisposable
 
     private void LoadedInterstitial(string id)
     {
-        MaxSdk.LoadInterstitial(id);
+        AdMediationSdk.LoadInterstitial(id);
         t.Host.StepSeconds(0.6f);
-        Assert.True(MaxSdk.IsInterstitialReady(id));
+        Assert.True(AdMediationSdk.IsInterstitialReady(id));
         events.Clear();
     }
 
@@ -55,13 +55,13 @@ public sealed class DesktopAdSimulatorTests : IDisposable
         Install(Quick);
         t.Host.Step();
         double started = t.Time;
-        MaxSdk.InitializeSdk();
+        AdMediationSdk.InitializeSdk();
         Assert.Empty(events);
 
         Assert.True(t.Host.StepUntil(() => events.Count > 0, 120));
         Assert.Equal(new[] { "initialized" }, events);
         Assert.InRange(t.Time - started, 0.5 - 1e-6, 0.5 + 1.0 / 60 + 1e-6);
-        Assert.True(MaxSdk.IsInitialized());
+        Assert.True(AdMediationSdk.IsInitialized());
     }
 
     [Theory]
@@ -71,15 +71,15 @@ public sealed class DesktopAdSimulatorTests : IDisposable
     public void A_load_fills_or_fails_as_the_settings_say(float fill, float loadFail, string expected, bool ready)
     {
         Install(Quick with { FillRate = fill, LoadFailRate = loadFail });
-        MaxSdk.LoadInterstitial("a1");
-        MaxSdk.LoadInterstitial("a1");
-        Assert.False(MaxSdk.IsInterstitialReady("a1"));
+        AdMediationSdk.LoadInterstitial("a1");
+        AdMediationSdk.LoadInterstitial("a1");
+        Assert.False(AdMediationSdk.IsInterstitialReady("a1"));
 
         t.Host.StepSeconds(1f);
 
         // A second load while one is under way answers once.
         Assert.Equal(new[] { expected }, events);
-        Assert.Equal(ready, MaxSdk.IsInterstitialReady("a1"));
+        Assert.Equal(ready, AdMediationSdk.IsInterstitialReady("a1"));
     }
 
     [Fact]
@@ -90,9 +90,9 @@ public sealed class DesktopAdSimulatorTests : IDisposable
         for (int i = 0; i < 200; i++)
         {
             string id = "unit" + i;
-            MaxSdk.LoadRewardedAd(id);
+            AdMediationSdk.LoadRewardedAd(id);
             t.Host.Step(2);
-            if (MaxSdk.IsRewardedAdReady(id)) filled++;
+            if (AdMediationSdk.IsRewardedAdReady(id)) filled++;
         }
         Assert.InRange(filled, 60, 140);
     }
@@ -103,9 +103,9 @@ public sealed class DesktopAdSimulatorTests : IDisposable
         Install(Quick);
         LoadedInterstitial("a1");
 
-        MaxSdk.ShowInterstitial("a1");
+        AdMediationSdk.ShowInterstitial("a1");
         Assert.True(sim.IsShowingFullScreenAd);
-        Assert.False(MaxSdk.IsInterstitialReady("a1"));
+        Assert.False(AdMediationSdk.IsInterstitialReady("a1"));
         sim.CloseShownAd();
         t.Host.Step(5);
         Assert.True(sim.IsShowingFullScreenAd);
@@ -124,11 +124,11 @@ public sealed class DesktopAdSimulatorTests : IDisposable
     public void A_rewarded_card_grants_its_reward_only_after_its_countdown(bool waitForReward, string[] expected)
     {
         Install(Quick);
-        MaxSdk.LoadRewardedAd("v1");
+        AdMediationSdk.LoadRewardedAd("v1");
         t.Host.StepSeconds(0.6f);
         events.Clear();
 
-        MaxSdk.ShowRewardedAd("v1");
+        AdMediationSdk.ShowRewardedAd("v1");
         t.Host.StepSeconds(waitForReward ? 2.2f : 1f);
         sim.CloseShownAd();
         t.Host.Step(2);
@@ -144,7 +144,7 @@ public sealed class DesktopAdSimulatorTests : IDisposable
         Install(Quick with { ShowFailRate = 1f });
         if (loaded) LoadedInterstitial("a1");
 
-        MaxSdk.ShowInterstitial("a1");
+        AdMediationSdk.ShowInterstitial("a1");
         Assert.Empty(events);
         t.Host.Step();
 
@@ -157,7 +157,7 @@ public sealed class DesktopAdSimulatorTests : IDisposable
     {
         Install(Quick with { InterstitialSeconds = 0f });
         LoadedInterstitial("a1");
-        MaxSdk.ShowInterstitial("a1");
+        AdMediationSdk.ShowInterstitial("a1");
         t.Host.Step();
 
         var close = View("HouseAd/Card/CloseButton");
@@ -182,10 +182,10 @@ public sealed class DesktopAdSimulatorTests : IDisposable
     public void Banners_are_drawn_at_their_anchor_of_the_screen(BannerPosition position, float u, float v)
     {
         Install(Quick);
-        MaxSdk.CreateBanner("b1", position);
-        MaxSdk.CreateMRec("r1", (AdViewPosition)(int)position);
-        MaxSdk.ShowBanner("b1");
-        MaxSdk.ShowMRec("r1");
+        AdMediationSdk.CreateBanner("b1", position);
+        AdMediationSdk.CreateRectangleBanner("r1", (AdViewPosition)(int)position);
+        AdMediationSdk.ShowBanner("b1");
+        AdMediationSdk.ShowRectangleBanner("r1");
         t.Host.Step();
 
         foreach (var name in new[] { "Banner", "RectangleBanner" })
@@ -202,18 +202,18 @@ public sealed class DesktopAdSimulatorTests : IDisposable
     public void Hidden_and_destroyed_banners_are_not_drawn_and_unknown_ones_are_ignored()
     {
         Install(Quick);
-        MaxSdk.ShowBanner("never-created");
-        MaxSdk.CreateBanner("b1", BannerPosition.BottomCenter);
+        AdMediationSdk.ShowBanner("never-created");
+        AdMediationSdk.CreateBanner("b1", BannerPosition.BottomCenter);
         t.Host.Step();
         Assert.False(sim.IsBannerVisible("b1"));
 
-        MaxSdk.ShowBanner("b1");
+        AdMediationSdk.ShowBanner("b1");
         t.Host.Step();
         Assert.NotNull(View("Banners/Banner"));
-        MaxSdk.HideBanner("b1");
+        AdMediationSdk.HideBanner("b1");
         t.Host.Step();
         Assert.Null(View("Banners/Banner"));
-        MaxSdk.DestroyBanner("b1");
+        AdMediationSdk.DestroyBanner("b1");
         Assert.False(sim.HasBanner("b1"));
     }
 
@@ -221,7 +221,7 @@ public sealed class DesktopAdSimulatorTests : IDisposable
     public void The_simulator_lives_on_across_scene_loads()
     {
         Install(Quick);
-        MaxSdk.InitializeSdk();
+        AdMediationSdk.InitializeSdk();
         t.World.SceneBuilder = (_, _) => Array.Empty<SceneObject>();
         t.World.LoadSceneNow("Empty");
         t.Host.StepSeconds(1f);

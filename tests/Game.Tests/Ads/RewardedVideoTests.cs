@@ -58,7 +58,7 @@ public sealed class RewardedVideoTests : IDisposable
             switch (situation)
             {
                 case Situation.RewardThenClose:
-                    sdk.Events.RaiseRewardedRewardReceived("", new MaxReward("coins", 1));
+                    sdk.Events.RaiseRewardedRewardReceived("", new AdReward("coins", 1));
                     sdk.Events.RaiseRewardedHidden("");
                     break;
                 case Situation.CloseWithoutReward:
@@ -103,7 +103,7 @@ public sealed class RewardedVideoTests : IDisposable
         sdk.RewardedReady = true;
         service.MAXVideoAdInstace.LoadAd("");
         Ask(service);
-        sdk.Events.RaiseRewardedRewardReceived("", new MaxReward("coins", 1));
+        sdk.Events.RaiseRewardedRewardReceived("", new AdReward("coins", 1));
         sdk.Events.RaiseRewardedHidden("");
         t.Host.Step(30);
 

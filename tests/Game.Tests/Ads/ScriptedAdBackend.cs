@@ -9,7 +9,7 @@ namespace Parade.Game.Tests.Ads;
 /// </summary>
 internal sealed class ScriptedAdBackend : IAdMediationBackend
 {
-    public MaxSdkEvents Events { get; private set; } = new();
+    public AdMediationEvents Events { get; private set; } = new();
     public List<(string Call, double Time)> Calls { get; } = new();
     public bool InterstitialReady { get; set; }
     public bool RewardedReady { get; set; }
@@ -19,7 +19,7 @@ internal sealed class ScriptedAdBackend : IAdMediationBackend
     public static ScriptedAdBackend Install()
     {
         var backend = new ScriptedAdBackend();
-        MaxSdk.Install(backend);
+        AdMediationSdk.Install(backend);
         return backend;
     }
 
@@ -32,7 +32,7 @@ internal sealed class ScriptedAdBackend : IAdMediationBackend
 
     private void Record(string call) => Calls.Add((call, World.CurrentOrNull?.Clock.TimeAsDouble ?? 0));
 
-    public void Attach(MaxSdkEvents events) => Events = events;
+    public void Attach(AdMediationEvents events) => Events = events;
 
     public void RaiseInitialized()
     {
@@ -49,10 +49,10 @@ internal sealed class ScriptedAdBackend : IAdMediationBackend
     public void ShowBanner(string adUnitId) => Record($"ShowBanner:{adUnitId}");
     public void HideBanner(string adUnitId) => Record($"HideBanner:{adUnitId}");
     public void DestroyBanner(string adUnitId) => Record($"DestroyBanner:{adUnitId}");
-    public void CreateMRec(string adUnitId, AdViewPosition position) => Record($"CreateMRec:{adUnitId}:{position}");
-    public void ShowMRec(string adUnitId) => Record($"ShowMRec:{adUnitId}");
-    public void HideMRec(string adUnitId) => Record($"HideMRec:{adUnitId}");
-    public void DestroyMRec(string adUnitId) => Record($"DestroyMRec:{adUnitId}");
+    public void CreateRectangleBanner(string adUnitId, AdViewPosition position) => Record($"CreateRectangleBanner:{adUnitId}:{position}");
+    public void ShowRectangleBanner(string adUnitId) => Record($"ShowRectangleBanner:{adUnitId}");
+    public void HideRectangleBanner(string adUnitId) => Record($"HideRectangleBanner:{adUnitId}");
+    public void DestroyRectangleBanner(string adUnitId) => Record($"DestroyRectangleBanner:{adUnitId}");
 
     public void LoadInterstitial(string adUnitId) => Record("LoadInterstitial");
     public bool IsInterstitialReady(string adUnitId) => InterstitialReady;

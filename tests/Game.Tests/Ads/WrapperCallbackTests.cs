@@ -110,7 +110,7 @@ public sealed class WrapperCallbackTests : IDisposable
         Assert.True(ad.IsShow);
         int before = sdk.Calls.Count;
 
-        if (rewardGranted) sdk.Events.RaiseRewardedRewardReceived("video", new MaxReward("coins", 1));
+        if (rewardGranted) sdk.Events.RaiseRewardedRewardReceived("video", new AdReward("coins", 1));
         sdk.Events.RaiseRewardedHidden("video");
 
         Assert.False(ad.IsShow);
@@ -135,6 +135,6 @@ public sealed class WrapperCallbackTests : IDisposable
 
         Assert.False(banner.IsShow);
         Assert.Equal(1, willShow);
-        Assert.Equal(new[] { "CreateBanner:b1:BottomCenter", "ShowBanner:b1", "HideBanner:b1", "CreateMRec:r1:TopLeft", "ShowMRec:r1", "HideMRec:r1" }, sdk.Names);
+        Assert.Equal(new[] { "CreateBanner:b1:BottomCenter", "ShowBanner:b1", "HideBanner:b1", "CreateRectangleBanner:r1:TopLeft", "ShowRectangleBanner:r1", "HideRectangleBanner:r1" }, sdk.Names);
     }
 }

@@ -12,7 +12,7 @@ public sealed class BootTests : IDisposable
     public BootTests()
     {
         t.CopyGameResource("Prefabs/Framework/GameManager.json");
-        MaxSdk.Install(ads);
+        AdMediationSdk.Install(ads);
         BootOptions.KeepEngineLogOn = false;
     }
 
@@ -33,7 +33,7 @@ public sealed class BootTests : IDisposable
 
         t.Host.Step();
         Assert.Equal(0, Clock.FrameCount);
-        Assert.Equal(1, Tenjin.ConnectCount);
+        Assert.Equal(1, AttributionSdk.ConnectCount);
         Assert.Null(manager.AdService);
         Assert.True(t.World.Logger.Enabled);
         Assert.Equal(-1, Clock.TargetFrameRate);
@@ -42,7 +42,7 @@ public sealed class BootTests : IDisposable
         Assert.NotNull(manager.AdService);
         Assert.False(t.World.Logger.Enabled);
         Assert.Equal(60, Clock.TargetFrameRate);
-        Assert.Equal(1, Tenjin.ConnectCount);
+        Assert.Equal(1, AttributionSdk.ConnectCount);
 
         var service = manager.AdService;
         Assert.True(t.Host.StepUntil(() => service!.IsMaxInitialized, 60));
@@ -80,15 +80,15 @@ public sealed class BootTests : IDisposable
         for (int i = 0; i < 3; i++)
         {
             t.World.NotifyPause(true);
-            counts.Add(Tenjin.ConnectCount);
+            counts.Add(AttributionSdk.ConnectCount);
             t.Host.Step();
             t.World.NotifyPause(false);
-            counts.Add(Tenjin.ConnectCount);
+            counts.Add(AttributionSdk.ConnectCount);
             t.Host.Step();
         }
 
         Assert.Equal(new[] { 1, 2, 2, 3, 3, 4 }, counts);
-        var lines = File.ReadAllLines(Tenjin.RecordFile!);
+        var lines = File.ReadAllLines(AttributionSdk.RecordFile!);
         Assert.Equal(4, lines.Length);
         Assert.All(lines, l => Assert.EndsWith(" connect", l));
         Assert.All(lines, l => Assert.DoesNotContain(GlobalWord.TENJIN_API_KEY, l));

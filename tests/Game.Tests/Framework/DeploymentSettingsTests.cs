@@ -6,7 +6,7 @@ public sealed class DeploymentSettingsTests
 {
     private const string GoodSdkKey = "Ab0-_Cd1Ef2Gh3Ij4Kl5Mn6Op7Qr8St9Uv0Wx1Yz2ab3cd4ef5gh6ij7kl8mn9op0qr1st2uv3wx4yz5AB6CD7";
     private const string GoodInterstitial = "0123456789abcdef";
-    private const string GoodTenjin = "ABCDEFGHIJKLMNOPQRSTUVWXYZ012345";
+    private const string GoodAttributionKey = "ABCDEFGHIJKLMNOPQRSTUVWXYZ012345";
 
     private readonly List<string> warnings = new();
 
@@ -21,12 +21,12 @@ public sealed class DeploymentSettingsTests
     {
         var s = Read(new()
         {
-            [DeploymentSettings.MaxSdkKeyVariable] = GoodSdkKey,
-            [DeploymentSettings.MaxInterstitialIdVariable] = GoodInterstitial,
-            [DeploymentSettings.TenjinApiKeyVariable] = GoodTenjin,
+            [DeploymentSettings.AdMediationSdkKeyVariable] = GoodSdkKey,
+            [DeploymentSettings.InterstitialAdUnitIdVariable] = GoodInterstitial,
+            [DeploymentSettings.AttributionApiKeyVariable] = GoodAttributionKey,
         });
 
-        Assert.Equal((GoodSdkKey, GoodInterstitial, GoodTenjin), (s.MaxSdkKey, s.MaxInterstitialId, s.TenjinApiKey));
+        Assert.Equal((GoodSdkKey, GoodInterstitial, GoodAttributionKey), (s.AdMediationSdkKey, s.InterstitialAdUnitId, s.AttributionApiKey));
         Assert.False(s.UsesPlaceholders);
         Assert.Empty(warnings);
     }
@@ -36,25 +36,25 @@ public sealed class DeploymentSettingsTests
     {
         var s = Read(new());
 
-        Assert.Equal(DeploymentSettings.MaxSdkKeyPlaceholder, s.MaxSdkKey);
-        Assert.Equal(DeploymentSettings.MaxInterstitialIdPlaceholder, s.MaxInterstitialId);
-        Assert.Equal(DeploymentSettings.TenjinApiKeyPlaceholder, s.TenjinApiKey);
+        Assert.Equal(DeploymentSettings.AdMediationSdkKeyPlaceholder, s.AdMediationSdkKey);
+        Assert.Equal(DeploymentSettings.InterstitialAdUnitIdPlaceholder, s.InterstitialAdUnitId);
+        Assert.Equal(DeploymentSettings.AttributionApiKeyPlaceholder, s.AttributionApiKey);
         Assert.Empty(warnings);
 
         // The placeholders pass the same form checks as real values.
         Read(new()
         {
-            [DeploymentSettings.MaxSdkKeyVariable] = s.MaxSdkKey,
-            [DeploymentSettings.MaxInterstitialIdVariable] = s.MaxInterstitialId,
-            [DeploymentSettings.TenjinApiKeyVariable] = s.TenjinApiKey,
+            [DeploymentSettings.AdMediationSdkKeyVariable] = s.AdMediationSdkKey,
+            [DeploymentSettings.InterstitialAdUnitIdVariable] = s.InterstitialAdUnitId,
+            [DeploymentSettings.AttributionApiKeyVariable] = s.AttributionApiKey,
         });
         Assert.Empty(warnings);
     }
 
     [Theory]
-    [InlineData(DeploymentSettings.MaxSdkKeyVariable, "too-short-key")]
-    [InlineData(DeploymentSettings.MaxInterstitialIdVariable, "0123456789ABCDEF")]
-    [InlineData(DeploymentSettings.TenjinApiKeyVariable, "abcdefghijklmnopqrstuvwxyz012345")]
+    [InlineData(DeploymentSettings.AdMediationSdkKeyVariable, "too-short-key")]
+    [InlineData(DeploymentSettings.InterstitialAdUnitIdVariable, "0123456789ABCDEF")]
+    [InlineData(DeploymentSettings.AttributionApiKeyVariable, "abcdefghijklmnopqrstuvwxyz012345")]
     public void A_value_of_the_wrong_form_gets_one_warning_naming_the_setting_but_not_the_value(string variable, string value)
     {
         var s = Read(new() { [variable] = value });
@@ -71,11 +71,11 @@ public sealed class DeploymentSettingsTests
         string json = $$"""
             { "maxSdkKey": "{{GoodSdkKey}}", "maxInterstitialId": "fedcba9876543210", "tenjinApiKey": 12 }
             """;
-        var s = Read(new() { [DeploymentSettings.MaxInterstitialIdVariable] = GoodInterstitial }, json);
+        var s = Read(new() { [DeploymentSettings.InterstitialAdUnitIdVariable] = GoodInterstitial }, json);
 
-        Assert.Equal(GoodSdkKey, s.MaxSdkKey);
-        Assert.Equal(GoodInterstitial, s.MaxInterstitialId);
-        Assert.Equal(DeploymentSettings.TenjinApiKeyPlaceholder, s.TenjinApiKey);
+        Assert.Equal(GoodSdkKey, s.AdMediationSdkKey);
+        Assert.Equal(GoodInterstitial, s.InterstitialAdUnitId);
+        Assert.Equal(DeploymentSettings.AttributionApiKeyPlaceholder, s.AttributionApiKey);
         var warning = Assert.Single(warnings);
         Assert.Contains("'tenjinApiKey' in /data/settings.json", warning);
     }
@@ -88,14 +88,14 @@ public sealed class DeploymentSettingsTests
         var warning = Assert.Single(warnings);
         Assert.Contains("/data/settings.json is not valid JSON", warning);
         Assert.DoesNotContain("SECRETVALUE", warning);
-        Assert.Equal(DeploymentSettings.MaxSdkKeyPlaceholder, s.MaxSdkKey);
+        Assert.Equal(DeploymentSettings.AdMediationSdkKeyPlaceholder, s.AdMediationSdkKey);
     }
 
     [Fact]
     public void The_settings_never_print_their_values()
     {
-        var s = new DeploymentSettings(GoodSdkKey, GoodInterstitial, GoodTenjin);
+        var s = new DeploymentSettings(GoodSdkKey, GoodInterstitial, GoodAttributionKey);
         Assert.DoesNotContain(GoodSdkKey, s.ToString());
-        Assert.DoesNotContain(GoodTenjin, s.ToString());
+        Assert.DoesNotContain(GoodAttributionKey, s.ToString());
     }
 }

@@ -22,21 +22,21 @@ public sealed class FrameworkOptionsTests : IDisposable
         Assert.Null(FrameworkOptions.Apply(parsed.Options!));
 
         Assert.True(BootOptions.KeepEngineLogOn);
-        var sim = Assert.IsType<DesktopAdSimulator>(MaxSdk.Backend);
+        var sim = Assert.IsType<DesktopAdSimulator>(AdMediationSdk.Backend);
         Assert.Equal((0.5f, 2f, 0f), (sim.Settings.FillRate, sim.Settings.Delay, sim.Settings.LoadFailRate));
     }
 
     [Fact]
     public void A_bad_value_is_refused_and_changes_nothing()
     {
-        var before = MaxSdk.Backend;
+        var before = AdMediationSdk.Backend;
         var parsed = GameOptionParser.Parse(new[] { "--ads-load-fail", "2" });
         Assert.True(parsed.Ok, parsed.Error);
 
         var error = FrameworkOptions.Apply(parsed.Options!);
 
         Assert.Equal("option '--ads-load-fail' needs a number from 0 to 1, not '2'", error);
-        Assert.Same(before, MaxSdk.Backend);
+        Assert.Same(before, AdMediationSdk.Backend);
         Assert.False(BootOptions.KeepEngineLogOn);
     }
 

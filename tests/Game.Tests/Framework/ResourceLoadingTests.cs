@@ -51,7 +51,7 @@ public sealed class ResourceLoadingTests : IDisposable
     [Fact]
     public void A_path_holding_only_a_texture_gives_no_clip_after_one_warning()
     {
-        Assert.NotNull(t.World.Resources.Load<Texture2D>("Textures/only"));
+        Assert.NotNull(t.World.Resources.Load<Texture>("Textures/only"));
 
         Assert.Null(OrvResourceCommon.LoadAudioClip("Textures/only", AssetLoadType.Builtin));
         Assert.Equal(new[] { "[Resource]loadしてもnullですTextures/only" }, Warnings);

@@ -17,8 +17,8 @@ internal sealed class TestWorld : IDisposable
         ResourceRoot = Path.Combine(Dir, "Resources");
         if (withResources) Directory.CreateDirectory(ResourceRoot);
         AppDataFolder.Path = Path.Combine(Dir, "data");
-        Tenjin.Reset();
-        Tenjin.RecordFile = Path.Combine(AppDataFolder.Path, Tenjin.RecordFileName);
+        AttributionSdk.Reset();
+        AttributionSdk.RecordFile = Path.Combine(AppDataFolder.Path, AttributionSdk.RecordFileName);
         World = new World(new WorldOptions { LogSink = Log, Seed = seed, ResourceRoot = withResources ? ResourceRoot : null });
         Host = new HeadlessHost(World, frameTime);
     }
@@ -56,7 +56,7 @@ internal sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Tenjin.RecordFile = null;
+        AttributionSdk.RecordFile = null;
         try { Directory.Delete(Dir, recursive: true); }
         catch (IOException) { }
     }

@@ -11,7 +11,7 @@ public sealed class StatsTests
           "layers": [ { "name": "Base", "defaultState": "Idle", "states": [ { "name": "Idle", "loop": true } ] } ] }
         """;
 
-    private static readonly Texture2D[] BarTextures =
+    private static readonly Texture[] BarTextures =
     {
         new("healthy", 4, 4), new("hurt", 4, 4), new("critical", 4, 4),
     };

@@ -1,0 +1,45 @@
+using Parade.Game.Framework;
+
+namespace Parade.Game.Sdk;
+
+/// <summary>
+/// The install-attribution SDK of the desktop build: one instance per API key, and a connect that
+/// is recorded locally (a count, and a line of time and "connect" in a file of the data folder).
+/// It sends nothing anywhere and never writes the key.
+/// </summary>
+public static class AttributionSdk
+{
+    public const string RecordFileName = "attribution.log";
+
+    private static readonly Dictionary<string, AttributionSdkInstance> Instances = new(StringComparer.Ordinal);
+    private static string? recordFile;
+    private static bool recordFileSet;
+
+    /// <summary>The file connects are recorded in; null records the count only. Defaults to the data folder's file.</summary>
+    public static string? RecordFile
+    {
+        get => recordFileSet ? recordFile : AppDataFolder.File(RecordFileName);
+        set { recordFile = value; recordFileSet = true; }
+    }
+
+    /// <summary>Connects of every instance since start (or the last <see cref="Reset"/>).</summary>
+    public static int ConnectCount { get; internal set; }
+
+    /// <summary>The instance for the API key; the same key always yields the same instance.</summary>
+    public static AttributionSdkInstance GetInstance(string apiKey)
+    {
+        if (!Instances.TryGetValue(apiKey, out var instance))
+        {
+            instance = new AttributionSdkInstance();
+            Instances.Add(apiKey, instance);
+        }
+        return instance;
+    }
+
+    /// <summary>Forgets every instance and the count (for tests and tools).</summary>
+    public static void Reset()
+    {
+        Instances.Clear();
+        ConnectCount = 0;
+    }
+}

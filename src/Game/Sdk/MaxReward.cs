@@ -1,4 +1,0 @@
-namespace Parade.Game.Sdk;
-
-/// <summary>The reward a rewarded ad grants.</summary>
-public readonly record struct MaxReward(string Label, int Amount);

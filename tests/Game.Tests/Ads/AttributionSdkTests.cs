@@ -1,0 +1,48 @@
+using Parade.Engine;
+using Parade.Game.Sdk;
+using Parade.Game.Tests.Framework;
+
+namespace Parade.Game.Tests.Ads;
+
+public sealed class AttributionSdkTests : IDisposable
+{
+    private const string Key = "ABCDEFGHIJKLMNOPQRSTUVWXYZ012345";
+    private readonly TestWorld t = new();
+
+    public void Dispose() => t.Dispose();
+
+    [Fact]
+    public void One_instance_per_key_and_each_connect_is_counted_and_recorded_without_the_key()
+    {
+        var a = AttributionSdk.GetInstance(Key);
+        Assert.Same(a, AttributionSdk.GetInstance(Key));
+        Assert.NotSame(a, AttributionSdk.GetInstance("OTHERKEY000000000000000000000000"));
+
+        a.Connect();
+        a.Connect();
+
+        Assert.Equal(2, a.ConnectCount);
+        Assert.Equal(2, AttributionSdk.ConnectCount);
+        var lines = File.ReadAllLines(AttributionSdk.RecordFile!);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l =>
+        {
+            Assert.EndsWith(" connect", l);
+            Assert.True(DateTimeOffset.TryParse(l[..^" connect".Length], out _));
+            Assert.DoesNotContain(Key, l);
+        });
+    }
+
+    [Fact]
+    public void An_unwritable_record_file_is_reported_once_and_connects_are_still_counted()
+    {
+        AttributionSdk.RecordFile = t.Dir; // a folder, not a file
+        var a = AttributionSdk.GetInstance(Key);
+
+        a.Connect();
+        a.Connect();
+
+        Assert.Equal(2, a.ConnectCount);
+        Assert.Single(t.Log.Messages(LogLevel.Warning));
+    }
+}

@@ -1,0 +1,213 @@
+using Parade.Engine;
+using Parade.Game.DevTools;
+using Parade.Game.Framework;
+
+namespace Parade.Game.Tests.DevTools;
+
+public sealed class DebugMenuTests
+{
+    private const string PlayerPrefix = "吹っ飛ばす強さ(Player): ";
+    private const string NpcPrefix = "吹っ飛ばす強さ(NPC): ";
+
+    /// <summary>Opens the menu under a canvas and its player-data page.</summary>
+    private static DebugMenuRoot OpenPlayerData(DebugTestWorld t)
+    {
+        var root = DebugMenuRoot.Create(t.CreateCanvas().Transform);
+        Assert.NotNull(root);
+        t.Host.Step();
+        t.TapRow("プレイヤーデータ");
+        return root;
+    }
+
+    private static DebugListEditableItem Row(DebugTestWorld t, string prefix)
+    {
+        foreach (var row in t.World.FindAll<DebugListEditableItem>())
+            if (row.Title!.text.StartsWith(prefix, StringComparison.Ordinal)) return row;
+        throw new Xunit.Sdk.XunitException($"no row starts with '{prefix}'");
+    }
+
+    [Fact]
+    public void TheRootPageShowsItsThreeRowsInOrder()
+    {
+        using var t = new DebugTestWorld();
+        var root = DebugMenuRoot.Create(t.CreateCanvas().Transform)!;
+        t.Host.Step();
+
+        var labels = root.DebugList!.ScrollView!.Content!.SceneObject.GetComponentsInChildren<DebugListItem>().Select(r => r.Title!.text);
+        Assert.Equal(new[] { "プレイヤーデータ", "データリセット", "Debugボタン消す(再起動で復活)" }, labels);
+        t.AssertNoErrors();
+    }
+
+    [Fact]
+    public void WithNothingStoredTheRowsReadTheDefaultsAndOnePlusStoresATenthMore()
+    {
+        using var t = new DebugTestWorld();
+        OpenPlayerData(t);
+        var player = Row(t, PlayerPrefix);
+        var npc = Row(t, NpcPrefix);
+        Assert.Equal(PlayerPrefix + "0", player.Title!.text);
+        Assert.Equal(NpcPrefix + "1", npc.Title!.text);
+
+        t.Tap(player.Plus!);
+        t.Tap(npc.Plus!);
+
+        Assert.Equal(0.1f, Prefs.GetFloat("ForceOfPlayerCollision", float.NaN));
+        Assert.Equal(1f + 0.1f, Prefs.GetFloat("ForceOfNPCCollision", float.NaN));
+        Assert.Equal(PlayerPrefix + "0.1", player.Title.text);
+        Assert.Equal(NpcPrefix + "1.1", npc.Title.text);
+        t.AssertNoErrors();
+    }
+
+    [Fact]
+    public void MinusFromZeroStoresMinusATenth()
+    {
+        using var t = new DebugTestWorld();
+        OpenPlayerData(t);
+        var player = Row(t, PlayerPrefix);
+
+        t.Tap(player.Minus!);
+
+        Assert.Equal(-0.1f, Prefs.GetFloat("ForceOfPlayerCollision", float.NaN));
+        Assert.EndsWith("-0.1", player.Title!.text);
+    }
+
+    [Fact]
+    public void ThreePlusStepsStoreTheSinglePrecisionSumAndShowItRounded()
+    {
+        using var t = new DebugTestWorld();
+        OpenPlayerData(t);
+        var player = Row(t, PlayerPrefix);
+
+        for (int i = 0; i < 3; i++) t.Tap(player.Plus!);
+
+        float sum = 0f;
+        for (int i = 0; i < 3; i++) sum += 0.1f;
+        float stored = Prefs.GetFloat("ForceOfPlayerCollision", float.NaN);
+        Assert.Equal(sum, stored);
+        Assert.NotEqual(0.3, (double)stored);
+        Assert.Equal(PlayerPrefix + "0.3", player.Title!.text);
+    }
+
+    [Fact]
+    public void TwoOpenPagesStepTheSameStoredValue()
+    {
+        using var t = new DebugTestWorld();
+        OpenPlayerData(t);
+        var lower = Row(t, PlayerPrefix);
+        // The first page covers the root's rows now.
+        t.ClickRow("プレイヤーデータ");
+        var rows = t.World.FindAll<DebugListEditableItem>();
+        Assert.Equal(4, rows.Count);
+        var upper = rows[2];
+
+        t.Tap(upper.Plus!);
+        // The lower page lies under the upper one; its button is clicked from code.
+        lower.Plus!.Click();
+
+        Assert.Equal(0.1f + 0.1f, Prefs.GetFloat("ForceOfPlayerCollision", float.NaN));
+        Assert.Equal(PlayerPrefix + "0.2", lower.Title!.text);
+        Assert.Equal(PlayerPrefix + "0.1", upper.Title!.text);
+    }
+
+    [Theory]
+    [InlineData(0f, "0")]
+    [InlineData(1f, "1")]
+    [InlineData(0.30000001192f, "0.3")]
+    [InlineData(-0.1f, "-0.1")]
+    [InlineData(1.1f, "1.1")]
+    [InlineData(0.125f, "0.13")]
+    [InlineData(-0.125f, "-0.13")]
+    [InlineData(12.5f, "12.5")]
+    // Ten minus steps from 1 leave -7.45e-8: it reads 0, not "-0".
+    [InlineData(-7.4505806E-08f, "0")]
+    public void ValuesShowRoundedToTwoDecimalsInTheirShortestForm(float value, string shown)
+    {
+        using var t = new DebugTestWorld();
+        Assert.Equal(shown, DebugFloatPref.Format(value));
+    }
+
+    [Fact]
+    public void TenMinusStepsFromTheNpcDefaultReadZero()
+    {
+        using var t = new DebugTestWorld();
+        OpenPlayerData(t);
+        var npc = Row(t, NpcPrefix);
+        for (int i = 0; i < 10; i++) t.Tap(npc.Minus!);
+
+        Assert.NotEqual(0f, Prefs.GetFloat("ForceOfNPCCollision", float.NaN));
+        Assert.Equal(NpcPrefix + "0", npc.Title!.text);
+    }
+
+    [Fact]
+    public void ResetSaveDataDeletesEveryKeySoTheStageNumberReadsOneAgain()
+    {
+        using var t = new DebugTestWorld();
+        var managerObject = new SceneObject("GameManager", t.World);
+        managerObject.SetActive(false);
+        var manager = managerObject.AddComponent<OrvGameManager>();
+        manager.CurrentStageNum = 7;
+        Prefs.SetFloat("ForceOfPlayerCollision", 2.5f);
+        Prefs.SetFloat("ForceOfNPCCollision", 0.5f);
+        Prefs.SetString("Other", "kept?");
+
+        DebugMenuRoot.Create(t.CreateCanvas().Transform);
+        t.Host.Step();
+        t.TapRow("データリセット");
+        t.TapRow("Reset SaveData");
+
+        Assert.Empty(t.World.Preferences.Keys);
+        Assert.Equal(1, manager.CurrentStageNum);
+        Assert.Equal(0f, Prefs.GetFloat("ForceOfPlayerCollision", 0f));
+        Assert.Equal(1f, Prefs.GetFloat("ForceOfNPCCollision", 1f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheEntryRemovesItselfUnlessThisIsADevelopmentRun(bool development)
+    {
+        using var t = new DebugTestWorld(development);
+        var entry = t.Instantiate("Prefabs/Debug/DebugCanvas");
+        t.Host.Step(2);
+
+        Assert.Equal(!development, entry.IsDestroyed);
+        if (!development) return;
+
+        t.Tap(UiQuery.FindButton(t.World, "DebugButton")!);
+        var root = t.World.FindFirst<DebugMenuRoot>();
+        Assert.NotNull(root);
+        Assert.Same(entry.Transform, root.Transform.Parent);
+        t.AssertNoErrors();
+    }
+
+    [Fact]
+    public void TheHideRowRemovesTheEntryAndTheMenuWithIt()
+    {
+        using var t = new DebugTestWorld(development: true);
+        var entry = t.Instantiate("Prefabs/Debug/DebugCanvas");
+        t.Host.Step();
+        t.Tap(UiQuery.FindButton(t.World, "DebugButton")!);
+        var root = t.World.FindFirst<DebugMenuRoot>()!;
+        t.TapRow("プレイヤーデータ");
+
+        t.ClickRow("Debugボタン消す(再起動で復活)");
+
+        Assert.True(entry.IsDestroyed);
+        Assert.True(root.IsDestroyed);
+        Assert.Empty(t.World.FindAll<DebugList>(includeInactive: true));
+    }
+
+    [Fact]
+    public void TheDebugMenuEntryBehavesLikeTheDebugCanvas()
+    {
+        using var t = new DebugTestWorld(development: true);
+        var canvas = t.CreateCanvas();
+        var button = Ui.CreateButton(canvas, "Debug", new System.Numerics.Vector2(200, 100));
+        var entry = canvas.SceneObject.AddComponent<DebugMenu>();
+        entry.DebugButton = button;
+        t.Host.Step();
+
+        t.Tap(button);
+        Assert.Same(canvas.Transform, t.World.FindFirst<DebugMenuRoot>()!.Transform.Parent);
+    }
+}

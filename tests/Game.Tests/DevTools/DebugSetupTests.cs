@@ -1,0 +1,60 @@
+using System.ComponentModel;
+using Parade.Engine;
+using Parade.Game.DevTools;
+
+namespace Parade.Game.Tests.DevTools;
+
+public sealed class DebugSetupTests
+{
+    [Fact]
+    public void StartUpRegistersOneCurrentContainerThatReportsPropertyChanges()
+    {
+        DebugOptions.OnStartup();
+        DebugOptions.OnStartup();
+        var current = DebugOptions.Current!;
+        Assert.Equal(1, DebugOptionsRegistry.Containers.Count(c => c is DebugOptions));
+        Assert.Contains(current, DebugOptionsRegistry.Containers);
+
+        var changed = new List<string?>();
+        ((INotifyPropertyChanged)current).PropertyChanged += (_, e) => changed.Add(e.PropertyName);
+        current.OnPropertyChanged("Speed");
+        Assert.Equal(new[] { "Speed" }, changed);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--dev" }, true, null)]
+    [InlineData(new string[0], false, null)]
+    [InlineData(new[] { "--movie-overlay", "green" }, false, CreativeMovieManager.TouchUI.GreenPencil)]
+    [InlineData(new[] { "--dev", "--movie-overlay=none" }, true, CreativeMovieManager.TouchUI.None)]
+    [InlineData(new[] { "--movie-overlay", "Hand" }, false, CreativeMovieManager.TouchUI.Hand)]
+    [InlineData(new[] { "--movie-overlay", "yellow" }, false, CreativeMovieManager.TouchUI.YellowPencil)]
+    public void TheDeveloperOptionsSetTheEntryModeAndPlaceTheOverlay(string[] args, bool keepEntry, CreativeMovieManager.TouchUI? overlay)
+    {
+        using var t = new DebugTestWorld();
+        var parsed = GameOptionParser.Parse(args);
+        Assert.True(parsed.Ok, parsed.Error);
+        Assert.Null(DebugCommandLine.Validate(parsed.Options!));
+
+        DebugCommandLine.Apply(parsed.Options!, t.World);
+        t.Host.Step();
+
+        Assert.Equal(keepEntry, DebugDevelopment.KeepDebugEntry);
+        var manager = t.World.FindFirst<CreativeMovieManager>();
+        Assert.Equal(overlay, manager?.Indicator);
+        Assert.NotNull(DebugOptions.Current);
+        t.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData("pen")]
+    [InlineData("")]
+    public void AnUnknownIndicatorIsRefusedWithAMessageNamingTheOptionAndTheValue(string value)
+    {
+        var parsed = GameOptionParser.Parse(new[] { "--movie-overlay", value });
+        Assert.True(parsed.Ok, parsed.Error);
+        var error = DebugCommandLine.Validate(parsed.Options!);
+        Assert.NotNull(error);
+        Assert.Contains("--movie-overlay", error);
+        Assert.Contains($"'{value}'", error);
+    }
+}
