@@ -82,12 +82,14 @@ public sealed partial class World : IDisposable
 
     /// <summary>
     /// One frame, in this fixed order:
-    ///  1. input (the host fed it before the call) and the clock advance;
+    ///  1. input (the host fed it before the call) and the clock advance; the time provider takes the
+    ///     same reading, so a wait started in any hook of the frame starts from this frame's time;
     ///  2. a requested scene load (old scene destroyed, new one created with its creation hooks);
     ///  3. start hooks of components that became active (after every creation hook of their load), then UI events;
     ///  4. per-frame updates;
     ///  5. per-frame reactive streams (R3 frame provider, in registration order);
-    ///  6. timers, async continuations and routine steps due this frame;
+    ///  6. timers, async continuations and routine steps due this frame (a wait of D started in frame n
+    ///     completes in the first later frame whose time is at least its start + D);
     ///  7. animators (state hooks, root motion), tweens and cameras;
     ///  8. trigger contacts and pointer hover;
     ///  9. after-frame updates, then camera placement;
@@ -101,7 +103,9 @@ public sealed partial class World : IDisposable
         inFrame = true;
         try
         {
+            // One clock reading for the whole frame: timers started in any hook start from it.
             Clock.Advance(deltaTime);
+            TimeProvider.BeginFrame(Clock.TimeAsDouble, Clock.FrameCount);
             Input.BeginFrame();
 
             ProcessSceneLoad();
@@ -113,7 +117,7 @@ public sealed partial class World : IDisposable
 
             FrameProvider.Tick();
 
-            TimeProvider.AdvanceTo(Clock.TimeAsDouble);
+            TimeProvider.FireDue();
             Delays.Step();
             Context.Drain();
             Routines.Step();

@@ -1,9 +1,11 @@
 namespace Parade.Engine;
 
 /// <summary>
-/// A time provider that follows the game clock (scaled time). Timers fire in the world's async
-/// phase; due times are compared in ticks computed from the accumulated clock, so a 1 s timer
-/// advanced in 1/60 s steps fires on the 60th frame, not the 61st.
+/// A time provider that follows the game clock (scaled time). Its reading moves with the clock at
+/// the top of the frame, so a timer started in any hook of a frame starts from that frame's time;
+/// timers fire in the world's timer phase, never in the frame that started them. Due times are
+/// compared in ticks computed from the accumulated clock, so a 1 s timer advanced in 1/60 s steps
+/// fires on the 60th frame, not the 61st.
 /// </summary>
 public sealed class GameTimeProvider : TimeProvider
 {
@@ -11,6 +13,8 @@ public sealed class GameTimeProvider : TimeProvider
     private readonly List<GameTimer> timers = new();
     private readonly List<GameTimer> due = new();
     private long nowTicks;
+    // Before the first frame: timers started while the world is set up may fire in frame 0.
+    private long frame = -1;
 
     public override DateTimeOffset GetUtcNow() => Epoch.AddTicks(nowTicks);
     public override long GetTimestamp() => nowTicks;
@@ -26,17 +30,23 @@ public sealed class GameTimeProvider : TimeProvider
         return t;
     }
 
-    /// <summary>Moves the clock to the given game time and fires every timer that is due.</summary>
-    internal void AdvanceTo(double seconds)
+    /// <summary>Takes the clock reading of a new frame; fires nothing.</summary>
+    internal void BeginFrame(double seconds, long frameCount)
     {
         nowTicks = (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
+        frame = frameCount;
+    }
+
+    /// <summary>Fires every timer that is due at this frame's reading and was started in an earlier frame.</summary>
+    internal void FireDue()
+    {
         if (timers.Count == 0) return;
         due.Clear();
-        foreach (var t in timers) if (t.DueTicks <= nowTicks) due.Add(t);
+        foreach (var t in timers) if (t.DueTicks <= nowTicks && t.ArmedFrame < frame) due.Add(t);
         foreach (var t in due)
         {
-            if (!t.Armed || t.DueTicks > nowTicks) continue;
-            if (t.PeriodTicks > 0) t.DueTicks += t.PeriodTicks;
+            if (!t.Armed || t.DueTicks > nowTicks || t.ArmedFrame >= frame) continue;
+            if (t.PeriodTicks > 0) { t.DueTicks += t.PeriodTicks; t.ArmedFrame = frame; }
             else { t.Armed = false; timers.Remove(t); }
             try { t.Fire(); }
             catch (Exception e) { Log.Exception(e); }
@@ -52,6 +62,7 @@ public sealed class GameTimeProvider : TimeProvider
         private readonly object? state;
         public long DueTicks;
         public long PeriodTicks;
+        public long ArmedFrame;
         public bool Armed;
 
         public GameTimer(GameTimeProvider owner, TimerCallback callback, object? state)
@@ -69,6 +80,7 @@ public sealed class GameTimeProvider : TimeProvider
             Armed = false;
             if (dueTime == Timeout.InfiniteTimeSpan) return true;
             DueTicks = owner.nowTicks + Math.Max(0, dueTime.Ticks);
+            ArmedFrame = owner.frame;
             PeriodTicks = period == Timeout.InfiniteTimeSpan ? 0 : Math.Max(0, period.Ticks);
             Armed = true;
             owner.timers.Add(this);
