@@ -63,26 +63,10 @@ public sealed partial class World
         }
         UnloadScene();
         ActiveSceneName = op.SceneName;
-        // Every root joins first, so creation hooks can find any object of the new scene.
-        var spawned = new List<SceneObject>(built.Count);
-        attaching++;
-        try
-        {
-            foreach (var root in built)
-            {
-                if (root.World != null) continue;
-                Attach(root);
-                root.SpawnOrder = spawnCounter++;
-                roots.Add(root);
-                root.RefreshHierarchyActivity();
-                spawned.Add(root);
-            }
-        }
-        finally { attaching--; }
-        var created = new List<Component>();
-        foreach (var root in spawned) CollectActive(root, created);
-        foreach (var c in created) RunCreate(c);
-        foreach (var c in created) if (!c.IsDestroyed) RefreshEnabledState(c);
+        var spawned = RentObjectList();
+        for (int i = 0; i < built.Count; i++) if (built[i].World == null) spawned.Add(built[i]);
+        try { BringToLife(spawned, null); }
+        finally { ReturnObjectList(spawned); }
         op.Complete(true);
     }
 

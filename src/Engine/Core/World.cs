@@ -166,21 +166,50 @@ public sealed partial class World : IDisposable
     {
         if (root.World == this) return root;
         if (root.World != null) throw new InvalidOperationException($"'{root.Name}' already belongs to a world.");
-        // Flags first, hooks after: every object of the tree is attached and marked active before any creation hook runs.
+        var trees = RentObjectList();
+        trees.Add(root);
+        try { BringToLife(trees, parent); }
+        finally { ReturnObjectList(trees); }
+        return root;
+    }
+
+    /// <summary>
+    /// The one way detached trees come to life, for a template's instance and a scene's roots alike.
+    /// Flags first, hooks after: every object of every tree joins the world and takes its active flag,
+    /// then every creation hook runs (tree by tree, depth first), so a component may find any object of
+    /// the load, even one created after it; then the enable hooks. Start hooks wait for the start phase
+    /// of the frame, so every creation hook of a load runs before any start hook.
+    /// </summary>
+    private void BringToLife(List<SceneObject> trees, Transform? parent)
+    {
         attaching++;
         try
         {
-            Attach(root);
-            if (parent != null)
+            for (int i = 0; i < trees.Count; i++)
             {
-                if (root.Transform.Parent != parent) root.Transform.SetParent(parent, false);
+                var root = trees[i];
+                Attach(root);
+                if (parent != null)
+                {
+                    if (root.Transform.Parent != parent) root.Transform.SetParent(parent, false);
+                }
+                else if (root.Transform.Parent == null) { root.SpawnOrder = spawnCounter++; roots.Add(root); }
+                root.RefreshHierarchyActivity();
             }
-            else if (root.Transform.Parent == null) { root.SpawnOrder = spawnCounter++; roots.Add(root); }
-            root.RefreshHierarchyActivity();
         }
         finally { attaching--; }
-        CreateTree(root);
-        return root;
+        var created = componentBatchPool.Count > 0 ? componentBatchPool.Pop() : new List<Component>(16);
+        try
+        {
+            for (int i = 0; i < trees.Count; i++) CollectActive(trees[i], created);
+            for (int i = 0; i < created.Count; i++) RunCreate(created[i]);
+            for (int i = 0; i < created.Count; i++) if (!created[i].IsDestroyed) RefreshEnabledState(created[i]);
+        }
+        finally
+        {
+            created.Clear();
+            componentBatchPool.Push(created);
+        }
     }
 
     /// <summary>Keeps the root list (the order of searches) in step with re-parenting.</summary>
@@ -211,15 +240,6 @@ public sealed partial class World : IDisposable
         obj.World = this;
         foreach (var c in obj.components) Register(c);
         foreach (var child in obj.Transform.Children) Attach(child.SceneObject);
-    }
-
-    private void CreateTree(SceneObject obj)
-    {
-        // Creation hooks for the whole tree first, then enable hooks, so a component may find a sibling created after it.
-        var list = new List<Component>();
-        CollectActive(obj, list);
-        foreach (var c in list) RunCreate(c);
-        foreach (var c in list) if (!c.IsDestroyed) RefreshEnabledState(c);
     }
 
     private static void CollectActive(SceneObject obj, List<Component> into)

@@ -4,28 +4,59 @@ namespace Parade.Engine.Tests.Core;
 
 public class LifecycleTests
 {
-    [Fact]
-    public void Every_creation_hook_of_a_load_runs_before_any_start_and_start_before_the_first_update()
+    public enum LifePath { SceneLoad, SceneLoadNow, SpawnInUpdate, SpawnInLateUpdate, SpawnBetweenFrames }
+
+    /// <summary>
+    /// A scene load and a spawned tree come to life the same way: every creation hook of the load
+    /// (depth first, each able to find every object of the load) before any start hook, and every
+    /// start hook in the next start phase, before the first update.
+    /// </summary>
+    [Theory]
+    [InlineData(LifePath.SceneLoad)]
+    [InlineData(LifePath.SceneLoadNow)]
+    [InlineData(LifePath.SpawnInUpdate)]
+    [InlineData(LifePath.SpawnInLateUpdate)]
+    [InlineData(LifePath.SpawnBetweenFrames)]
+    public void Every_creation_hook_of_a_load_runs_before_any_start_and_start_before_the_first_update(LifePath path)
     {
         var (world, host, _) = TestWorlds.Create();
         var log = new List<string>();
-        world.SceneBuilder = (_, name) =>
+        SceneObject[] Build()
         {
             var a = TestWorlds.Obj("a", log);
             TestWorlds.Obj("a1", log, a);
-            return new[] { a, TestWorlds.Obj("b", log) };
-        };
-        world.LoadScene("S");
+            var b = TestWorlds.Obj("b", log);
+            // Creation hooks see the whole load, including objects whose hooks have not run yet.
+            a.AddComponent(new ActionComponent { Create = () => log.Add(world.FindObject("b") != null ? "a sees b" : "a misses b") });
+            if (path is LifePath.SceneLoad or LifePath.SceneLoadNow) return new[] { a, b };
+            var root = TestWorlds.Obj("root", log);
+            a.Transform.SetParent(root.Transform, false);
+            b.Transform.SetParent(root.Transform, false);
+            return new[] { root };
+        }
+        world.SceneBuilder = (_, _) => Build();
+        var spawner = new SceneObject("spawner", world).AddComponent<ActionComponent>();
         host.Step();
-
-        Assert.Equal(new[]
+        int spawnFrame = world.Clock.FrameCount + 1;
+        void SpawnNow() { if (world.Clock.FrameCount == spawnFrame) world.Spawn(Build()[0]); }
+        switch (path)
         {
-            "create a", "create a1", "create b",
-            "start a", "start a1", "start b",
-            "update a", "update a1", "update b",
-            "late a", "late a1", "late b",
-        }, log);
-        Assert.Equal("S", world.ActiveSceneName);
+            case LifePath.SceneLoad: world.LoadScene("S"); break;
+            case LifePath.SceneLoadNow: world.LoadSceneNow("S"); break;
+            case LifePath.SpawnInUpdate: spawner.Update = SpawnNow; break;
+            case LifePath.SpawnInLateUpdate: spawner.Late = SpawnNow; break;
+            case LifePath.SpawnBetweenFrames: world.Spawn(Build()[0]); break;
+        }
+        host.Step(2);
+
+        var names = path is LifePath.SceneLoad or LifePath.SceneLoadNow ? new[] { "a", "a1", "b" } : new[] { "root", "a", "a1", "b" };
+        var expected = new List<string>();
+        // Depth first: an object's components in order (a's second one looks for b), then its children.
+        foreach (var n in names) { expected.Add($"create {n}"); if (n == "a") expected.Add("a sees b"); }
+        foreach (var n in names) expected.Add($"start {n}");
+        foreach (var n in names) expected.Add($"update {n}");
+        Assert.Equal(expected, log.Where(e => !e.StartsWith("late ", StringComparison.Ordinal)).Take(expected.Count));
+        if (path == LifePath.SceneLoad) Assert.Equal("S", world.ActiveSceneName);
         host.Dispose();
     }
 
