@@ -25,19 +25,19 @@ public sealed class AdTimingTests : IDisposable
     {
         var sim = new DesktopAdSimulator(AdSimulatorSettings.Default with { Delay = 0.1f, LoadFailRate = 1f });
         var sdk = new TimedBackend(sim, t.World);
-        MaxSdk.Install(sdk);
+        AdMediationSdk.Install(sdk);
         var failures = new List<double>();
         string loadCall;
         if (rewarded)
         {
             new MAXVideoAd().LoadAd("video");
-            MaxSdkCallbacks.Rewarded.OnAdLoadFailedEvent += (_, _) => failures.Add(t.Time);
+            AdMediationCallbacks.Rewarded.OnAdLoadFailedEvent += (_, _) => failures.Add(t.Time);
             loadCall = "LoadRewardedAd";
         }
         else
         {
             new MAXInterstitialAd().LoadAd("inter");
-            MaxSdkCallbacks.Interstitial.OnAdLoadFailedEvent += (_, _) => failures.Add(t.Time);
+            AdMediationCallbacks.Interstitial.OnAdLoadFailedEvent += (_, _) => failures.Add(t.Time);
             loadCall = "LoadInterstitial";
         }
 
@@ -60,14 +60,14 @@ public sealed class AdTimingTests : IDisposable
     public void The_rewarded_answer_comes_a_whole_0_3_s_after_the_close(bool watchToTheEnd, string expected)
     {
         var sim = new DesktopAdSimulator(AdSimulatorSettings.Default with { Delay = 0.1f, RewardedSeconds = 0.5f });
-        MaxSdk.Install(sim);
+        AdMediationSdk.Install(sim);
         var service = new AdService();
         service.LoadAdOnBoot();
         service.MAXVideoAdInstace.LoadAd("video");
-        Assert.True(t.Host.StepUntil(() => service.IsMaxInitialized && MaxSdk.IsRewardedAdReady("video"), 120));
+        Assert.True(t.Host.StepUntil(() => service.IsMaxInitialized && AdMediationSdk.IsRewardedAdReady("video"), 120));
 
         double closedAt = -1;
-        MaxSdkCallbacks.Rewarded.OnAdHiddenEvent += _ => closedAt = t.Time;
+        AdMediationCallbacks.Rewarded.OnAdHiddenEvent += _ => closedAt = t.Time;
         var answers = new List<(string, double)>();
         service.ShowRewardVideoAd(() => answers.Add(("success", t.Time)), () => answers.Add(("failed", t.Time)));
         t.Host.Step();
@@ -100,7 +100,7 @@ public sealed class AdTimingTests : IDisposable
 
         public List<double> Loads(string call) => calls.Where(c => c.Call == call).Select(c => c.Time).ToList();
 
-        public void Attach(MaxSdkEvents events) => inner.Attach(events);
+        public void Attach(AdMediationEvents events) => inner.Attach(events);
         public bool IsInitialized => inner.IsInitialized;
         public void SetSdkKey(string sdkKey) => inner.SetSdkKey(sdkKey);
         public void InitializeSdk() => inner.InitializeSdk();
@@ -110,10 +110,10 @@ public sealed class AdTimingTests : IDisposable
         public void ShowBanner(string adUnitId) => inner.ShowBanner(adUnitId);
         public void HideBanner(string adUnitId) => inner.HideBanner(adUnitId);
         public void DestroyBanner(string adUnitId) => inner.DestroyBanner(adUnitId);
-        public void CreateMRec(string adUnitId, AdViewPosition position) => inner.CreateMRec(adUnitId, position);
-        public void ShowMRec(string adUnitId) => inner.ShowMRec(adUnitId);
-        public void HideMRec(string adUnitId) => inner.HideMRec(adUnitId);
-        public void DestroyMRec(string adUnitId) => inner.DestroyMRec(adUnitId);
+        public void CreateRectangleBanner(string adUnitId, AdViewPosition position) => inner.CreateRectangleBanner(adUnitId, position);
+        public void ShowRectangleBanner(string adUnitId) => inner.ShowRectangleBanner(adUnitId);
+        public void HideRectangleBanner(string adUnitId) => inner.HideRectangleBanner(adUnitId);
+        public void DestroyRectangleBanner(string adUnitId) => inner.DestroyRectangleBanner(adUnitId);
 
         public void LoadInterstitial(string adUnitId)
         {
