@@ -12,16 +12,23 @@ namespace Parade.Engine;
 /// </summary>
 public sealed partial class Preferences
 {
+    private static int instanceCounter;
+
     private long retryAfter;
     private string? lastWriteError;
-    /// <summary>False after a file could not be read nor moved aside: it is never overwritten then.</summary>
+    /// <summary>False when the file must not be overwritten: it could not be read, or another process owns it.</summary>
     private bool writable = true;
+    private string? notWritableReason;
+    private readonly int instanceId = Interlocked.Increment(ref instanceCounter);
 
     /// <summary>Tests hook in here to make a write fail after the temporary file is written.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
-    /// <summary>The temporary file a write goes through.</summary>
-    public string? TempPath => Path == null ? null : Path + ".tmp";
+    /// <summary>
+    /// The temporary file a write goes through: named for this process and this store, so two
+    /// writers of one file never write into each other's temporary file.
+    /// </summary>
+    public string? TempPath => Path == null ? null : $"{Path}.{Environment.ProcessId}-{instanceId}.tmp";
 
     /// <summary>
     /// The default file in the user's data folder: $XDG_DATA_HOME (or ~/.local/share)/appName/prefs.json
@@ -45,27 +52,41 @@ public sealed partial class Preferences
         return System.IO.Path.Combine(baseDir, appName, "prefs.json");
     }
 
-    private void LoadFromFile()
+    private void LoadFromFile(Func<string, byte[]> readFile)
     {
         if (Path == null || !File.Exists(Path)) return;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(Path); }
+        try { bytes = readFile(Path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside($"it cannot be read ({e.Message})");
+            // A file that cannot be read is not known to be bad: it is left alone and never overwritten.
+            writable = false;
+            notWritableReason = $"the preferences file '{Path}' could not be read ({e.Message})";
+            logger.Error($"Preferences file '{Path}' could not be read: {e.Message}. It is left as it is; this run keeps preferences in memory only and saves nothing.");
             return;
         }
-        try { Parse(bytes); }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or OverflowException)
+        List<string> skipped;
+        try { skipped = Parse(bytes); }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             values.Clear();
             SetAside(e.Message);
+            return;
         }
+        if (skipped.Count > 0) KeepCopyOfSkipped(skipped);
     }
 
-    private void Parse(byte[] bytes)
+    /// <summary>
+    /// Reads every entry it can. An entry of the wrong type is skipped (it reads as the default) and
+    /// its name returned; a file that is not a preferences object at all throws.
+    /// </summary>
+    private List<string> Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        var skipped = new List<string>();
+        // Editors on some systems start a UTF-8 file with a byte-order mark.
+        var span = bytes.AsMemory();
+        if (span.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) span = span[3..];
+        using var doc = JsonDocument.Parse(span);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
         foreach (var section in root.EnumerateObject())
@@ -74,26 +95,68 @@ public sealed partial class Preferences
             if (section.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"\"{section.Name}\" is not an object");
             foreach (var entry in section.Value.EnumerateObject())
             {
-                var v = entry.Value;
-                values[entry.Name] = section.Name switch
+                object? value = ReadEntry(section.Name, entry.Value);
+                if (value == null)
                 {
-                    "ints" => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i
-                        : throw new InvalidDataException($"int '{entry.Name}' is not a 32-bit integer"),
-                    "floats" => v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f
-                        : throw new InvalidDataException($"float '{entry.Name}' is not a number text"),
-                    _ => v.ValueKind == JsonValueKind.String ? v.GetString()!
-                        : throw new InvalidDataException($"string '{entry.Name}' is not a string"),
-                };
+                    skipped.Add($"{section.Name}.{entry.Name}");
+                    continue;
+                }
+                values[entry.Name] = value;
             }
         }
+        return skipped;
+    }
+
+    /// <summary>The entry's value, or null when it is not of its section's type.</summary>
+    private static object? ReadEntry(string section, JsonElement v)
+    {
+        switch (section)
+        {
+            case "ints":
+                return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null;
+            case "floats":
+                // Written as text so it reads back bit for bit; a hand-edited plain number is read too.
+                if (v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+                return null;
+            default:
+                return v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        }
+    }
+
+    /// <summary>
+    /// Entries were skipped: the next write would drop them, so the file as it was is copied aside
+    /// first, and one warning names them.
+    /// </summary>
+    private void KeepCopyOfSkipped(List<string> skipped)
+    {
+        string names = string.Join(", ", skipped.Select(n => $"'{Shorten(n)}'"));
+        var copy = AsidePath();
+        try
+        {
+            File.Copy(Path!, copy);
+            logger.Warning($"Preferences file '{Path}': {(skipped.Count == 1 ? "entry" : "entries")} {names} {(skipped.Count == 1 ? "is" : "are")} not of {(skipped.Count == 1 ? "its" : "their")} section's type and read{(skipped.Count == 1 ? "s" : "")} as the default; every other entry was kept. The file as it was is kept as '{copy}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logger.Warning($"Preferences file '{Path}': {names} not of the section's type, read as the default; every other entry was kept (no copy of the file could be made: {e.Message}).");
+        }
+    }
+
+    private static string Shorten(string name) => name.Length <= 80 ? name : name[..80] + "...";
+
+    private string AsidePath()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{Path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{Path}.corrupt-{stamp}-{n}";
+        return aside;
     }
 
     /// <summary>Moves a bad file to "&lt;name&gt;.corrupt-&lt;timestamp&gt;" (never deleting it); the store starts empty.</summary>
     private void SetAside(string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{Path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{Path}.corrupt-{stamp}-{n}";
+        var aside = AsidePath();
         try
         {
             File.Move(Path!, aside);
@@ -103,13 +166,14 @@ public sealed partial class Preferences
         {
             // It could not be moved: keep it untouched and only keep preferences in memory.
             writable = false;
+            notWritableReason = $"the unusable preferences file '{Path}' could not be moved aside ({e.Message})";
             logger.Warning($"Preferences file '{Path}' is unusable: {problem}. It could not be moved aside ({e.Message}), so it is left as it is and preferences are kept in memory only.");
         }
     }
 
     private bool WriteToFile()
     {
-        if (Path == null || !writable) return true;
+        if (Path == null) return true;
         var temp = TempPath!;
         try
         {

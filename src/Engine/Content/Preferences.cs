@@ -11,16 +11,30 @@ public sealed partial class Preferences
     private readonly Logger logger;
     private bool dirty;
 
-    public Preferences(string? path, Logger logger)
+    /// <param name="readOnlyReason">When set, the file is read but never written (another process owns it); the text says why.</param>
+    public Preferences(string? path, Logger logger, string? readOnlyReason = null) : this(path, logger, readOnlyReason, File.ReadAllBytes) { }
+
+    /// <summary>Tests pass a reader that fails the way a file system can.</summary>
+    internal Preferences(string? path, Logger logger, string? readOnlyReason, Func<string, byte[]> readFile)
     {
         Path = string.IsNullOrEmpty(path) ? null : System.IO.Path.GetFullPath(path);
         this.logger = logger;
-        LoadFromFile();
+        LoadFromFile(readFile);
+        if (readOnlyReason != null && Path != null)
+        {
+            writable = false;
+            notWritableReason = readOnlyReason;
+        }
     }
 
     /// <summary>The file, or null for an in-memory store.</summary>
     public string? Path { get; }
+    /// <summary>Changes that have not reached the file yet (a write is due, failed, or is not allowed).</summary>
     public bool IsDirty => dirty;
+    /// <summary>False when the file is never written this run (it could not be read, or another process owns it).</summary>
+    public bool IsWritable => writable;
+    /// <summary>Why changes did not reach the file: the last write error, or why the file is not written; null when all is saved.</summary>
+    public string? SaveProblem => !dirty ? null : !writable ? notWritableReason : lastWriteError;
     public IReadOnlyCollection<string> Keys => values.Keys;
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -52,7 +66,7 @@ public sealed partial class Preferences
     /// <summary>Writes now when something changed; a failure is logged and the values stay in memory, still to be written.</summary>
     public void Flush()
     {
-        if (!dirty) return;
+        if (!dirty || !writable) return;
         dirty = false;
         if (!WriteToFile()) dirty = true;
     }

@@ -8,6 +8,7 @@ public sealed class GameClock
 
     private double time;
     private double unscaledTime;
+    private readonly List<object> pausedBy = new(2);
 
     public float Time => (float)time;
     public double TimeAsDouble => time;
@@ -19,6 +20,18 @@ public sealed class GameClock
     public int FrameCount { get; private set; } = -1;
     /// <summary>Frames per second the host should aim for; -1 means the platform default.</summary>
     public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Game time stands while anything holds a pause (unscaled time goes on).</summary>
+    public bool IsPaused => pausedBy.Count > 0;
+
+    /// <summary>Stops game time until the same holder resumes it; several holders may pause at once.</summary>
+    public void Pause(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!pausedBy.Contains(holder)) pausedBy.Add(holder);
+    }
+
+    public void Resume(object holder) => pausedBy.Remove(holder);
 
     internal void Advance(float realDelta)
     {
@@ -33,7 +46,7 @@ public sealed class GameClock
         float dt = Math.Clamp(realDelta, 0f, MaxFrameTime);
         UnscaledDeltaTime = dt;
         unscaledTime += dt;
-        DeltaTime = dt * MathF.Max(TimeScale, 0f);
+        DeltaTime = pausedBy.Count > 0 ? 0f : dt * MathF.Max(TimeScale, 0f);
         time += DeltaTime;
     }
 }

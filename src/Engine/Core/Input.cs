@@ -39,54 +39,89 @@ public sealed class InputState
     private readonly bool[] mousePrev = new bool[3];
     private readonly List<Touch> touches = new(4);
     private readonly List<char> typed = new(8);
+    private static readonly Touch[] NoTouches = Array.Empty<Touch>();
+    private static readonly char[] NoChars = Array.Empty<char>();
     private Vector2 pointer;
     private Vector2 pointerPrev;
+    private Vector2 mouseDelta;
+    private float wheel;
     private bool hasPointer;
+    private readonly List<object> suspendedBy = new(2);
+    private bool suspendedFlag;
+    // The UI system reads the devices during its step even while the scene's input is suspended.
+    private bool uiReads;
+    private bool suspended => suspendedFlag && !uiReads;
 
     public Vector2 MousePosition => pointer;
-    public Vector2 MouseDelta { get; private set; }
-    public float MouseWheel { get; private set; }
+    public Vector2 MouseDelta => suspended ? Vector2.Zero : mouseDelta;
+    public float MouseWheel => suspended ? 0f : wheel;
     public int ScreenWidth { get; set; } = 1080;
     public int ScreenHeight { get; set; } = 1920;
     /// <summary>Whether the platform has a real touch screen; without one the mouse stands in for the first touch.</summary>
     public bool TouchSupported { get; set; }
-    public IReadOnlyList<Touch> Touches => touches;
-    public int TouchCount => touches.Count;
+    public IReadOnlyList<Touch> Touches => suspended ? NoTouches : touches;
+    public int TouchCount => suspended ? 0 : touches.Count;
     /// <summary>Characters typed this frame (for input fields).</summary>
-    public IReadOnlyList<char> TypedChars => typed;
+    public IReadOnlyList<char> TypedChars => suspended ? NoChars : typed;
 
-    public bool GetKey(Key k) => held[(int)k];
-    public bool GetKeyDown(Key k) => held[(int)k] && !heldPrev[(int)k];
-    public bool GetKeyUp(Key k) => !held[(int)k] && heldPrev[(int)k];
-    public bool GetMouseButton(MouseButton b) => mouse[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => mouse[(int)b] && !mousePrev[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => !mouse[(int)b] && mousePrev[(int)b];
+    public bool GetKey(Key k) => !suspended && held[(int)k];
+    public bool GetKeyDown(Key k) => !suspended && held[(int)k] && !heldPrev[(int)k];
+    public bool GetKeyUp(Key k) => !suspended && !held[(int)k] && heldPrev[(int)k];
+    public bool GetMouseButton(MouseButton b) => !suspended && mouse[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => !suspended && mouse[(int)b] && !mousePrev[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !suspended && !mouse[(int)b] && mousePrev[(int)b];
     public bool GetMouseButton(int b) => GetMouseButton((MouseButton)b);
     public bool GetMouseButtonDown(int b) => GetMouseButtonDown((MouseButton)b);
     public bool GetMouseButtonUp(int b) => GetMouseButtonUp((MouseButton)b);
-    public Touch GetTouch(int index) => touches[index];
+    public Touch GetTouch(int index) => Touches[index];
     public bool AnyKeyDown
     {
         get
         {
+            if (suspended) return false;
             for (int i = 1; i < KeyCount; i++) if (held[i] && !heldPrev[i]) return true;
             return false;
         }
     }
+
+    // ---- suspension: something covers the scene ----
+
+    /// <summary>
+    /// While anything suspends the scene's input (a full-screen ad covers it), the readers above
+    /// report no keys, buttons, touches, wheel or typing. The UI system alone reads on during its
+    /// step, so the cover's own buttons work; the cover blocks the scene's UI below it.
+    /// </summary>
+    public bool IsSuspended => suspendedFlag;
+
+    public void Suspend(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!suspendedBy.Contains(holder)) suspendedBy.Add(holder);
+        suspendedFlag = true;
+    }
+
+    public void Resume(object holder)
+    {
+        suspendedBy.Remove(holder);
+        suspendedFlag = suspendedBy.Count > 0;
+    }
+
+    /// <summary>The UI system's step reads the devices whether or not the scene's input is suspended.</summary>
+    internal bool UiReads { set => uiReads = value; }
 
     // ---- fed by hosts, between frames ----
 
     public void SetKey(Key k, bool down) => held[(int)k] = down;
     public void SetMouseButton(MouseButton b, bool down) => mouse[(int)b] = down;
     public void SetPointer(Vector2 position) { pointer = position; hasPointer = true; }
-    public void AddWheel(float amount) => MouseWheel += amount;
+    public void AddWheel(float amount) => wheel += amount;
     public void AddTypedChar(char c) => typed.Add(c);
     public void SetTouches(IEnumerable<Touch> current) { touches.Clear(); touches.AddRange(current); }
 
     /// <summary>Called by the world at the start of each frame, after the host fed the new state.</summary>
     internal void BeginFrame()
     {
-        MouseDelta = hasPointer ? pointer - pointerPrev : Vector2.Zero;
+        mouseDelta = hasPointer ? pointer - pointerPrev : Vector2.Zero;
         pointerPrev = pointer;
         if (!TouchSupported) SynthesizeMouseTouch();
     }
@@ -96,7 +131,7 @@ public sealed class InputState
     {
         Array.Copy(held, heldPrev, KeyCount);
         Array.Copy(mouse, mousePrev, 3);
-        MouseWheel = 0f;
+        wheel = 0f;
         typed.Clear();
     }
 
@@ -107,8 +142,8 @@ public sealed class InputState
         if (!down && !was) return;
         TouchPhase phase = down && !was ? TouchPhase.Began
             : !down ? TouchPhase.Ended
-            : MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
-        touches.Add(new Touch { FingerId = 0, Position = pointer, DeltaPosition = phase == TouchPhase.Began ? Vector2.Zero : MouseDelta, Phase = phase });
+            : mouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        touches.Add(new Touch { FingerId = 0, Position = pointer, DeltaPosition = phase == TouchPhase.Began ? Vector2.Zero : mouseDelta, Phase = phase });
     }
 }
 

@@ -35,16 +35,28 @@ public sealed class MemoryLogSink : ILogSink
     public void Clear() => Entries.Clear();
 }
 
-/// <summary>The engine's logger. When <see cref="Enabled"/> is false nothing is emitted.</summary>
+/// <summary>
+/// The engine's logger. When <see cref="Enabled"/> is false nothing reaches <see cref="Sink"/>;
+/// warnings, errors and exceptions still reach <see cref="Record"/>, so a switched-off console
+/// does not lose what a bug report needs.
+/// </summary>
 public sealed class Logger
 {
     public bool Enabled { get; set; } = true;
     public ILogSink Sink { get; set; } = new ConsoleLogSink();
+    /// <summary>Receives every warning, error and exception, on or off; null for none.</summary>
+    public ILogSink? Record { get; set; }
 
     public void Info(string message) { if (Enabled) Sink.Write(new LogEntry(LogLevel.Info, message)); }
-    public void Warning(string message) { if (Enabled) Sink.Write(new LogEntry(LogLevel.Warning, message)); }
-    public void Error(string message) { if (Enabled) Sink.Write(new LogEntry(LogLevel.Error, message)); }
-    public void Exception(Exception e) { if (Enabled) Sink.Write(new LogEntry(LogLevel.Exception, e.ToString())); }
+    public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));
+    public void Error(string message) => Write(new LogEntry(LogLevel.Error, message));
+    public void Exception(Exception e) => Write(new LogEntry(LogLevel.Exception, e.ToString()));
+
+    private void Write(in LogEntry entry)
+    {
+        if (Enabled) Sink.Write(entry);
+        Record?.Write(entry);
+    }
 }
 
 /// <summary>Static view of the current world's logger (a fallback logger when no world exists).</summary>

@@ -145,6 +145,23 @@ public sealed partial class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Something covers the scene (a full-screen ad): game time stands and the scene reads no
+    /// input until the same holder calls <see cref="ResumeScene"/>. The UI still takes presses,
+    /// so the cover's own buttons work; unscaled time goes on.
+    /// </summary>
+    public void SuspendScene(object holder)
+    {
+        Clock.Pause(holder);
+        Input.Suspend(holder);
+    }
+
+    public void ResumeScene(object holder)
+    {
+        Clock.Resume(holder);
+        Input.Resume(holder);
+    }
+
     /// <summary>Pause notification for every live component (the host calls it on focus changes).</summary>
     public void NotifyPause(bool paused)
     {

@@ -88,8 +88,15 @@ public sealed partial class UiSystem : WorldSystem
     protected internal override void StepEarly()
     {
         RefreshLayout();
-        HandlePointer();
-        HandleKeyboard();
+        // A cover over a suspended scene (a full-screen ad) takes its presses through the UI.
+        var input = World.Input;
+        input.UiReads = true;
+        try
+        {
+            HandlePointer();
+            HandleKeyboard();
+        }
+        finally { input.UiReads = false; }
     }
 
     protected internal override void OnSceneUnloaded()

@@ -78,6 +78,7 @@ public class PreferencesTests
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.False(File.Exists(p.TempPath));
         Assert.True(p.IsDirty);
+        Assert.Contains("disk full", p.SaveProblem);
         Assert.Contains("disk full", Assert.Single(sink.Errors()));
         p.Flush(); // the same failure is not logged again
         Assert.Single(sink.Errors());
@@ -86,15 +87,13 @@ public class PreferencesTests
         p.Flush();
         Assert.Equal(2, Open(path, sink).GetInt("a"));
         Assert.False(p.IsDirty);
+        Assert.Null(p.SaveProblem);
     }
 
     [Theory]
     [InlineData("not json at all")]
     [InlineData("")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"ints\": {\"a\": \"x\"}}")]
-    [InlineData("{\"ints\": {\"a\": 1.5}}")]
-    [InlineData("{\"floats\": {\"a\": 1.5}}")]
     [InlineData("{\"strings\": [\"a\"]}")]
     [InlineData("{\"ints\": {\"a\": 1}")]
     public void A_corrupt_file_is_kept_aside_with_one_warning_and_the_store_starts_empty(string content)
@@ -118,6 +117,113 @@ public class PreferencesTests
         p.Flush();
         Assert.Equal(1, Open(path, sink).GetInt("fresh"));
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void Entries_of_the_wrong_type_read_as_the_default_with_one_warning_naming_them_and_the_rest_is_kept()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        const string content = "{\"ints\": {\"Ingame\": \"7\", \"coins\": 5, \"half\": 1.5, \"huge\": 9999999999},"
+            + " \"floats\": {\"ForceOfNPCCollision\": \"abc\", \"plain\": 1.5, \"text\": \"2.5\"},"
+            + " \"strings\": {\"name\": 3, \"ok\": \"yes\"}}";
+        File.WriteAllText(path, content);
+        var sink = new MemoryLogSink();
+        var p = Open(path, sink);
+
+        Assert.Equal(5, p.GetInt("coins"));
+        Assert.Equal(1.5f, p.GetFloat("plain"));
+        Assert.Equal(2.5f, p.GetFloat("text"));
+        Assert.Equal("yes", p.GetString("ok"));
+        Assert.Equal(1, p.GetInt("Ingame", 1));
+        Assert.Equal(1f, p.GetFloat("ForceOfNPCCollision", 1f));
+        Assert.Equal(-1, p.GetInt("half", -1));
+        Assert.Equal(-1, p.GetInt("huge", -1));
+        Assert.Equal("d", p.GetString("name", "d"));
+
+        var warning = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        foreach (var name in new[] { "ints.Ingame", "ints.half", "ints.huge", "floats.ForceOfNPCCollision", "strings.name" })
+            Assert.Contains($"'{name}'", warning.Message);
+        Assert.DoesNotContain("coins", warning.Message);
+        // The file stays where it is, and a copy of it as it was survives the next write.
+        Assert.Equal(content, File.ReadAllText(path));
+        var copy = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
+        p.SetInt("coins", 6);
+        p.Flush();
+        Assert.Equal(content, File.ReadAllText(copy));
+        var q = Open(path, new MemoryLogSink());
+        Assert.Equal(6, q.GetInt("coins"));
+        Assert.Equal("yes", q.GetString("ok"));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read_without_a_warning()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"ints\": {\"Ingame\": 4}}")]);
+        var sink = new MemoryLogSink();
+        Assert.Equal(4, Open(path, sink).GetInt("Ingame"));
+        Assert.Empty(sink.Entries);
+        Assert.Single(Directory.GetFiles(dir.Path));
+    }
+
+    [Theory]
+    [InlineData("permission")]
+    [InlineData("io")]
+    public void A_file_that_cannot_be_read_is_an_error_left_alone_and_never_overwritten(string failure)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        const string content = "{\"ints\": {\"Ingame\": 9}}";
+        File.WriteAllText(path, content);
+        var sink = new MemoryLogSink();
+        Exception error = failure == "permission" ? new UnauthorizedAccessException("Access to the path is denied.") : new IOException("Input/output error");
+        var p = new Preferences(path, new Logger { Sink = sink }, null, _ => throw error);
+
+        Assert.Contains(error.Message, Assert.Single(sink.Errors()));
+        Assert.Empty(sink.Messages(LogLevel.Warning));
+        Assert.False(p.IsWritable);
+        p.SetInt("Ingame", 10);
+        p.Flush();
+        Assert.Equal(content, File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir.Path));
+        Assert.True(p.IsDirty);
+        Assert.Contains("could not be read", p.SaveProblem);
+    }
+
+    [Fact]
+    public void Two_stores_on_one_file_write_through_temporary_files_of_their_own()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var a = Open(path, new MemoryLogSink());
+        var b = Open(path, new MemoryLogSink());
+        Assert.NotEqual(a.TempPath, b.TempPath);
+        Assert.Contains(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), a.TempPath);
+        // While one writer sits between writing its temporary file and moving it in, the other writes whole files.
+        a.SetInt("a", 1);
+        b.SetInt("b", 2);
+        a.BeforeReplace = _ => { b.Flush(); Assert.Equal(2, Open(path, new MemoryLogSink()).GetInt("b")); };
+        a.Flush();
+        Assert.Equal(1, Open(path, new MemoryLogSink()).GetInt("a"));
+        Assert.Single(Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_file_and_keeps_its_changes_unsaved_with_the_reason()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{\"ints\": {\"Ingame\": 3}}");
+        var p = new Preferences(path, new Logger { Sink = new MemoryLogSink() }, "the data folder is in use");
+        Assert.Equal(3, p.GetInt("Ingame"));
+        Assert.Null(p.SaveProblem);
+        p.SetInt("Ingame", 4);
+        p.Flush();
+        Assert.Equal(3, Open(path, new MemoryLogSink()).GetInt("Ingame"));
+        Assert.Equal("the data folder is in use", p.SaveProblem);
     }
 
     [Fact]
