@@ -86,7 +86,12 @@ public sealed class InGameManager : OrvSingletonComponent<InGameManager>
     private void OnClear()
     {
         var gameManager = OrvGameManager.I;
-        if (gameManager != null) gameManager.CurrentStageNum = gameManager.CurrentStageNum + 1;
+        if (gameManager != null)
+        {
+            // The largest stage stays the largest: one past it would wrap round to a negative number.
+            int stage = gameManager.CurrentStageNum;
+            gameManager.CurrentStageNum = stage == int.MaxValue ? stage : stage + 1;
+        }
         cameraController?.ActivateResultCam();
         effectGenerator?.GenerateGoalEffect();
         view?.ActivateResultPanel(InGameState.Clear);
