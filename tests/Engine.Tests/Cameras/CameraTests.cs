@@ -11,9 +11,6 @@ public class CameraTests
         return (world, new HeadlessHost(world, 1f / 16f));
     }
 
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     private static Camera MainCamera(Vector3 position, Vector3 euler)
     {
         var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -33,9 +30,9 @@ public class CameraTests
         using var _h = host;
         var cam = MainCamera(new Vector3(1, 2, 3), new Vector3(pitch, yaw, roll));
         var ray = cam.ScreenPointToRay(new Vector2(540, 960));
-        Near(cam.Transform.Forward, ray.Direction);
-        if (pitch == 0) Near(new Vector3(fx, 0, fz), ray.Direction);
-        Near(cam.Transform.Position + cam.Transform.Forward * cam.Near, ray.Origin);
+        VectorAssert.Near(cam.Transform.Forward, ray.Direction);
+        if (pitch == 0) VectorAssert.Near(new Vector3(fx, 0, fz), ray.Direction);
+        VectorAssert.Near(cam.Transform.Position + cam.Transform.Forward * cam.Near, ray.Origin);
     }
 
     [Fact]
@@ -53,9 +50,9 @@ public class CameraTests
 
         var world = cam.ScreenToWorldPoint(new Vector3(800, 300, 12));
         var back = cam.WorldToScreenPoint(world);
-        Near(new Vector3(800, 300, 12), back, 1e-2f);
+        VectorAssert.Near(new Vector3(800, 300, 12), back, 1e-2f);
         Assert.Equal(12f, world.Z, 3);
-        Near(Vector3.Zero, cam.ScreenToWorldPoint(new Vector3(100, 100, 0))); // depth 0 is the camera itself
+        VectorAssert.Near(Vector3.Zero, cam.ScreenToWorldPoint(new Vector3(100, 100, 0))); // depth 0 is the camera itself
     }
 
     [Fact]
@@ -67,10 +64,10 @@ public class CameraTests
         cam.Orthographic = true;
         cam.OrthographicSize = 5;
         var corner = cam.ScreenPointToRay(new Vector2(0, 0));
-        Near(new Vector3(1, 0, 0), corner.Direction);
+        VectorAssert.Near(new Vector3(1, 0, 0), corner.Direction);
         Assert.Equal(5f, corner.Origin.Y, 3);
         var p = cam.WorldToScreenPoint(new Vector3(7, 0, 0));
-        Near(new Vector3(540, 960, 7), p, 1e-2f);
+        VectorAssert.Near(new Vector3(540, 960, 7), p, 1e-2f);
     }
 
     [Fact]

@@ -36,9 +36,6 @@ public class VirtualCameraTests
         public void Dispose() => Host.Dispose();
     }
 
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     // Radius 4, height 2, target at (10, 0, 5). Heading 0 stands behind the target; since a yaw of +90°
     // turns +Z to +X, heading +90 turns the "behind" offset (0, 0, -4) to (-4, 0, 0).
     [Theory]
@@ -61,9 +58,9 @@ public class VirtualCameraTests
         orbit.HeadingOffset = heading;
         rig.Host.Step();
 
-        Near(new Vector3(x, y, z), rig.Main.Transform.Position);
+        VectorAssert.Near(new Vector3(x, y, z), rig.Main.Transform.Position);
         var toTarget = Vector3.Normalize(rig.Target.Position - rig.Main.Transform.Position);
-        Near(toTarget, rig.Main.Transform.Forward);
+        VectorAssert.Near(toTarget, rig.Main.Transform.Forward);
         Assert.Equal(50f, rig.Main.FieldOfView);
     }
 
@@ -82,7 +79,7 @@ public class VirtualCameraTests
             rig.Host.Step();
             Assert.Equal(4f, Vector3.Distance(rig.Target.Position, rig.Main.Transform.Position), 3);
         }
-        Near(new Vector3(10, 0, 9), rig.Main.Transform.Position);
+        VectorAssert.Near(new Vector3(10, 0, 9), rig.Main.Transform.Position);
     }
 
     [Fact]
@@ -96,10 +93,10 @@ public class VirtualCameraTests
         var follow = v.SceneObject.AddComponent<TransformFollow>();
         follow.Offset = new Vector3(0, 3, -6);
         rig.Host.Step();
-        Near(new Vector3(10, 3, -1), rig.Main.Transform.Position);
+        VectorAssert.Near(new Vector3(10, 3, -1), rig.Main.Transform.Position);
         follow.Space = FollowSpace.Target;
         rig.Host.Step();
-        Near(new Vector3(4, 3, 5), rig.Main.Transform.Position);
+        VectorAssert.Near(new Vector3(4, 3, 5), rig.Main.Transform.Position);
     }
 
     [Fact]
@@ -110,12 +107,12 @@ public class VirtualCameraTests
         var b = rig.Add("B", 10, new Vector3(2, 0, 0), active: false);
         rig.Host.Step();
         Assert.Same(a, CameraSystem.LiveCamera);
-        Near(new Vector3(1, 0, 0), rig.Main.Transform.Position);
+        VectorAssert.Near(new Vector3(1, 0, 0), rig.Main.Transform.Position);
 
         b.SceneObject.SetActive(true); // activating it makes it the live view
         Assert.Same(b, CameraSystem.LiveCamera);
         rig.Host.Step();
-        Near(new Vector3(2, 0, 0), rig.Main.Transform.Position);
+        VectorAssert.Near(new Vector3(2, 0, 0), rig.Main.Transform.Position);
         Assert.True(b.IsLive);
 
         var low = rig.Add("Low", 5, new Vector3(3, 0, 0));
@@ -130,7 +127,7 @@ public class VirtualCameraTests
         high.SceneObject.SetActive(false);
         Assert.Same(a, CameraSystem.LiveCamera); // re-activated last among the tens
         rig.Host.Step();
-        Near(new Vector3(1, 0, 0), rig.Main.Transform.Position);
+        VectorAssert.Near(new Vector3(1, 0, 0), rig.Main.Transform.Position);
         Assert.False(low.IsLive);
     }
 
@@ -142,15 +139,15 @@ public class VirtualCameraTests
         var a = rig.Add("A", 10, new Vector3(0, 0, 0));
         a.Aim = CameraAim.KeepRotation;
         rig.Host.Step(2); // the first live camera is cut to
-        Near(Vector3.Zero, rig.Main.Transform.Position);
+        VectorAssert.Near(Vector3.Zero, rig.Main.Transform.Position);
 
         var b = rig.Add("B", 10, new Vector3(8, 0, 0));
         b.Aim = CameraAim.KeepRotation;
         rig.Host.Step(8); // half the blend: the eased weight is exactly 0.5
-        Near(new Vector3(4, 0, 0), rig.Main.Transform.Position);
+        VectorAssert.Near(new Vector3(4, 0, 0), rig.Main.Transform.Position);
         Assert.True(rig.World.Systems.Get<CameraSystem>().IsBlending);
         rig.Host.Step(8);
-        Near(new Vector3(8, 0, 0), rig.Main.Transform.Position);
+        VectorAssert.Near(new Vector3(8, 0, 0), rig.Main.Transform.Position);
         Assert.False(rig.World.Systems.Get<CameraSystem>().IsBlending);
     }
 }

@@ -5,16 +5,13 @@ namespace Parade.Engine.Tests.Core;
 
 public class TransformTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Fact]
     public void Axes_are_left_handed_with_right_equal_to_up_cross_forward()
     {
         var t = SceneObject.CreateDetached("t").Transform;
-        Near(Vector3.UnitZ, t.Forward);
-        Near(Vector3.UnitX, t.Right);
-        Near(Vector3.Cross(t.Up, t.Forward), t.Right);
+        VectorAssert.Near(Vector3.UnitZ, t.Forward);
+        VectorAssert.Near(Vector3.UnitX, t.Right);
+        VectorAssert.Near(Vector3.Cross(t.Up, t.Forward), t.Right);
     }
 
     [Theory]
@@ -26,7 +23,7 @@ public class TransformTests
     {
         var t = SceneObject.CreateDetached("t").Transform;
         t.EulerAngles = new Vector3(x, y, z);
-        Near(new Vector3(fx, fy, fz), t.Forward);
+        VectorAssert.Near(new Vector3(fx, fy, fz), t.Forward);
     }
 
     [Fact]
@@ -37,8 +34,8 @@ public class TransformTests
                      * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathUtil.Deg2Rad)
                      * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 50 * MathUtil.Deg2Rad);
         Assert.True(MathUtil.Angle(expected, q) < 0.01f);
-        Near(new Vector3(30, 40, 50), MathUtil.ToEuler(q), 1e-2f);
-        Near(new Vector3(350, 200, 10), MathUtil.ToEuler(MathUtil.FromEuler(-10, 200, 10)), 1e-2f);
+        VectorAssert.Near(new Vector3(30, 40, 50), MathUtil.ToEuler(q), 1e-2f);
+        VectorAssert.Near(new Vector3(350, 200, 10), MathUtil.ToEuler(MathUtil.FromEuler(-10, 200, 10)), 1e-2f);
     }
 
     [Fact]
@@ -52,15 +49,15 @@ public class TransformTests
         var kept = SceneObject.CreateDetached("k").Transform;
         kept.Position = new Vector3(0, 1, 5);
         kept.SetParent(parent, worldPositionStays: true);
-        Near(new Vector3(0, 1, 5), kept.Position);
-        Near(Vector3.One, kept.LossyScale);
+        VectorAssert.Near(new Vector3(0, 1, 5), kept.Position);
+        VectorAssert.Near(Vector3.One, kept.LossyScale);
 
         var reset = SceneObject.CreateDetached("r").Transform;
         reset.LocalPosition = new Vector3(0, 0, 1);
         reset.SetParent(parent, worldPositionStays: false);
-        Near(new Vector3(0, 0, 1), reset.LocalPosition);
-        Near(new Vector3(12, 0, 0), reset.Position); // local +Z of a yawed, doubled parent is world +X * 2
-        Near(Vector3.UnitX, reset.Forward);
+        VectorAssert.Near(new Vector3(0, 0, 1), reset.LocalPosition);
+        VectorAssert.Near(new Vector3(12, 0, 0), reset.Position); // local +Z of a yawed, doubled parent is world +X * 2
+        VectorAssert.Near(Vector3.UnitX, reset.Forward);
     }
 
     [Fact]
@@ -69,13 +66,13 @@ public class TransformTests
         var t = SceneObject.CreateDetached("t").Transform;
         t.EulerAngles = new Vector3(0, 90, 0);
         t.Translate(new Vector3(0, 0, 2));
-        Near(new Vector3(2, 0, 0), t.Position);
+        VectorAssert.Near(new Vector3(2, 0, 0), t.Position);
         t.Translate(new Vector3(0, 0, 1), inWorldSpace: true);
-        Near(new Vector3(2, 0, 1), t.Position);
+        VectorAssert.Near(new Vector3(2, 0, 1), t.Position);
 
         t.LookAt(new Vector3(2, 0, -9));
-        Near(-Vector3.UnitZ, t.Forward);
-        Near(Vector3.UnitY, t.Up);
+        VectorAssert.Near(-Vector3.UnitZ, t.Forward);
+        VectorAssert.Near(Vector3.UnitY, t.Up);
     }
 
     [Fact]

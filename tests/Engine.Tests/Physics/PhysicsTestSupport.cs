@@ -37,9 +37,3 @@ internal sealed class PhysicsWorld : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
-
-internal static class VectorAssert
-{
-    public static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-}

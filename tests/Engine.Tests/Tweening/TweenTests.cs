@@ -16,9 +16,6 @@ public class TweenTests
         return (world, host, sink);
     }
 
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Fact]
     public void Linear_move_is_halfway_at_half_the_duration_and_exactly_on_target_at_the_end()
     {
@@ -32,7 +29,7 @@ public class TweenTests
         var tween = Tween.Move(o.Transform, target, 1f).OnComplete(() => completions++);
         var task = tween.ToTask();
         host.Step(8);
-        Near(Vector3.Lerp(new Vector3(1, 0, 0), target, 0.5f), o.Transform.Position);
+        VectorAssert.Near(Vector3.Lerp(new Vector3(1, 0, 0), target, 0.5f), o.Transform.Position);
         Assert.False(tween.IsComplete);
 
         host.Step(8);
@@ -77,7 +74,7 @@ public class TweenTests
         tb.Kill(complete: true);
         host.Step(8);
         Assert.Equal(scaleAtKill, a.Transform.LocalScale);
-        Near(new Vector3(1, 0, 0), b.Transform.Forward); // a yaw of +90° faces +X
+        VectorAssert.Near(new Vector3(1, 0, 0), b.Transform.Forward); // a yaw of +90° faces +X
         Assert.True(tb.IsComplete);
     }
 

@@ -18,9 +18,6 @@ public sealed class CreativeMovieManagerTests
     private static List<OverlayCommand> Icons(World world) =>
         world.Overlay.Commands.Where(c => c.Kind == OverlayCommandKind.Icon).ToList();
 
-    private static void AssertNear(Vector2 expected, Vector2 actual) =>
-        Assert.True(Vector2.Distance(expected, actual) < 0.5f, $"expected {expected}, got {actual}");
-
     [Theory]
     [InlineData(TouchUI.None)]
     [InlineData(TouchUI.Hand)]
@@ -39,11 +36,11 @@ public sealed class CreativeMovieManagerTests
         t.Host.MouseDown(new Vector2(300, 500));
         t.Host.Step();
         Assert.True(touchPoint.ActiveInHierarchy);
-        AssertNear(new Vector2(300, 500), UiQuery.ScreenCenterOf(touchPoint.GetComponent<UiRect>()!));
+        VectorAssert.Near(new Vector2(300, 500), UiQuery.ScreenCenterOf(touchPoint.GetComponent<UiRect>()!), 0.5f);
 
         t.Host.MoveMouse(new Vector2(820, 1600));
         t.Host.Step();
-        AssertNear(new Vector2(820, 1600), UiQuery.ScreenCenterOf(touchPoint.GetComponent<UiRect>()!));
+        VectorAssert.Near(new Vector2(820, 1600), UiQuery.ScreenCenterOf(touchPoint.GetComponent<UiRect>()!), 0.5f);
 
         // Only the chosen indicator is active, and it is drawn centred on the touch point.
         foreach (var (name, kind) in new[] { ("Hand", TouchUI.Hand), ("GreenPencil", TouchUI.GreenPencil), ("YellowPencil", TouchUI.YellowPencil) })
@@ -53,7 +50,7 @@ public sealed class CreativeMovieManagerTests
         {
             Assert.Single(icons);
             Assert.Equal(icon, icons[0].Icon);
-            AssertNear(new Vector2(820, 1600), icons[0].Rect.Center);
+            VectorAssert.Near(new Vector2(820, 1600), icons[0].Rect.Center, 0.5f);
         }
         else Assert.Empty(icons);
 
@@ -74,7 +71,7 @@ public sealed class CreativeMovieManagerTests
 
         t.Host.MouseDown(new Vector2(100, 850));
         t.Host.Step();
-        AssertNear(new Vector2(100, 850), UiQuery.ScreenCenterOf(manager.SceneObject.FindChild("TouchPoint")!.GetComponent<UiRect>()!));
+        VectorAssert.Near(new Vector2(100, 850), UiQuery.ScreenCenterOf(manager.SceneObject.FindChild("TouchPoint")!.GetComponent<UiRect>()!), 0.5f);
     }
 
     [Fact]

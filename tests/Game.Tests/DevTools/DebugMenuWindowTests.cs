@@ -5,16 +5,6 @@ using Parade.Game.DevTools;
 
 namespace Parade.Game.Tests.DevTools;
 
-/// <summary>A test that opens the game window: skipped where no X display exists (run it under xvfb-run).</summary>
-public sealed class DebugWindowFactAttribute : FactAttribute
-{
-    public DebugWindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: window tests need an X display (run them under xvfb-run).";
-    }
-}
-
 public sealed class DebugMenuWindowTests
 {
     private static bool IsInk(Color c) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f;
@@ -42,7 +32,7 @@ public sealed class DebugMenuWindowTests
         window.Step(world);
     }
 
-    [DebugWindowFact]
+    [WindowFact]
     public void TheDevelopmentOptionOpensTheMenuAndAPlusTapRedrawsTheJapaneseLabel()
     {
         using var t = new DebugTestWorld();

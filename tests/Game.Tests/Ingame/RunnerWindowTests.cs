@@ -5,16 +5,6 @@ using Parade.Game.Ingame;
 
 namespace Parade.Game.Tests.Ingame;
 
-/// <summary>A test that needs a window: skipped, with the reason shown, where no X display exists.</summary>
-public sealed class RunnerWindowFactAttribute : FactAttribute
-{
-    public RunnerWindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: window tests need an X display (run them under xvfb-run).";
-    }
-}
-
 /// <summary>The one window of this test process (raylib allows one), opened on first use.</summary>
 public sealed class RunnerWindowFixture : IDisposable
 {
@@ -45,7 +35,7 @@ public class RunnerWindowTests
 
     public RunnerWindowTests(RunnerWindowFixture fixture) => this.fixture = fixture;
 
-    [RunnerWindowFact]
+    [WindowFact]
     public void TheTitleShowsLevel1OnItsBadge()
     {
         using var run = new WindowRun(fixture.Window);
@@ -58,7 +48,7 @@ public class RunnerWindowTests
         Assert.True(CountNear(image, badge, Color.White) > 0.03f);
     }
 
-    [RunnerWindowFact]
+    [WindowFact]
     public void AfterASteeredRunTheClearPanelIsOnScreen()
     {
         using var run = new WindowRun(fixture.Window);

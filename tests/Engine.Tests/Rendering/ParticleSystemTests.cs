@@ -1,7 +1,7 @@
 using System.Numerics;
 using Parade.Engine;
 
-namespace Parade.Desktop.Tests.Rendering;
+namespace Parade.Engine.Tests.Rendering;
 
 public sealed class ParticleSystemTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Parade.Desktop.Tests.Window;
+namespace Parade.Tests;
 
 /// <summary>A test that needs a window: skipped, with the reason shown, where no X display exists.</summary>
 public sealed class WindowFactAttribute : FactAttribute

@@ -1,6 +1,6 @@
 using Parade.Engine;
 
-namespace Parade.Desktop.Tests.Rendering;
+namespace Parade.Engine.Tests.Rendering;
 
 public class SceneRenderSettingsTests
 {
