@@ -42,7 +42,10 @@ public sealed partial class World : IDisposable
         Overlay = new Overlay();
         Preferences = new Preferences(options.PreferencesPath, Logger);
         Resources = new ResourceStore(options.ResourceRoot, Logger);
-        Random = options.Seed is int seed ? new Random(seed) : new Random();
+        // Without a seed the run still draws from streams that are independent of each other.
+        rootSeed = options.Seed ?? System.Random.Shared.Next();
+        Random = new Random(rootSeed);
+        EffectsRandom = RandomStream(EffectsStream);
         Activate();
         Systems = new WorldSystems(this);
     }
@@ -62,8 +65,31 @@ public sealed partial class World : IDisposable
     public Overlay Overlay { get; }
     public Preferences Preferences { get; }
     public ResourceStore Resources { get; }
-    /// <summary>Every random draw of the game goes through this, so a seed repeats a run.</summary>
+    /// <summary>
+    /// The gameplay stream: every draw that shapes a run goes through it, so a seed repeats a run.
+    /// Other consumers (effects, the ad layer) draw from streams of their own (<see cref="RandomStream"/>),
+    /// so how often they draw never moves the gameplay draws.
+    /// </summary>
     public Random Random { get; set; }
+    /// <summary>The stream of visual effects (particles, cosmetic variation).</summary>
+    public Random EffectsRandom { get; }
+    public const string EffectsStream = "effects";
+
+    private readonly int rootSeed;
+    private readonly Dictionary<string, Random> streams = new(StringComparer.Ordinal);
+
+    /// <summary>The named stream of this world, derived from the seed and the name alone (the same every run with that seed).</summary>
+    public Random RandomStream(string name)
+    {
+        if (!streams.TryGetValue(name, out var stream))
+        {
+            // FNV-1a over the name, mixed with the seed: stable across processes, unlike string.GetHashCode.
+            uint h = 2166136261;
+            foreach (char ch in name) { h ^= ch; h *= 16777619; }
+            streams[name] = stream = new Random(unchecked((int)(h ^ ((uint)rootSeed * 2654435761u))));
+        }
+        return stream;
+    }
     /// <summary>Systems stepped by the loop (contacts, animators, cameras, UI, audio).</summary>
     public WorldSystems Systems { get; }
     public IReadOnlyList<SceneObject> Roots => roots;

@@ -126,7 +126,7 @@ public sealed class ParticleSystem : Component, IRenderSlot
         TakeLook();
         emitFrameReady = false;
         int first = count;
-        var rng = World.Random;
+        var rng = World.EffectsRandom;
         for (int i = 0; i < particles; i++) Spawn(rng);
         staleFrom = first;
     }

@@ -70,7 +70,7 @@ public sealed class RenderSystem : WorldSystem
 
     protected internal override void StepAnimation(float deltaTime)
     {
-        var rng = World.Random;
+        var rng = World.EffectsRandom;
         // Index loop from the end: a finished system may destroy its object, which disables it and shrinks the list.
         for (int i = Particles.Count - 1; i >= 0; i--)
         {

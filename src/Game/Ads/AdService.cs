@@ -122,7 +122,10 @@ public sealed class AdService
 
     private void LoadFullScreenAd(Action? successCB, Action? failedCB) => OrvUtil.SafeCall(successCB);
 
-    private bool CanShowFullScreenAd() => PassesRateGate(World.Current.Random.Next(1, 100), InterstitialRate);
+    /// <summary>The ad layer draws from a stream of its own, so how often ads are offered never moves gameplay draws.</summary>
+    public const string RandomStreamName = "ads";
+
+    private bool CanShowFullScreenAd() => PassesRateGate(World.Current.RandomStream(RandomStreamName).Next(1, 100), InterstitialRate);
 
     /// <summary>The gate for a draw of 1..99: draw / 100 at most the rate (single precision).</summary>
     internal static bool PassesRateGate(int draw, float rate) => draw / 100f <= rate;

@@ -12,7 +12,7 @@ public sealed class CompanionCheer : Component
     protected override void OnCreate()
     {
         var animator = GetComponent<Animator>();
-        animator?.Play(CheerStateName, 0, (float)World.Random.NextDouble());
+        animator?.Play(CheerStateName, 0, (float)World.EffectsRandom.NextDouble());
         var scale = Transform.LocalScale;
         Transform.LocalScale = scale * 0.2f;
         Tween.Scale(Transform, scale, PopSeconds, Ease.OutBack);

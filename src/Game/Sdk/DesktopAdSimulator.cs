@@ -4,7 +4,7 @@ namespace Parade.Game.Sdk;
 
 /// <summary>
 /// The ad-mediation SDK of the desktop build. Start-up and loads report after a game-time delay,
-/// with fill, load failures and display failures drawn from the world's random source; a shown
+/// with fill, load failures and display failures drawn from a random stream of its own; a shown
 /// full-screen ad covers the window with a house-ad card; banners are drawn at their anchors.
 /// Every event is queued to the world's loop and raised there, never inside the call that caused it.
 /// </summary>
@@ -301,7 +301,10 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
         return errorCode == 0;
     }
 
-    private float Draw() => (float)World.Current.Random.NextDouble();
+    /// <summary>The simulator's own stream: its fill and failures never move the game's draws.</summary>
+    public const string RandomStreamName = "ad-simulator";
+
+    private float Draw() => (float)(world ?? World.Current).RandomStream(RandomStreamName).NextDouble();
 
     private void Schedule(EventKind kind, string adUnitId, int errorCode, float delay)
     {

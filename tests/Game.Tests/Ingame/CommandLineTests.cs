@@ -86,6 +86,26 @@ public class CommandLineTests : IDisposable
         Assert.Equal(Summary("a"), Summary("b"));
     }
 
+    [Fact]
+    public void TheSeedFixesTheGameplayWhateverTheAdsDo()
+    {
+        // Level-ups (a random companion each) fall between the ad layer's start-up, loads, failures and retries.
+        string Summary(string dir, params string[] ads)
+        {
+            var args = new List<string> { "--headless", "--data-dir", Path.Combine(dataDir, dir), "--seed", "4", "--ads-delay", "0.2" };
+            args.AddRange(ads);
+            args.AddRange(new[] { "--do", "key A; wait 0.5; key A; wait 2.5; key A; wait 4; key A; click start; until Clear 20; wait 1" });
+            var (code, output, _) = Run(args.ToArray());
+            Assert.Equal(Program.ExitOk, code);
+            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        }
+        string plain = Summary("plain");
+        Assert.Contains("companions 5 [", plain);
+        Assert.Equal(plain, Summary("no-fill", "--ads-fill-rate", "0"));
+        Assert.Equal(plain, Summary("load-fails", "--ads-load-fail", "1"));
+        Assert.Equal(plain, Summary("half-fill", "--ads-fill-rate", "0.5", "--ads-show-fail", "0.5"));
+    }
+
     [Theory]
     [InlineData("click nothing", "no button 'nothing' is on screen (visible: StartButton")]
     [InlineData("until Clear 0.5", "the run did not reach Clear within 0.5 s")]
