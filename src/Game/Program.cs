@@ -36,6 +36,9 @@ public static class Program
             return ExitOk;
         }
 
+        if (options.Has(DevTools.StageCheckCommandLine.CheckStages))
+            return DevTools.StageChecker.Run(DevTools.StageCheckCommandLine.ContentRoot(options), output, errors);
+
         var (commands, scriptError) = LoadScript(options);
         if (scriptError != null)
         {

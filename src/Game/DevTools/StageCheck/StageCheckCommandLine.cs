@@ -1,0 +1,21 @@
+using System.Runtime.CompilerServices;
+
+namespace Parade.Game.DevTools;
+
+/// <summary>--check-stages: the stage checker instead of a run.</summary>
+public static class StageCheckCommandLine
+{
+    public const string CheckStages = "--check-stages";
+    public const string Content = "--content";
+
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        GameOptionParser.Register(CheckStages, null, "check every stage layout (steering model and real runs), print the table and exit (1 when one fails)");
+        GameOptionParser.Register(Content, "DIR", "read the game's content from DIR instead of the copy next to the program");
+    }
+
+    /// <summary>The content folder the options ask for, or null for the shipped one.</summary>
+    public static string? ContentRoot(GameOptions options) =>
+        options.Get(Content) is string dir ? Path.GetFullPath(dir) : null;
+}
