@@ -73,6 +73,7 @@ public static class Program
                 return ExitUsage;
             }
             Parade.Game.DevTools.DebugCommandLine.Apply(options, world);
+            DevTools.ContentWatchCommandLine.Apply(options, world);
             return options.Headless
                 ? RunHeadless(world, options, commands, output, errors)
                 : RunWindow(world, options, commands, output, errors);

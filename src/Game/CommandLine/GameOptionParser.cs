@@ -17,7 +17,7 @@ public readonly record struct ParseResult(GameOptions? Options, string? Error)
 /// </summary>
 public static class GameOptionParser
 {
-    private sealed record OptionEntry(string Name, string? ValueName, string Help, Action<GameOptions, string?> Apply);
+    private sealed record OptionEntry(string Name, string? ValueName, string Help, Action<GameOptions, string?> Apply, bool OptionalValue = false);
 
     private static readonly List<OptionEntry> Entries = new()
     {
@@ -32,15 +32,18 @@ public static class GameOptionParser
 
     private static readonly HashSet<string> IntegerOptions = new(StringComparer.Ordinal) { "--frames", "--seed" };
 
-    /// <summary>Adds an option; with a value name it takes one value, else it is a flag. Its value goes to <see cref="GameOptions.Extra"/>.</summary>
-    public static void Register(string name, string? valueName, string help)
+    /// <summary>
+    /// Adds an option; with a value name it takes one value, else it is a flag. With an optional value
+    /// it takes the next argument unless that is another option. Its value goes to <see cref="GameOptions.Extra"/>.
+    /// </summary>
+    public static void Register(string name, string? valueName, string help, bool optionalValue = false)
     {
         if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length < 3)
             throw new ArgumentException($"Option names start with '--': '{name}'.", nameof(name));
         lock (Entries)
         {
             if (Entries.Exists(s => s.Name == name)) throw new InvalidOperationException($"Option '{name}' is registered twice.");
-            Entries.Add(new OptionEntry(name, valueName, help, (o, v) => o.Extra[name] = v));
+            Entries.Add(new OptionEntry(name, valueName, help, (o, v) => o.Extra[name] = v, optionalValue && valueName != null));
         }
     }
 
@@ -77,9 +80,10 @@ public static class GameOptionParser
             if (entry.ValueName != null)
             {
                 if (inlineValue != null) value = inlineValue;
-                else if (i + 1 < args.Count) value = args[++i];
+                else if (i + 1 < args.Count && !(entry.OptionalValue && args[i + 1].StartsWith("--", StringComparison.Ordinal))) value = args[++i];
+                else if (entry.OptionalValue) value = null;
                 else return Fail($"option '{arg}' needs a value {entry.ValueName}");
-                if (IntegerOptions.Contains(arg) && !IsInteger(arg, value)) return Fail($"option '{arg}' needs a whole number, not '{value}'");
+                if (value != null && IntegerOptions.Contains(arg) && !IsInteger(arg, value)) return Fail($"option '{arg}' needs a whole number, not '{value}'");
             }
             else if (inlineValue != null) return Fail($"option '{arg}' takes no value");
 

@@ -27,12 +27,14 @@ public static class GameSetup
             LocalSettings.ResetCurrent();
         }
         Directory.CreateDirectory(AppDataFolder.Path);
-        var problem = DebugCommandLine.Validate(options) ?? FrameworkOptions.Apply(options);
+        DevTools.ContentWatchCommandLine.Folder(options, out var watchProblem);
+        var problem = DebugCommandLine.Validate(options) ?? FrameworkOptions.Apply(options) ?? watchProblem;
         if (problem != null) throw new GameOptionException(problem);
 
         var world = new World(new WorldOptions
         {
-            ResourceRoot = resourceRoot ?? ResourceRoot,
+            // --watch reads the content from the folder it watches; --content from another copy.
+            ResourceRoot = resourceRoot ?? DevTools.ContentWatchCommandLine.Folder(options, out _) ?? DevTools.StageCheckCommandLine.ContentRoot(options) ?? ResourceRoot,
             PreferencesPath = AppDataFolder.File(PreferencesFileName),
             LogSink = logSink,
             Seed = options.Seed,
