@@ -62,12 +62,3 @@ public static class EngineBench
     }
 }
 
-/// <summary>Prints one figure per line: area, what, value, unit and the target it is held to.</summary>
-public static class Report
-{
-    public static void Line(string area, string what, double value, string unit, double? target)
-    {
-        string verdict = target is double t ? (value <= t ? $"target <= {t} {unit}: ok" : $"target <= {t} {unit}: OVER") : "";
-        Console.WriteLine($"{area,-8} {what,-58} {value,12:0.###} {unit,-4} {verdict}");
-    }
-}

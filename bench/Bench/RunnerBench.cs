@@ -17,6 +17,9 @@ public static class RunnerBench
 {
     private const float FrameTime = 1f / 60f;
 
+    public static void StagesOnce() => Report.Note("runner", "not measured yet");
+    public static void ReloadOnce() => Report.Note("runner", "not measured yet");
+
     public static void Run()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "parade-bench-" + Guid.NewGuid().ToString("N"));

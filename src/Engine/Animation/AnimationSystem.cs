@@ -5,7 +5,6 @@ public sealed class AnimationSystem : WorldSystem
 {
     private readonly List<Animator?> animators = new();
     private readonly Dictionary<AnimationClip, ClipSampleMemo> memos = new(ReferenceEqualityComparer.Instance);
-    private bool stepping;
     private bool holes;
 
     public AnimationSystem(World world) : base(world)
@@ -33,7 +32,12 @@ public sealed class AnimationSystem : WorldSystem
     protected internal override void OnComponentActivityChanged(Component c, bool active)
     {
         if (c is not Animator a) return;
-        if (active) { if (!animators.Contains(a)) animators.Add(a); }
+        if (active)
+        {
+            if (a.SystemSlot >= 0) return;
+            a.SystemSlot = animators.Count;
+            animators.Add(a);
+        }
         else Remove(a);
     }
 
@@ -44,16 +48,16 @@ public sealed class AnimationSystem : WorldSystem
 
     private void Remove(Animator a)
     {
-        int i = animators.IndexOf(a);
+        int i = a.SystemSlot;
         if (i < 0) return;
-        // While stepping, hooks may switch animators off; leave a hole and close it after the loop.
-        if (stepping) { animators[i] = null; holes = true; }
-        else animators.RemoveAt(i);
+        // The animator knows its slot: leave a hole (the order of the rest stays) and close the holes after the next step.
+        animators[i] = null;
+        a.SystemSlot = -1;
+        holes = true;
     }
 
     protected internal override void StepAnimation(float deltaTime)
     {
-        stepping = true;
         try
         {
             int n = animators.Count;
@@ -67,10 +71,17 @@ public sealed class AnimationSystem : WorldSystem
         }
         finally
         {
-            stepping = false;
             if (holes)
             {
-                animators.RemoveAll(static a => a == null);
+                int kept = 0;
+                for (int i = 0; i < animators.Count; i++)
+                {
+                    var a = animators[i];
+                    if (a == null) continue;
+                    a.SystemSlot = kept;
+                    animators[kept++] = a;
+                }
+                animators.RemoveRange(kept, animators.Count - kept);
                 holes = false;
             }
         }

@@ -11,6 +11,9 @@ namespace Parade.Engine;
 /// </summary>
 public sealed partial class Animator : Component
 {
+    /// <summary>Index in the animation system's list while enabled, else -1.</summary>
+    internal int SystemSlot = -1;
+
     private AnimatorController? controller;
     private bool bound;
     private bool pathTried;

@@ -48,6 +48,7 @@ public sealed class RoutineRunner
     public Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
+        owner.OwnsRoutines = true;
         Advance(r);
         if (!r.IsDone)
         {

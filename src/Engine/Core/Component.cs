@@ -21,6 +21,8 @@ public abstract class Component
     internal bool Started;
     internal bool StartQueued;
     internal bool EnabledHookState;
+    /// <summary>Set once a routine runs for this component, so teardown of the many that never had one skips the routine search.</summary>
+    internal bool OwnsRoutines;
 
     public bool Enabled
     {

@@ -33,6 +33,10 @@ public sealed class SceneObject
     public bool IsKeptAcrossLoads => Transform.Root.SceneObject.KeptAcrossLoads;
     /// <summary>Index of this root in the world's root list order; used for stable searches.</summary>
     internal long SpawnOrder;
+    /// <summary>This root's index in the world's root list, or -1 when it is not listed there.</summary>
+    internal int RootSlot = -1;
+    /// <summary>Set while the world destroys this object's children, so they need not leave it one by one.</summary>
+    internal bool TearingDown;
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;

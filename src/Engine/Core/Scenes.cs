@@ -73,12 +73,7 @@ public sealed partial class World
     /// <summary>Destroys everything not kept across loads, with its routines, delays and subscriptions.</summary>
     private void UnloadScene()
     {
-        foreach (var root in roots.ToArray())
-            if (!root.KeptAcrossLoads) Destroy(root);
-        bool wasInFrame = inFrame;
-        inFrame = false;
-        ProcessDestruction();
-        inFrame = wasInFrame;
+        DestroyAllRoots(keepAcrossLoads: true);
         Systems.OnSceneUnloaded();
     }
 }

@@ -154,6 +154,20 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
+    /// <summary>Drops the destroyed children at once, at the end of this object's teardown.</summary>
+    internal void DetachDestroyedChildren()
+    {
+        int kept = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.SceneObject.IsDestroyed) { children[kept++] = c; continue; }
+            c.parent = null;
+            c.MarkDirty();
+        }
+        children.RemoveRange(kept, children.Count - kept);
+    }
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     public bool IsChildOf(Transform other)

@@ -25,7 +25,10 @@ public sealed partial class World : IDisposable
     private readonly Dictionary<SceneObject, List<IDisposable>> objectDisposables = new();
     private long spawnCounter;
     private int attaching;
-    private bool liveDirty;
+    // Removal marks instead of searching: destroyed components stay in the lists (every loop skips
+    // them) and root entries go stale, until a compaction drops them all in one pass.
+    private int deadComponents;
+    private int staleRoots;
     private bool inFrame;
 
     public World(WorldOptions? options = null)
@@ -92,8 +95,17 @@ public sealed partial class World : IDisposable
     }
     /// <summary>Systems stepped by the loop (contacts, animators, cameras, UI, audio).</summary>
     public WorldSystems Systems { get; }
-    public IReadOnlyList<SceneObject> Roots => roots;
-    public int LiveComponentCount => live.Count;
+    /// <summary>The root objects in scene order.</summary>
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            if (staleRoots > 0) CompactRoots();
+            return roots;
+        }
+    }
+
+    public int LiveComponentCount => live.Count - deadComponents;
     public bool IsPaused { get; private set; }
 
     /// <summary>Makes this world the current one for static facades and R3's default providers.</summary>
@@ -236,7 +248,7 @@ public sealed partial class World : IDisposable
                 {
                     if (root.Transform.Parent != parent) root.Transform.SetParent(parent, false);
                 }
-                else if (root.Transform.Parent == null) { root.SpawnOrder = spawnCounter++; roots.Add(root); }
+                else if (root.Transform.Parent == null) AddRoot(root);
                 root.RefreshHierarchyActivity();
             }
         }
@@ -260,14 +272,43 @@ public sealed partial class World : IDisposable
     {
         if (obj.IsDestroyed) return;
         bool isRoot = obj.Transform.Parent == null;
-        int index = roots.IndexOf(obj);
-        if (isRoot && index < 0)
-        {
-            obj.SpawnOrder = spawnCounter++;
-            roots.Add(obj);
-        }
-        else if (!isRoot && index >= 0) roots.RemoveAt(index);
+        bool listed = obj.RootSlot >= 0;
+        if (isRoot && !listed) AddRoot(obj);
+        else if (!isRoot && listed) UnlistRoot(obj);
     }
+
+    private void AddRoot(SceneObject obj)
+    {
+        obj.SpawnOrder = spawnCounter++;
+        obj.RootSlot = roots.Count;
+        roots.Add(obj);
+    }
+
+    /// <summary>The entry stays behind, stale, until the next compaction; searches skip it.</summary>
+    private void UnlistRoot(SceneObject obj)
+    {
+        obj.RootSlot = -1;
+        staleRoots++;
+        // Amortised: a compaction at most once per quarter of the list gone stale keeps removal linear.
+        if (staleRoots * 4 > roots.Count) CompactRoots();
+    }
+
+    private void CompactRoots()
+    {
+        int kept = 0;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (r.RootSlot != i) continue;
+            r.RootSlot = kept;
+            roots[kept++] = r;
+        }
+        roots.RemoveRange(kept, roots.Count - kept);
+        staleRoots = 0;
+    }
+
+    /// <summary>Whether the entry at the index of the root list is current (not left by a removal).</summary>
+    private bool IsListedRoot(int index) => roots[index].RootSlot == index;
 
     private void Register(Component c)
     {
@@ -471,28 +512,36 @@ public sealed partial class World : IDisposable
                 componentBatchPool.Push(comps);
             }
         }
-        if (liveDirty)
-        {
-            live.RemoveAll(static c => c.IsDestroyed);
-            updaters.RemoveAll(static c => c.IsDestroyed);
-            lateUpdaters.RemoveAll(static c => c.IsDestroyed);
-            drawers.RemoveAll(static c => c.IsDestroyed);
-            liveDirty = false;
-        }
+        // Amortised like the roots: one pass per quarter of the components gone, so destroying
+        // objects one at a time outside a frame stays linear too.
+        if (deadComponents > 0 && deadComponents * 4 > live.Count) CompactComponents();
+    }
+
+    private void CompactComponents()
+    {
+        live.RemoveAll(static c => c.IsDestroyed);
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        drawers.RemoveAll(static c => c.IsDestroyed);
+        deadComponents = 0;
     }
 
     private void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
         // Children first, like the engine's own teardown, so a parent's destroyed hook sees its children gone.
+        // They leave the parent all at once afterwards: one by one, each would search the sibling list.
+        obj.TearingDown = true;
         var children = obj.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].SceneObject);
+        obj.Transform.DetachDestroyedChildren();
         foreach (var c in obj.components) DestroyComponentNow(c, fromObject: true);
         obj.IsDestroyed = true;
         obj.SetHierarchyFlag(false);
-        if (obj.Transform.Parent != null && !obj.Transform.Parent.SceneObject.IsDestroyed)
+        var parent = obj.Transform.Parent;
+        if (parent != null && !parent.SceneObject.IsDestroyed && !parent.SceneObject.TearingDown)
             obj.Transform.SetParent(null, false);
-        roots.Remove(obj);
+        if (obj.RootSlot >= 0) UnlistRoot(obj);
         if (objectDisposables.Remove(obj, out var list))
             foreach (var d in list) SafeDispose(d);
         Systems.OnObjectDestroyed(obj);
@@ -512,11 +561,29 @@ public sealed partial class World : IDisposable
             try { c.InvokeDestroyed(); } catch (Exception e) { Logger.Exception(e); }
         }
         c.IsDestroyed = true;
-        Routines.StopAll(c);
+        if (c.OwnsRoutines) Routines.StopAll(c);
         c.FireDestroyToken();
         Systems.OnComponentDestroyed(c);
-        liveDirty = true;
+        deadComponents++;
         if (!fromObject) c.SceneObject.components.Remove(c);
+    }
+
+    /// <summary>Queues every listed root (or those not kept across loads) and destroys them in one pass.</summary>
+    private void DestroyAllRoots(bool keepAcrossLoads)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (!IsListedRoot(i)) continue;
+            var r = roots[i];
+            if (keepAcrossLoads && r.KeptAcrossLoads) continue;
+            if (r.IsDestroyed || r.PendingDestroy) continue;
+            r.PendingDestroy = true;
+            destroyObjects.Add(r);
+        }
+        bool wasInFrame = inFrame;
+        inFrame = false;
+        try { ProcessDestruction(); }
+        finally { inFrame = wasInFrame; }
     }
 
     private void SafeDispose(IDisposable d)
@@ -536,9 +603,10 @@ public sealed partial class World : IDisposable
     /// <summary>First active, enabled component of the type, in scene order, depth first.</summary>
     public T? FindFirst<T>() where T : class
     {
-        foreach (var root in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
-            var found = FindIn<T>(root);
+            if (!IsListedRoot(i)) continue;
+            var found = FindIn<T>(roots[i]);
             if (found != null) return found;
         }
         return null;
@@ -560,7 +628,8 @@ public sealed partial class World : IDisposable
     public List<T> FindAll<T>(bool includeInactive = false, List<T>? into = null) where T : class
     {
         into ??= new List<T>();
-        foreach (var root in roots) CollectAll(root, includeInactive, into);
+        for (int i = 0; i < roots.Count; i++)
+            if (IsListedRoot(i)) CollectAll(roots[i], includeInactive, into);
         return into;
     }
 
@@ -580,15 +649,17 @@ public sealed partial class World : IDisposable
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var root in roots) Walk(root, o => { if (o.Tag == tag) list.Add(o); });
+        for (int i = 0; i < roots.Count; i++)
+            if (IsListedRoot(i)) Walk(roots[i], o => { if (o.Tag == tag) list.Add(o); });
         return list;
     }
 
     private SceneObject? FindObjectWhere(Func<SceneObject, string, bool> match, string arg)
     {
-        foreach (var root in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
-            var found = FindObjectIn(root, match, arg);
+            if (!IsListedRoot(i)) continue;
+            var found = FindObjectIn(roots[i], match, arg);
             if (found != null) return found;
         }
         return null;
@@ -615,8 +686,7 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
-        foreach (var r in roots.ToArray()) Destroy(r);
-        ProcessDestruction();
+        DestroyAllRoots(keepAcrossLoads: false);
         Preferences.Flush();
         Delays.CancelAll();
         Routines.Clear();

@@ -43,6 +43,8 @@ public abstract partial class Collider : Component
 
     // ---- contact bookkeeping kept by the contact system ----
     internal int ContactId = -1;
+    /// <summary>Slot of this collider in the contact system while it takes part, else -1.</summary>
+    internal int ContactSlot = -1;
     /// <summary>Grows when a property of the shape changes, so the contact system places the shape again.</summary>
     internal int ShapeVersion;
     internal readonly List<ContactPartner> Partners = new(2);

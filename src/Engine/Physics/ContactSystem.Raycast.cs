@@ -8,10 +8,10 @@ public sealed partial class ContactSystem
         hit = default;
         bool found = false;
         float best = maxDistance;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < slotCount; i++)
         {
             var c = entries[i].Collider;
-            if (!Accepts(c, layerMask, hitTriggers)) continue;
+            if (c == null || !Accepts(c, layerMask, hitTriggers)) continue;
             if (c.RaycastWorld(ray, best, out var h) && (!found || h.Distance < best))
             {
                 h.Collider = c;
@@ -32,10 +32,10 @@ public sealed partial class ContactSystem
         hit = default;
         bool found = false;
         float best = maxDistance;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < slotCount; i++)
         {
             ref var e = ref entries[i];
-            if (!e.Bounds.IntersectRay(ray, out float enter) || enter > best) continue;
+            if (e.Collider == null || !e.Placed || !e.Bounds.IntersectRay(ray, out float enter) || enter > best) continue;
             bool ok;
             RaycastHit h;
             if (e.IsMesh) ok = e.Collider.RaycastWorld(ray, best, out h);

@@ -2,24 +2,45 @@ namespace Parade.Engine;
 
 /// <summary>
 /// Finds trigger overlaps among the active colliders once per frame and reports each new one once to
-/// both objects; also tracks which object is under the pointer. The pair search sorts and sweeps
-/// along the axis on which the colliders are most spread out (a runner's track is long in z, narrow
-/// in x); the sorted list is kept between frames so the insertion sort stays near linear.
+/// both objects; also tracks which object is under the pointer.
+///
+/// Broad phase: a collider whose pose and shape stayed the same for a couple of steps goes to sleep
+/// in a uniform grid. Two sleeping colliders keep whatever overlap they had (nothing of either
+/// changed), so each step only tests the awake ones: among themselves by sorting and sweeping along
+/// the axis on which they are most spread out, and against the sleeping ones through the grid cells
+/// their bounds cover. A stage of thousands of still items, dense or overlapping, then costs what
+/// the few moving colliders touch. Sleepers too big for the grid are kept in a short list that every
+/// awake collider tests.
 /// </summary>
 public sealed partial class ContactSystem : WorldSystem
 {
+    /// <summary>Steps without a change before a collider sleeps in the grid.</summary>
+    private const int SleepAfter = 2;
+    private const float CellSize = 2f;
+    /// <summary>Sleepers covering more cells than this go to the list of large ones instead.</summary>
+    private const int MaxCellsPerEntry = 64;
+
     private struct Entry
     {
         public Collider Collider;
         public WorldShape Shape;
         public Bounds Bounds;
-        /// <summary>Extent of the bounds on the sweep axis.</summary>
+        /// <summary>Extent of the bounds on the sweep axis (awake entries).</summary>
         public float Min, Max;
         public bool Trigger;
         public bool IsMesh;
         /// <summary>Shape and bounds hold for these versions of the pose and the shape's properties.</summary>
         public bool Placed;
         public int PoseVersion, ShapeVersion;
+        public int StillSteps;
+        public bool Asleep;
+        /// <summary>Position in the awake list, or in the list of large sleepers.</summary>
+        public int ListIndex;
+        public bool Large;
+        /// <summary>Cells covered while asleep in the grid.</summary>
+        public int X0, Y0, Z0, X1, Y1, Z1;
+        /// <summary>The last query that visited this sleeper, so one found in several cells is tested once.</summary>
+        public int Stamp;
     }
 
     private struct PendingEntry
@@ -27,19 +48,20 @@ public sealed partial class ContactSystem : WorldSystem
         public Collider A, B;
     }
 
-    private sealed class ByMin : IComparer<Entry>
-    {
-        public int Compare(Entry a, Entry b) => a.Min.CompareTo(b.Min);
-    }
-
-    private static readonly ByMin byMin = new();
+    // Entries stay in their slot while registered (a collider knows its slot); freed slots are reused.
     private Entry[] entries = new Entry[64];
-    private float[] sweepMin = new float[64], sweepMax = new float[64];
+    private int slotCount;
     private int count;
-    private int axis;
-    private bool resort;
+    private readonly Stack<int> freeSlots = new();
+    private int[] awake = new int[64];
+    private int awakeCount;
+    private float[] sweepMin = new float[64], sweepMax = new float[64];
+    private readonly List<int> largeSleepers = new();
+    private readonly Dictionary<long, List<int>> cells = new();
+    private int axis = 2;
     private readonly List<PendingEntry> pending = new();
     private int step;
+    private int stamp;
     private int nextId;
     private readonly PointerHover hover;
 
@@ -47,6 +69,9 @@ public sealed partial class ContactSystem : WorldSystem
 
     /// <summary>Colliders currently taking part in contacts and ray casts.</summary>
     public int ActiveColliderCount => count;
+
+    /// <summary>Colliders whose overlaps were tested in the last step (the rest slept).</summary>
+    public int AwakeColliderCount => awakeCount;
 
     /// <summary>The object under the pointer after the last contact step, if any.</summary>
     public SceneObject? Hovered => hover.Current;
@@ -65,56 +90,87 @@ public sealed partial class ContactSystem : WorldSystem
 
     private void Register(Collider c)
     {
-        if (IndexOf(c) >= 0) return;
+        if (c.ContactSlot >= 0) return;
         if (c.ContactId < 0) c.ContactId = nextId++;
-        if (count == entries.Length)
+        int slot;
+        if (freeSlots.Count > 0) slot = freeSlots.Pop();
+        else
         {
-            Array.Resize(ref entries, count * 2);
-            Array.Resize(ref sweepMin, count * 2);
-            Array.Resize(ref sweepMax, count * 2);
+            if (slotCount == entries.Length) Array.Resize(ref entries, slotCount * 2);
+            slot = slotCount++;
         }
-        // A new entry goes first with an unknown extent; the next refresh and sort put it in place.
-        entries[count++] = new Entry { Collider = c, Min = float.NegativeInfinity, IsMesh = c is MeshCollider };
+        entries[slot] = new Entry { Collider = c, IsMesh = c is MeshCollider };
+        c.ContactSlot = slot;
+        count++;
+        AddAwake(slot);
     }
 
     private void Unregister(Collider c)
     {
-        int i = IndexOf(c);
-        if (i < 0) return;
-        Array.Copy(entries, i + 1, entries, i, count - i - 1);
-        entries[--count] = default;
+        int slot = c.ContactSlot;
+        if (slot < 0) return;
+        ref var e = ref entries[slot];
+        if (e.Asleep) RemoveSleeper(slot);
+        else RemoveAwake(slot);
+        e = default;
+        c.ContactSlot = -1;
+        count--;
+        if (count == 0) { slotCount = 0; freeSlots.Clear(); }
+        else freeSlots.Push(slot);
         // Ending the overlaps here makes a later re-enable inside the trigger count as a new entry.
         foreach (var p in c.Partners) RemovePartner(p.Other, c);
         c.Partners.Clear();
     }
 
-    private int IndexOf(Collider c)
+    private void AddAwake(int slot)
     {
-        for (int i = 0; i < count; i++) if (entries[i].Collider == c) return i;
-        return -1;
+        if (awakeCount == awake.Length)
+        {
+            Array.Resize(ref awake, awakeCount * 2);
+            Array.Resize(ref sweepMin, awakeCount * 2);
+            Array.Resize(ref sweepMax, awakeCount * 2);
+        }
+        entries[slot].ListIndex = awakeCount;
+        awake[awakeCount++] = slot;
+    }
+
+    private void RemoveAwake(int slot)
+    {
+        // Swap with the last: the awake list is sorted again at every step anyway.
+        int i = entries[slot].ListIndex;
+        int last = --awakeCount;
+        if (i != last)
+        {
+            awake[i] = awake[last];
+            entries[awake[i]].ListIndex = i;
+        }
     }
 
     protected internal override void StepContacts()
     {
         step++;
         Refresh();
-        Sort();
-        Sweep();
+        SortAwake();
+        SweepAwake();
+        AwakeAgainstSleepers();
         Prune();
         Dispatch();
         hover.Step();
     }
 
+    /// <summary>Places what changed, wakes what moved and puts to sleep what stayed still.</summary>
     private void Refresh()
     {
-        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
-        for (int i = 0; i < count; i++)
+        if (freeSlots.Count > 64 && freeSlots.Count * 2 > slotCount) CompactSlots();
+        for (int slot = 0; slot < slotCount; slot++)
         {
-            ref var e = ref entries[i];
+            ref var e = ref entries[slot];
             var c = e.Collider;
+            if (c == null) continue;
             var t = c.Transform;
+            bool trigger = c.IsTrigger;
             // Most colliders of a scene stand still: their shape is placed again only after a change.
-            if (!e.Placed || e.IsMesh || t.PoseVersion != e.PoseVersion || c.ShapeVersion != e.ShapeVersion)
+            if (!e.Placed || e.IsMesh || t.PoseVersion != e.PoseVersion || c.ShapeVersion != e.ShapeVersion || trigger != e.Trigger)
             {
                 c.GetWorldShape(out e.Shape);
                 e.Bounds = e.Shape.GetBounds();
@@ -122,78 +178,221 @@ public sealed partial class ContactSystem : WorldSystem
                 _ = t.Position;
                 e.PoseVersion = t.PoseVersion;
                 e.ShapeVersion = c.ShapeVersion;
+                e.Trigger = trigger;
                 e.Placed = true;
+                e.StillSteps = 0;
+                if (e.Asleep)
+                {
+                    RemoveSleeper(slot);
+                    AddAwake(slot);
+                }
             }
-            e.Trigger = c.IsTrigger;
-            var m = e.Bounds.Center;
-            sx += m.X; sy += m.Y; sz += m.Z;
-            qx += m.X * m.X; qy += m.Y * m.Y; qz += m.Z * m.Z;
+            else if (!e.Asleep && !e.IsMesh && ++e.StillSteps >= SleepAfter)
+            {
+                // Its overlaps were all tested while it was awake; asleep they hold until something moves.
+                RemoveAwake(slot);
+                AddSleeper(slot);
+            }
         }
-        if (count > 1)
+        if (awakeCount > 1) ChooseAxis();
+        for (int i = 0; i < awakeCount; i++)
         {
-            double n = count;
-            double vx = qx / n - sx * sx / (n * n), vy = qy / n - sy * sy / (n * n), vz = qz / n - sz * sz / (n * n);
-            int best = vx >= vy && vx >= vz ? 0 : vy >= vz ? 1 : 2;
-            double current = axis == 0 ? vx : axis == 1 ? vy : vz;
-            double top = best == 0 ? vx : best == 1 ? vy : vz;
-            // Some hysteresis, so a scene spread evenly does not flip axes (and fully re-sort) every frame.
-            if (best != axis && top > current * 1.5 + 1e-6) { axis = best; resort = true; }
-        }
-        for (int i = 0; i < count; i++)
-        {
-            ref var e = ref entries[i];
+            ref var e = ref entries[awake[i]];
             float c = Bounds.Get(e.Bounds.Center, axis), x = Bounds.Get(e.Bounds.Extents, axis);
             e.Min = c - x;
             e.Max = c + x;
         }
     }
 
-    private void Sort()
+    /// <summary>After a large unload: packs the slots and starts every entry awake again (it sleeps in two steps).</summary>
+    private void CompactSlots()
     {
-        if (resort)
+        int kept = 0;
+        for (int slot = 0; slot < slotCount; slot++)
         {
-            Array.Sort(entries, 0, count, byMin);
-            resort = false;
+            if (entries[slot].Collider == null) continue;
+            var e = entries[slot];
+            e.Asleep = false;
+            e.Large = false;
+            e.StillSteps = 0;
+            e.Collider.ContactSlot = kept;
+            entries[kept++] = e;
         }
-        else
+        Array.Clear(entries, kept, slotCount - kept);
+        slotCount = kept;
+        freeSlots.Clear();
+        cells.Clear();
+        largeSleepers.Clear();
+        awakeCount = 0;
+        for (int slot = 0; slot < slotCount; slot++) AddAwake(slot);
+    }
+
+    private void ChooseAxis()
+    {
+        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
+        for (int i = 0; i < awakeCount; i++)
         {
-            for (int i = 1; i < count; i++)
+            var m = entries[awake[i]].Bounds.Center;
+            sx += m.X; sy += m.Y; sz += m.Z;
+            qx += m.X * m.X; qy += m.Y * m.Y; qz += m.Z * m.Z;
+        }
+        double n = awakeCount;
+        double vx = qx / n - sx * sx / (n * n), vy = qy / n - sy * sy / (n * n), vz = qz / n - sz * sz / (n * n);
+        int best = vx >= vy && vx >= vz ? 0 : vy >= vz ? 1 : 2;
+        double current = axis == 0 ? vx : axis == 1 ? vy : vz;
+        double top = best == 0 ? vx : best == 1 ? vy : vz;
+        // Some hysteresis, so a scene spread evenly does not flip axes every frame.
+        if (best != axis && top > current * 1.5 + 1e-6) axis = best;
+    }
+
+    /// <summary>Insertion sort by the low end on the sweep axis: the order changes little between steps.</summary>
+    private void SortAwake()
+    {
+        for (int i = 1; i < awakeCount; i++)
+        {
+            int s = awake[i];
+            float min = entries[s].Min;
+            int j = i - 1;
+            if (entries[awake[j]].Min <= min) continue;
+            while (j >= 0 && entries[awake[j]].Min > min)
             {
-                if (entries[i - 1].Min <= entries[i].Min) continue;
-                var e = entries[i];
-                int j = i - 1;
-                while (j >= 0 && entries[j].Min > e.Min)
-                {
-                    entries[j + 1] = entries[j];
-                    j--;
-                }
-                entries[j + 1] = e;
+                awake[j + 1] = awake[j];
+                j--;
             }
+            awake[j + 1] = s;
         }
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < awakeCount; i++)
         {
-            sweepMin[i] = entries[i].Min;
-            sweepMax[i] = entries[i].Max;
+            ref var e = ref entries[awake[i]];
+            e.ListIndex = i;
+            sweepMin[i] = e.Min;
+            sweepMax[i] = e.Max;
         }
     }
 
-    private void Sweep()
+    private void SweepAwake()
     {
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < awakeCount; i++)
         {
             float max = sweepMax[i];
-            ref var a = ref entries[i];
+            ref var a = ref entries[awake[i]];
             if (a.Collider.PendingDestroy) continue;
-            for (int j = i + 1; j < count && sweepMin[j] <= max; j++)
-            {
-                ref var b = ref entries[j];
-                if (!a.Trigger && !b.Trigger) continue;
-                if (!a.Bounds.Intersects(b.Bounds)) continue;
-                if (a.Collider.SceneObject == b.Collider.SceneObject || b.Collider.PendingDestroy) continue;
-                if (!ShapeOverlap.Test(a.Shape, b.Shape)) continue;
-                Touch(a.Collider, b.Collider);
-            }
+            for (int j = i + 1; j < awakeCount && sweepMin[j] <= max; j++)
+                TestPair(ref a, ref entries[awake[j]]);
         }
+    }
+
+    private void AwakeAgainstSleepers()
+    {
+        if (count == awakeCount) return;
+        for (int i = 0; i < awakeCount; i++)
+        {
+            ref var a = ref entries[awake[i]];
+            if (a.Collider.PendingDestroy) continue;
+            for (int k = 0; k < largeSleepers.Count; k++) TestPair(ref a, ref entries[largeSleepers[k]]);
+            stamp++;
+            CellRange(a.Bounds, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            // A collider sweeping across very many cells (a huge moving trigger) tests every sleeper once instead.
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerEntry * 4L)
+            {
+                for (int s = 0; s < slotCount; s++)
+                {
+                    ref var b = ref entries[s];
+                    if (b.Collider != null && b.Asleep && !b.Large) TestPair(ref a, ref b);
+                }
+                continue;
+            }
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!cells.TryGetValue(CellKey(x, y, z), out var list)) continue;
+                        for (int k = 0; k < list.Count; k++)
+                        {
+                            ref var b = ref entries[list[k]];
+                            if (b.Stamp == stamp) continue;
+                            b.Stamp = stamp;
+                            TestPair(ref a, ref b);
+                        }
+                    }
+        }
+    }
+
+    private void TestPair(ref Entry a, ref Entry b)
+    {
+        if (!a.Trigger && !b.Trigger) return;
+        if (!a.Bounds.Intersects(b.Bounds)) return;
+        if (a.Collider.SceneObject == b.Collider.SceneObject || b.Collider.PendingDestroy) return;
+        if (!ShapeOverlap.Test(a.Shape, b.Shape)) return;
+        Touch(a.Collider, b.Collider);
+    }
+
+    // ---------------- the grid of sleepers ----------------
+
+    private static void CellRange(in Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        var min = b.Min;
+        var max = b.Max;
+        x0 = Cell(min.X); y0 = Cell(min.Y); z0 = Cell(min.Z);
+        x1 = Cell(max.X); y1 = Cell(max.Y); z1 = Cell(max.Z);
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / CellSize, -1_000_000f, 1_000_000f));
+
+    private static long CellKey(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    private void AddSleeper(int slot)
+    {
+        ref var e = ref entries[slot];
+        e.Asleep = true;
+        CellRange(e.Bounds, out e.X0, out e.Y0, out e.Z0, out e.X1, out e.Y1, out e.Z1);
+        long cellsCovered = (long)(e.X1 - e.X0 + 1) * (e.Y1 - e.Y0 + 1) * (e.Z1 - e.Z0 + 1);
+        if (cellsCovered > MaxCellsPerEntry)
+        {
+            e.Large = true;
+            e.ListIndex = largeSleepers.Count;
+            largeSleepers.Add(slot);
+            return;
+        }
+        e.Large = false;
+        for (int x = e.X0; x <= e.X1; x++)
+            for (int y = e.Y0; y <= e.Y1; y++)
+                for (int z = e.Z0; z <= e.Z1; z++)
+                {
+                    long key = CellKey(x, y, z);
+                    // Emptied cells keep their list, so a collider that sleeps again where one slept allocates nothing.
+                    if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>(4);
+                    list.Add(slot);
+                }
+    }
+
+    private void RemoveSleeper(int slot)
+    {
+        ref var e = ref entries[slot];
+        e.Asleep = false;
+        if (e.Large)
+        {
+            int i = e.ListIndex, last = largeSleepers.Count - 1;
+            if (i != last)
+            {
+                largeSleepers[i] = largeSleepers[last];
+                entries[largeSleepers[i]].ListIndex = i;
+            }
+            largeSleepers.RemoveAt(last);
+            e.Large = false;
+            return;
+        }
+        for (int x = e.X0; x <= e.X1; x++)
+            for (int y = e.Y0; y <= e.Y1; y++)
+                for (int z = e.Z0; z <= e.Z1; z++)
+                {
+                    if (!cells.TryGetValue(CellKey(x, y, z), out var list)) continue;
+                    int i = list.IndexOf(slot);
+                    if (i < 0) continue;
+                    list[i] = list[^1];
+                    list.RemoveAt(list.Count - 1);
+                }
     }
 
     private void Touch(Collider a, Collider b)
@@ -214,13 +413,23 @@ public sealed partial class ContactSystem : WorldSystem
         pending.Add(a.ContactId <= b.ContactId ? new PendingEntry { A = a, B = b } : new PendingEntry { A = b, B = a });
     }
 
+    /// <summary>
+    /// Ends the overlaps an awake collider no longer has, on both sides. Overlaps between two sleepers
+    /// were not tested and hold as they were.
+    /// </summary>
     private void Prune()
     {
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < awakeCount; i++)
         {
-            var list = entries[i].Collider.Partners;
+            var c = entries[awake[i]].Collider;
+            var list = c.Partners;
             for (int k = list.Count - 1; k >= 0; k--)
-                if (list[k].SeenStep != step) list.RemoveAt(k);
+            {
+                if (list[k].SeenStep == step) continue;
+                var other = list[k].Other;
+                list.RemoveAt(k);
+                RemovePartner(other, c);
+            }
         }
     }
 

@@ -191,3 +191,105 @@ public class CreationVisibilityTests
         host.Dispose();
     }
 }
+
+public class TeardownTests
+{
+    /// <summary>Logs its destroyed hook and what its object still had at that moment.</summary>
+    private sealed class DestroyProbe : Component
+    {
+        public List<string> Log = null!;
+        protected override void OnDestroyed() => Log.Add($"{Name}:{Transform.ChildCount}");
+    }
+
+    private static SceneObject Tree(string name, List<string> log, int children)
+    {
+        var root = SceneObject.CreateDetached(name);
+        root.AddComponent(new DestroyProbe { Log = log });
+        for (int c = 0; c < children; c++)
+        {
+            var child = SceneObject.CreateDetached($"{name}.{c}");
+            child.AddComponent(new DestroyProbe { Log = log });
+            child.Transform.SetParent(root.Transform, false);
+        }
+        return root;
+    }
+
+    [Theory]
+    [InlineData("load in a frame")]
+    [InlineData("load at once")]
+    [InlineData("root by root outside a frame")]
+    [InlineData("root by root in a frame")]
+    public void Teardown_runs_every_destroyed_hook_once_children_first_and_leaves_nothing(string how)
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var log = new List<string>();
+        world.SceneBuilder = (_, name) => name == "Empty" ? Array.Empty<SceneObject>() : Enumerable.Range(0, 300).Select(i => Tree("r" + i, log, 3)).ToArray();
+        world.LoadSceneNow("Big");
+        var kept = new SceneObject("kept", world);
+        kept.AddComponent(new DestroyProbe { Log = log });
+        SceneObject.KeepAcrossLoads(kept);
+        host.Step();
+        var roots = world.Roots.Where(r => r != kept).ToArray();
+        Assert.Equal(300, roots.Length);
+
+        switch (how)
+        {
+            case "load in a frame": world.LoadScene("Empty"); host.Step(); break;
+            case "load at once": world.LoadSceneNow("Empty"); break;
+            case "root by root outside a frame": foreach (var r in roots) world.Destroy(r); break;
+            default:
+                var killer = new SceneObject("killer", world);
+                killer.AddComponent(new Killer { Targets = roots });
+                host.Step();
+                SceneObject.Destroy(killer);
+                break;
+        }
+
+        Assert.Equal(1200, log.Count);
+        Assert.Equal(1200, log.Distinct().Count());
+        for (int i = 0; i < 300; i++)
+        {
+            // The children's hooks come first; the parent's sees its children gone.
+            int at = log.IndexOf($"r{i}:0");
+            Assert.True(at >= 3, $"r{i} was destroyed before its children");
+            for (int c = 0; c < 3; c++) Assert.Contains($"r{i}.{c}:0", log.GetRange(0, at));
+        }
+        Assert.Equal(new[] { kept }, world.Roots);
+        Assert.Same(kept, world.FindObject("kept"));
+        Assert.Equal(1, world.LiveComponentCount);
+        Assert.All(roots, r => Assert.True(r.IsDestroyed && r.Transform.ChildCount == 0));
+        host.Dispose();
+    }
+
+    private sealed class Killer : Component
+    {
+        public SceneObject[] Targets = Array.Empty<SceneObject>();
+        protected override void OnUpdate()
+        {
+            foreach (var t in Targets) SceneObject.Destroy(t);
+        }
+    }
+
+    [Fact]
+    public void Roots_keep_scene_order_through_many_reparentings()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var holder = new SceneObject("holder", world);
+        var objs = Enumerable.Range(0, 40).Select(i => new SceneObject("o" + i, world)).ToArray();
+        // Parent and unparent every other one, many times: stale entries pile up and are compacted away.
+        for (int round = 0; round < 5; round++)
+            for (int i = 0; i < objs.Length; i += 2)
+            {
+                objs[i].Transform.SetParent(holder.Transform, false);
+                Assert.Same(holder, world.FindObject(objs[i].Name)!.Transform.Parent!.SceneObject);
+                objs[i].Transform.SetParent(null, false);
+            }
+        var expected = new[] { holder }.Concat(objs.Where((_, i) => i % 2 == 1)).Concat(objs.Where((_, i) => i % 2 == 0));
+        Assert.Equal(expected, world.Roots);
+        Assert.Equal(41, world.Roots.Distinct().Count());
+        objs[1].Transform.SetParent(holder.Transform, false);
+        Assert.DoesNotContain(objs[1], world.Roots);
+        Assert.Same(objs[1], world.FindObject("o1"));
+        host.Dispose();
+    }
+}

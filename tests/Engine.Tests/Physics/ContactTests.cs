@@ -208,6 +208,80 @@ public class ContactTests
         Assert.Equal(expected * 2, reported);
     }
 
+    /// <summary>
+    /// Dense, overlapping still triggers (they sleep in the broad phase's grid after two steps) with
+    /// movers crossing them, colliders switched off and on, one growing, one made a trigger and a big
+    /// still trigger: every frame's entries match a reference that tests every pair every frame.
+    /// </summary>
+    [Fact]
+    public void Sleeping_colliders_give_the_same_entries_frame_by_frame_as_testing_every_pair()
+    {
+        using var w = new PhysicsWorld();
+        var rng = new Random(11);
+        var all = new List<Collider>();
+        for (int i = 0; i < 240; i++)
+        {
+            var pos = new Vector3(rng.Next(-2, 3) * 0.9f, 0, i * 0.35f);
+            all.Add(w.Add<BoxCollider>("item" + i, pos, b => { b.IsTrigger = true; b.Size = new Vector3(1.4f, 2.4f, 1f); }));
+        }
+        all.Add(w.Add<BoxCollider>("zone", new Vector3(0, 0, 40), b => { b.IsTrigger = true; b.Size = new Vector3(10, 4, 80); }));
+        var movers = new List<Collider>();
+        for (int i = 0; i < 6; i++)
+        {
+            Collider m = i % 2 == 0
+                ? w.Add<SphereCollider>("mover" + i, new Vector3(i - 3, 0, -2), s => s.Radius = 0.5f)
+                : w.Add<CapsuleCollider>("mover" + i, new Vector3(i - 3, 0, -2));
+            movers.Add(m);
+            all.Add(m);
+        }
+        foreach (var c in all) c.SceneObject.AddComponent<ContactLog>();
+
+        var touching = new HashSet<(Collider, Collider)>();
+        for (int frame = 0; frame < 160; frame++)
+        {
+            for (int i = 0; i < movers.Count; i++)
+            {
+                var t = movers[i].Transform;
+                // Some movers stop for a while (and sleep), then go on.
+                if ((frame / 20 + i) % 3 == 0) continue;
+                t.Position += new Vector3(MathF.Sin(frame * 0.1f + i) * 0.3f, 0, 0.55f);
+            }
+            if (frame == 30) all[10].SceneObject.SetActive(false);
+            if (frame == 50) all[10].SceneObject.SetActive(true);
+            if (frame == 60) ((BoxCollider)all[40]).Size = new Vector3(6, 2.4f, 6);
+            if (frame == 70) { all[3].IsTrigger = false; all[4].IsTrigger = false; }
+            if (frame == 90) all[20].Transform.Position += new Vector3(0, 0, 3);
+
+            var before = all.ToDictionary(c => c, c => c.SceneObject.GetComponent<ContactLog>()!.Entries.Count);
+            w.Host.Step();
+
+            var expected = new Dictionary<Collider, int>();
+            var now = new HashSet<(Collider, Collider)>();
+            var active = all.Where(c => c.IsActiveAndEnabled).ToList();
+            for (int i = 0; i < active.Count; i++)
+                for (int j = i + 1; j < active.Count; j++)
+                {
+                    var (a, b) = (active[i], active[j]);
+                    if (!a.IsTrigger && !b.IsTrigger) continue;
+                    a.GetWorldShape(out var sa);
+                    b.GetWorldShape(out var sb);
+                    if (!ShapeOverlap.Test(sa, sb)) continue;
+                    var key = a.ContactId < b.ContactId ? (a, b) : (b, a);
+                    now.Add(key);
+                    if (touching.Contains(key)) continue;
+                    expected[a] = expected.GetValueOrDefault(a) + 1;
+                    expected[b] = expected.GetValueOrDefault(b) + 1;
+                }
+            touching = now;
+            foreach (var c in all)
+            {
+                int got = c.SceneObject.GetComponent<ContactLog>()!.Entries.Count - before[c];
+                Assert.True(expected.GetValueOrDefault(c) == got, $"frame {frame}, {c.SceneObject.Name}: {got} entries, expected {expected.GetValueOrDefault(c)}");
+            }
+        }
+        Assert.True(w.World.Systems.Get<ContactSystem>().AwakeColliderCount < 20, "the still items should sleep");
+    }
+
     [Fact]
     public void Pointer_hover_enters_and_exits_the_object_under_the_pointer()
     {

@@ -264,17 +264,13 @@ internal sealed partial class TemplateParser
     private void ResolveRefs()
     {
         if (refs.Count == 0) return;
-        var children = new List<int>[nodes.Count];
-        var roots = new List<int>();
-        for (int i = 0; i < nodes.Count; i++)
-        {
-            int p = nodes[i].Parent;
-            if (p < 0) roots.Add(i);
-            else (children[p] ??= new List<int>()).Add(i);
-        }
+        // The first node of each name under each parent (-1 for the roots): a path then costs one
+        // look-up per segment, not a scan of the siblings, however many objects the file has.
+        var byName = new Dictionary<(int Parent, string Name), int>(nodes.Count);
+        for (int i = 0; i < nodes.Count; i++) byName.TryAdd((nodes[i].Parent, nodes[i].Name), i);
         foreach (var (rv, path, site) in refs)
         {
-            int index = FindNode(path, roots, children);
+            int index = FindNode(path, byName);
             if (index < 0) throw Fail(site, $"reference '{path}' matches no object in the file");
             if (rv.Kind == RefKind.Component)
             {
@@ -291,33 +287,24 @@ internal sealed partial class TemplateParser
     /// A template's paths start below its root ("" is the root itself; a leading root name is also
     /// accepted); a scene's first segment names a root object.
     /// </summary>
-    private int FindNode(string path, List<int> roots, List<int>?[] children)
+    private int FindNode(string path, Dictionary<(int Parent, string Name), int> byName)
     {
         var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (isScene)
         {
             if (segments.Length == 0) return -1;
-            foreach (var r in roots)
-                if (nodes[r].Name == segments[0]) return Walk(r, segments, 1, children);
-            return -1;
+            return byName.TryGetValue((-1, segments[0]), out int r) ? Walk(r, segments, 1, byName) : -1;
         }
-        int found = Walk(0, segments, 0, children);
-        if (found < 0 && segments.Length > 0 && segments[0] == nodes[0].Name) found = Walk(0, segments, 1, children);
+        int found = Walk(0, segments, 0, byName);
+        if (found < 0 && segments.Length > 0 && segments[0] == nodes[0].Name) found = Walk(0, segments, 1, byName);
         return found;
     }
 
-    private int Walk(int from, string[] segments, int start, List<int>?[] children)
+    private static int Walk(int from, string[] segments, int start, Dictionary<(int Parent, string Name), int> byName)
     {
         int current = from;
         for (int s = start; s < segments.Length; s++)
-        {
-            int next = -1;
-            if (children[current] is { } list)
-                foreach (var c in list)
-                    if (nodes[c].Name == segments[s]) { next = c; break; }
-            if (next < 0) return -1;
-            current = next;
-        }
+            if (!byName.TryGetValue((current, segments[s]), out current)) return -1;
         return current;
     }
 }

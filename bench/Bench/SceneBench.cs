@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Parade.Engine;
+
+namespace Parade.Bench;
+
+/// <summary>
+/// Scene files at scale: parsing, building and tearing down a scene of 5,000 and 50,000 objects
+/// (roots of ten objects each, every object with authored components and a reference into its root,
+/// every root with a trigger and an updating component, every child a mesh renderer). Teardown is
+/// timed in a frame (a scene load requested by the game), outside one (a load at once) and root by
+/// root outside a frame. Targets: 50,000 objects torn down in ≤ 30 ms each way, parsing ≤ 5 µs per
+/// object, and the cost per object at 50,000 within 2× of that at 5,000 (linear growth).
+/// </summary>
+public static class SceneBench
+{
+    private const int PerRoot = 10;
+
+    public static void Run()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "parade-scene-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "Scenes", "Small.json"), SceneJson(5_000 / PerRoot));
+            File.WriteAllText(Path.Combine(root, "Scenes", "Big.json"), SceneJson(50_000 / PerRoot));
+            File.WriteAllText(Path.Combine(root, "Scenes", "Empty.json"), "{ \"objects\": [] }");
+            var small = Measure(root, "Small", 5_000, runs: 5);
+            var big = Environment.GetEnvironmentVariable("BENCH_SMALL") == "1" ? small : Measure(root, "Big", 50_000, runs: 5);
+
+            Report.Spread("scene", "parse 50,000-object scene file, per object", big.ParsePerObject, "us", 5);
+            Report.Spread("scene", "build + spawn 50,000-object scene, per object", big.BuildPerObject, "us", null);
+            Report.Spread("scene", "teardown of 50,000 objects in a frame (the load's frame)", big.InFrame, "ms", 30, byMax: true);
+            Report.Spread("scene", "teardown of 50,000 objects outside a frame (load at once)", big.Outside, "ms", 30, byMax: true);
+            Report.Spread("scene", "50,000 objects destroyed root by root outside a frame", big.OneByOne, "ms", 30, byMax: true);
+            Report.Line("scene", "growth of parse cost per object, 50,000 vs 5,000", Stats.Of(big.ParsePerObject).Median / Stats.Of(small.ParsePerObject).Median, "x", 2);
+            Report.Line("scene", "growth of build cost per object, 50,000 vs 5,000", Stats.Of(big.BuildPerObject).Median / Stats.Of(small.BuildPerObject).Median, "x", 2);
+            Report.Line("scene", "growth of teardown cost per object in a frame, 50,000 vs 5,000",
+                Stats.Of(big.InFrame).Median / 10 / Stats.Of(small.InFrame).Median, "x", 2);
+            Report.Line("scene", "growth of root-by-root teardown per object, 50,000 vs 5,000",
+                Stats.Of(big.OneByOne).Median / 10 / Stats.Of(small.OneByOne).Median, "x", 2);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private sealed record Figures(List<double> ParsePerObject, List<double> BuildPerObject, List<double> InFrame, List<double> Outside, List<double> OneByOne);
+
+    private static Figures Measure(string resourceRoot, string scene, int objects, int runs)
+    {
+        var f = new Figures(new(), new(), new(), new(), new());
+        using var world = new World(new WorldOptions { ResourceRoot = resourceRoot, LogSink = new MemoryLogSink(), Seed = 1 });
+        var host = new HeadlessHost(world);
+        // One untimed round first: the code is compiled and the file is in the page cache.
+        for (int run = -1; run < runs; run++)
+        {
+            world.Resources.ClearCache();
+            long t0 = Stopwatch.GetTimestamp();
+            var asset = world.Resources.Load<SceneAsset>(SceneFiles.Folder + "/" + scene) ?? throw new InvalidOperationException("bench scene did not parse");
+            double parse = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            if (asset.Model.Nodes.Length != objects) throw new InvalidOperationException($"bench scene has {asset.Model.Nodes.Length} objects");
+
+            // Build from the cached file: spawning and creation hooks only.
+            t0 = Stopwatch.GetTimestamp();
+            Check(world.LoadSceneNow(scene), world, objects);
+            double build = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+
+            t0 = Stopwatch.GetTimestamp();
+            world.LoadScene("Empty");
+            host.Step();
+            double inFrame = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            CheckGone(world, objects);
+
+            Check(world.LoadSceneNow(scene), world, objects);
+            t0 = Stopwatch.GetTimestamp();
+            world.LoadSceneNow("Empty");
+            double outside = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            CheckGone(world, objects);
+
+            Check(world.LoadSceneNow(scene), world, objects);
+            var roots = world.Roots.ToArray();
+            t0 = Stopwatch.GetTimestamp();
+            foreach (var r in roots) world.Destroy(r);
+            double oneByOne = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            CheckGone(world, objects);
+
+            if (run < 0) continue;
+            f.ParsePerObject.Add(parse / objects);
+            f.BuildPerObject.Add(build / objects);
+            f.InFrame.Add(inFrame);
+            f.Outside.Add(outside);
+            f.OneByOne.Add(oneByOne);
+        }
+        return f;
+    }
+
+    private static void Check(bool loaded, World world, int objects)
+    {
+        if (!loaded || world.Roots.Count != objects / PerRoot) throw new InvalidOperationException("bench scene did not load");
+        BenchCounted.Destroyed = 0;
+    }
+
+    private static void CheckGone(World world, int objects)
+    {
+        // One counted component per object: each destroyed hook runs exactly once.
+        if (world.Roots.Count != 0 || BenchCounted.Destroyed != objects || world.LiveComponentCount != 0)
+            throw new InvalidOperationException($"teardown left {world.Roots.Count} roots, {world.LiveComponentCount} components; {BenchCounted.Destroyed} destroyed hooks for {objects}");
+    }
+
+    private static string SceneJson(int roots)
+    {
+        var sb = new StringBuilder(roots * PerRoot * 200).Append("{ \"objects\": [");
+        for (int r = 0; r < roots; r++)
+        {
+            if (r > 0) sb.Append(',');
+            string name = "R" + r;
+            sb.Append("{ \"name\": \"").Append(name).Append("\", \"position\": [0, 0, ").Append(r).Append("], \"components\": [")
+              .Append(Components(r, "")).Append(", { \"type\": \"BoxCollider\", \"IsTrigger\": true }, { \"type\": \"BenchSpin\" }], \"children\": [");
+            for (int c = 1; c < PerRoot; c++)
+            {
+                if (c > 1) sb.Append(',');
+                sb.Append("{ \"name\": \"C").Append(c).Append("\", \"position\": [").Append(c).Append(", 0, 0], \"components\": [")
+                  .Append(Components(c, name)).Append(", { \"type\": \"MeshRenderer\", \"Mesh\": \"Cube\" }] }");
+            }
+            sb.Append("] }");
+        }
+        return sb.Append("] }").ToString();
+    }
+
+    private static string Components(int i, string refPath) =>
+        string.Format(CultureInfo.InvariantCulture,
+            "{{ \"type\": \"BenchCounted\", \"Speed\": {0}.5, \"Label\": \"item {0}\"{1} }}, {{ \"type\": \"BenchTag\", \"Id\": {0}, \"Tint\": \"#FF8800\" }}",
+            i, refPath.Length == 0 ? "" : $", \"Target\": {{ \"ref\": \"{refPath}\" }}");
+}
+
+/// <summary>Counts destroyed hooks, so the bench checks each runs once.</summary>
+public sealed class BenchCounted : Component
+{
+    public static int Destroyed;
+    public float Speed;
+    public string Label = "";
+    public Transform? Target;
+    protected override void OnDestroyed() => Destroyed++;
+}
+
+public sealed class BenchSpin : Component
+{
+    protected override void OnUpdate() => Transform.LocalPosition += new System.Numerics.Vector3(0, Clock.DeltaTime, 0);
+}
