@@ -47,7 +47,7 @@ public static class Program
         }
 
         World world;
-        try { world = GameSetup.CreateWorld(options); }
+        try { world = GameSetup.CreateWorld(options, new ConsoleLogSink(output, errors)); }
         catch (GameOptionException e)
         {
             errors.WriteLine($"Parade: {e.Message}");
@@ -74,10 +74,24 @@ public static class Program
             }
             Parade.Game.DevTools.DebugCommandLine.Apply(options, world);
             DevTools.ContentWatchCommandLine.Apply(options, world);
-            return options.Headless
+            int code = options.Headless
                 ? RunHeadless(world, options, commands, output, errors)
                 : RunWindow(world, options, commands, output, errors);
+            return ReportFinalSave(world, code, errors);
         }
+    }
+
+    /// <summary>
+    /// The last save: progress that did not reach the disk is said on the terminal whatever the
+    /// logging switch says (it is off after boot), and the run does not count as gone through.
+    /// </summary>
+    private static int ReportFinalSave(World world, int code, TextWriter errors)
+    {
+        var preferences = world.Preferences;
+        preferences.Flush();
+        if (preferences.SaveProblem is not string problem) return code;
+        errors.WriteLine($"Parade: progress was not saved to '{preferences.Path}': {problem}.");
+        return code == ExitOk ? ExitFailed : code;
     }
 
     /// <summary>The script of --script or --do; none for a plain run.</summary>

@@ -12,9 +12,20 @@ public interface ILogSink
 
 public sealed class ConsoleLogSink : ILogSink
 {
+    private readonly TextWriter? output, errors;
+
+    public ConsoleLogSink() { }
+
+    /// <summary>Info lines to <paramref name="output"/>, the rest to <paramref name="errors"/> (a program's own streams).</summary>
+    public ConsoleLogSink(TextWriter output, TextWriter errors)
+    {
+        this.output = output;
+        this.errors = errors;
+    }
+
     public void Write(in LogEntry entry)
     {
-        var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        var w = entry.Level == LogLevel.Info ? output ?? Console.Out : errors ?? Console.Error;
         w.WriteLine(entry.Level switch
         {
             LogLevel.Info => entry.Message,

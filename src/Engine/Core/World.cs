@@ -34,7 +34,7 @@ public sealed partial class World : IDisposable
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        Logger = new Logger { Sink = options.LogSink ?? new ConsoleLogSink() };
+        Logger = new Logger { Sink = options.LogSink ?? new ConsoleLogSink(), Record = options.LogRecord };
         Clock = new GameClock();
         Input = new InputState();
         FrameProvider = new EngineFrameProvider(Clock);
@@ -43,7 +43,7 @@ public sealed partial class World : IDisposable
         Delays = new DelayScheduler(this);
         Context = new MainThreadContext();
         Overlay = new Overlay();
-        Preferences = new Preferences(options.PreferencesPath, Logger);
+        Preferences = new Preferences(options.PreferencesPath, Logger, options.PreferencesReadOnlyReason);
         Resources = new ResourceStore(options.ResourceRoot, Logger);
         // Without a seed the run still draws from streams that are independent of each other.
         rootSeed = options.Seed ?? System.Random.Shared.Next();
@@ -693,9 +693,20 @@ public sealed partial class World : IDisposable
         FrameProvider.Clear();
         TimeProvider.Clear();
         Context.Clear();
+        for (int i = owned.Count - 1; i >= 0; i--)
+        {
+            try { owned[i].Dispose(); }
+            catch (Exception e) { Logger.Exception(e); }
+        }
+        owned.Clear();
         if (current == this) current = null;
         if (lastCreated == this) lastCreated = null;
     }
+
+    private readonly List<IDisposable> owned = new();
+
+    /// <summary>Disposes the resource with the world, after the last preferences flush (a folder lock, say).</summary>
+    public void DisposeWith(IDisposable resource) => owned.Add(resource);
 }
 
 /// <summary>How a world is set up.</summary>
@@ -703,9 +714,13 @@ public sealed class WorldOptions
 {
     /// <summary>Preferences file; null keeps preferences in memory only.</summary>
     public string? PreferencesPath { get; set; }
+    /// <summary>When set, the preferences file is read but never written; the text says why (reported when changes go unsaved).</summary>
+    public string? PreferencesReadOnlyReason { get; set; }
     /// <summary>Root folder of the resources loaded by path; null means none.</summary>
     public string? ResourceRoot { get; set; }
     public ILogSink? LogSink { get; set; }
+    /// <summary>Receives every warning, error and exception, whether or not the logger is switched off.</summary>
+    public ILogSink? LogRecord { get; set; }
     public int? Seed { get; set; }
 }
 

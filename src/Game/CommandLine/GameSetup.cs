@@ -9,6 +9,9 @@ public static class GameSetup
 {
     public const string FirstScene = "Ingame";
     public const string PreferencesFileName = "preferences.json";
+    /// <summary>Warnings and errors of the run, kept whatever the logging switch says, for bug reports.</summary>
+    public const string LogFileName = "parade.log";
+    public const long LogFileMaxBytes = 256 * 1024;
 
     /// <summary>The Resources folder copied next to the executable.</summary>
     public static string ResourceRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -31,14 +34,24 @@ public static class GameSetup
         var problem = DebugCommandLine.Validate(options) ?? FrameworkOptions.Apply(options) ?? watchProblem;
         if (problem != null) throw new GameOptionException(problem);
 
+        // One game writes a data folder at a time; a second one plays on without saving.
+        var folderLock = DataFolderLock.TryAcquire(AppDataFolder.Path);
+        string? inUse = folderLock != null ? null : $"the data folder '{AppDataFolder.Path}' is in use by another Parade";
+        ILogSink? record = folderLock == null ? null : new BoundedFileLogSink(new BoundedTextFile(AppDataFolder.File(LogFileName), LogFileMaxBytes));
+        Sdk.AttributionSdk.RecordFile = folderLock == null ? null : AppDataFolder.File(Sdk.AttributionSdk.RecordFileName);
+
         var world = new World(new WorldOptions
         {
             // --watch reads the content from the folder it watches; --content from another copy.
             ResourceRoot = resourceRoot ?? DevTools.ContentWatchCommandLine.Folder(options, out _) ?? DevTools.StageCheckCommandLine.ContentRoot(options) ?? ResourceRoot,
             PreferencesPath = AppDataFolder.File(PreferencesFileName),
+            PreferencesReadOnlyReason = inUse,
             LogSink = logSink,
+            LogRecord = record,
             Seed = options.Seed,
         });
+        if (folderLock != null) world.DisposeWith(folderLock);
+        else world.Logger.Warning($"{char.ToUpperInvariant(inUse![0])}{inUse[1..]}: this run plays without saving anything.");
         DebugCommandLine.Apply(options, world);
         return world;
     }

@@ -52,6 +52,8 @@ public sealed class ScriptRunner
         // Without a script line left, --frames still lets the game run to its limit.
         if (code == 0 && frameLimit is int limit)
             while (frames < limit && !host.StopRequested) StepFrame();
+        // The summary tells what is on disk, so the last save comes first.
+        host.World.Preferences.Flush();
         output.WriteLine(Summary());
         return code;
     }
@@ -175,7 +177,8 @@ public sealed class ScriptRunner
             foreach (var lady in player.Ladies) names.Add(lady.Name);
             companions = names.Count == 0 ? "0" : $"{names.Count} [{string.Join(", ", names)}]";
         }
-        return $"summary: state {state}, level {player?.Level ?? 0}, stored stage {StoredStage()}, player {position}, companions {companions}, frames {frames}";
+        string stage = host.World.Preferences.IsDirty ? $"stage {StoredStage()} NOT SAVED" : $"stored stage {StoredStage()}";
+        return $"summary: state {state}, level {player?.Level ?? 0}, {stage}, player {position}, companions {companions}, frames {frames}";
     }
 
     /// <summary>The active button named NAME or NAME + "Button" (any case); also lists what is visible.</summary>

@@ -45,7 +45,12 @@ public sealed class RunnerSounds : Component
         source.Play();
     }
 
-    private AudioClip? Clip(string path) => World.Resources.Load<AudioClip>(path);
+    private AudioClip? Clip(string path)
+    {
+        var clip = World.Resources.Load<AudioClip>(path);
+        if (clip == null) Log.Warning($"Sound clip '{path}' is missing; the run goes on without it.");
+        return clip;
+    }
 
     private void OnState(InGameState state)
     {

@@ -10,6 +10,8 @@ namespace Parade.Game.Sdk;
 public static class AttributionSdk
 {
     public const string RecordFileName = "attribution.log";
+    /// <summary>The record file never grows past this (about 900 connects); the oldest lines go first.</summary>
+    public const long RecordFileMaxBytes = 32 * 1024;
 
     private static readonly Dictionary<string, AttributionSdkInstance> Instances = new(StringComparer.Ordinal);
     private static string? recordFile;

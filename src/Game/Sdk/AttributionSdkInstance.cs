@@ -19,18 +19,12 @@ public sealed class AttributionSdkInstance
         AttributionSdk.ConnectCount++;
         string? file = AttributionSdk.RecordFile;
         if (file == null) return;
-        try
-        {
-            string? folder = Path.GetDirectoryName(file);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.AppendAllText(file, DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture) + " connect\n");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The count still holds; the file problem is reported once per instance.
-            if (recordFailureReported) return;
-            recordFailureReported = true;
-            Log.Warning($"Attribution record file {file} cannot be written ({e.GetType().Name}); connects are counted only.");
-        }
+        // Every start and every return to the foreground adds a line: the file keeps the newest ones only.
+        var record = new BoundedTextFile(file, AttributionSdk.RecordFileMaxBytes, 200);
+        if (record.Append(DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture) + " connect")) return;
+        // The count still holds; the file problem is reported once per instance.
+        if (recordFailureReported) return;
+        recordFailureReported = true;
+        Log.Warning($"Attribution record file {file} cannot be written; connects are counted only.");
     }
 }

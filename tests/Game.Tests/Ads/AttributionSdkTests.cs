@@ -34,6 +34,19 @@ public sealed class AttributionSdkTests : IDisposable
     }
 
     [Fact]
+    public void The_record_file_keeps_the_newest_connects_within_its_bound()
+    {
+        var a = AttributionSdk.GetInstance(Key);
+        int perLine = (DateTimeOffset.UtcNow.ToString("O") + " connect\n").Length;
+        int connects = (int)(2 * AttributionSdk.RecordFileMaxBytes / perLine);
+        for (int i = 0; i < connects; i++) a.Connect();
+
+        Assert.Equal(connects, a.ConnectCount);
+        Assert.InRange(new FileInfo(AttributionSdk.RecordFile!).Length, AttributionSdk.RecordFileMaxBytes / 3, AttributionSdk.RecordFileMaxBytes);
+        Assert.All(File.ReadAllLines(AttributionSdk.RecordFile!), l => Assert.EndsWith(" connect", l));
+    }
+
+    [Fact]
     public void An_unwritable_record_file_is_reported_once_and_connects_are_still_counted()
     {
         AttributionSdk.RecordFile = t.Dir; // a folder, not a file
