@@ -54,7 +54,8 @@ def zone(name, index, center, size, angle, world=False):
                         'fov': 60, 'cameraTargetHeight': 1.1}}
     return node(name, r3(center), comps=[
         box_collider(size, IsTrigger=True),
-        {'type': 'Zone', 'world': world, 'index': index, 'zones': [], 'floors': []},
+        # The volume is authored as well as taken at the zone's start, so the world's start finds it whichever runs first.
+        {'type': 'Zone', 'world': world, 'index': index, 'zones': [], 'floors': [], 'collider': ref(name)},
         {'type': 'envVars', 'camObject': cam},
         {'type': 'CamZone', 'camAngleObject': cam}])
 

@@ -37,7 +37,31 @@ internal static class TemplateBuilder
             for (int k = 0; k < overrides.Count; k++)
                 Apply(model, nodes[i], overrides[k].Assignments, live[overrides[k].ComponentIndex], objects, overrides[k].RefBase);
         }
+        if (!model.ContentChecked)
+        {
+            model.ContentChecked = true;
+            CheckContent(model, objects);
+        }
         return objects;
+    }
+
+    private static void CheckContent(TemplateModel model, SceneObject[] objects)
+    {
+        List<ContentProblem>? problems = null;
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var live = objects[i].components;
+            for (int k = 0; k < live.Count; k++)
+            {
+                if (live[k] is not IContentCheck check) continue;
+                problems ??= new List<ContentProblem>();
+                problems.Clear();
+                try { check.CheckContent(problems); }
+                catch (Exception e) { problems.Add(new ContentProblem("", $"its content check threw {e.GetType().Name}: {e.Message}")); }
+                foreach (var p in problems)
+                    Log.Error(TemplateParser.Describe(model.File, new TemplateParser.Site(model.Nodes[i].Path, live[k].GetType().Name, p.Field.Length > 0 ? p.Field : null), p.Problem));
+            }
+        }
     }
 
     private static void Apply(TemplateModel model, NodeSpec node, Assignment[] assignments, Component target, SceneObject[] objects, int refBase)

@@ -20,6 +20,8 @@ internal sealed class TemplateModel
     public NodeSpec[] Nodes { get; }
     /// <summary>Indices of the root objects (one for a template, any number for a scene).</summary>
     public int[] Roots { get; }
+    /// <summary>Set once the components' own content checks have run for this file (they run once, not per instance).</summary>
+    public bool ContentChecked { get; set; }
 }
 
 /// <summary>One object of a model.</summary>

@@ -21,26 +21,49 @@ public static class CombatRules
     /// <summary>
     /// What keeps a fighter from using the ability, or null when it is usable: it needs a hit check,
     /// a damage check (angleRange) needs a spawn, a worldPoint check needs a spawn with a template,
-    /// and no damage roll may have its lower bound above its upper one.
+    /// and no damage roll may have its lower bound above its upper one. The field is the path of the
+    /// wrong value inside the ability ("collChecks[1].spawns[0].prefab").
     /// </summary>
-    public static string? Problem(ASAbility? ability)
+    public static ContentProblem? Problem(ASAbility? ability)
     {
-        if (ability == null) return "the ability record is missing";
-        if (ability.collChecks is not { Length: > 0 } checks) return "it has no hit checks";
+        if (ability == null) return new ContentProblem("", "the ability record is missing");
+        if (ability.collChecks is not { Length: > 0 } checks) return new ContentProblem("collChecks", "it has no hit checks");
         for (int i = 0; i < checks.Length; i++)
         {
             var check = checks[i];
-            if (check == null) return $"hit check {i} is missing";
+            string at = $"collChecks[{i}]";
+            if (check == null) return new ContentProblem(at, "the hit check is missing");
             var spawns = check.spawns ?? Array.Empty<ASSpawn>();
             if (check.checkType == CollCheckType.angleRange && spawns.Length == 0)
-                return $"hit check {i} (angleRange) has no spawn to roll its damage";
+                return new ContentProblem(at + ".spawns", "an angleRange check needs a spawn to roll its damage");
             if (check.checkType == CollCheckType.worldPoint && (spawns.Length == 0 || spawns[0]?.prefab == null))
-                return $"hit check {i} (worldPoint) has no first spawn with a template";
+                return new ContentProblem(at + ".spawns[0].prefab", "a worldPoint check needs a first spawn with a template");
             for (int j = 0; j < spawns.Length; j++)
                 if (spawns[j] is { } s && s.lowValue > s.highValue)
-                    return $"hit check {i}, spawn {j}: lowValue {s.lowValue} is above highValue {s.highValue}";
+                    return new ContentProblem($"{at}.spawns[{j}].lowValue", $"lowValue {s.lowValue} is above highValue {s.highValue}");
         }
         return null;
+    }
+
+    /// <summary>Adds a problem for every ability of the array that a fighter could not use, under the array's field name.</summary>
+    public static void CheckAbilities(string field, AbilityObject[]? abilities, List<ContentProblem> problems)
+    {
+        if (abilities == null || abilities.Length == 0)
+        {
+            problems.Add(new ContentProblem(field, "there are no abilities"));
+            return;
+        }
+        for (int i = 0; i < abilities.Length; i++)
+        {
+            string at = $"{field}[{i}]";
+            if (abilities[i]?.ability is not { } a)
+            {
+                problems.Add(new ContentProblem(at, "the ability is missing"));
+                continue;
+            }
+            if (Problem(a) is { } p)
+                problems.Add(new ContentProblem(p.Field.Length > 0 ? $"{at}.ability.{p.Field}" : at + ".ability", $"ability '{a.name}': {p.Problem}"));
+        }
     }
 
     /// <summary>A uniform float between lowValue and highValue, both included.</summary>

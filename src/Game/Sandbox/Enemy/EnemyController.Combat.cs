@@ -64,7 +64,7 @@ public sealed partial class EnemyController
         var first = CombatRules.FirstSpawn(check);
         var playerStats = game!.abc?.stats;
         if (check.checkType == CollCheckType.angleRange && first != null && playerStats != null
-            && SandboxMath.InCone(Transform, player.Position, check.conicAngle, check.range))
+            && CombatRules.InCone(Transform, player.Position, check.conicAngle, check.range))
         {
             float damage = CombatRules.RollDamage(first, World.Random);
             var p = player.Position;

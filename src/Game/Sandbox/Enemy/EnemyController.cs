@@ -11,7 +11,7 @@ namespace Parade.Game.Sandbox;
 /// point and tells the animator whether to idle; the running animation's root motion carries it.
 /// Its first ability's first hit check gives its reach, cone and damage.
 /// </summary>
-public sealed partial class EnemyController : Component
+public sealed partial class EnemyController : Component, IContentCheck
 {
     /// <summary>Authored ability index; the enemy always uses its first ability.</summary>
     public int ability;
@@ -159,6 +159,14 @@ public sealed partial class EnemyController : Component
             DecideMovement(player, check);
         }
         Turn();
+    }
+
+    /// <summary>Checked when the content is loaded: the first ability drives reach, cone and damage, so it must be usable.</summary>
+    void IContentCheck.CheckContent(List<ContentProblem> problems)
+    {
+        CombatRules.CheckAbilities(nameof(abilities), abilities, problems);
+        if (CombatRules.FirstCheck(abilities.Length > 0 ? abilities[0]?.ability : null) is { } first && first.checkType != CollCheckType.angleRange)
+            problems.Add(new ContentProblem("abilities[0].ability.collChecks[0].checkType", $"an enemy's first check must be angleRange to do damage, is {first.checkType}"));
     }
 
     /// <summary>Pointer over the enemy: it becomes the player's target.</summary>

@@ -20,7 +20,7 @@ public sealed partial class ASCLBasicController
         var enemyStats = en.stats;
         if (enemyStats == null || enemyStats.health <= 0f) return;
         var enemy = en.Transform;
-        if (!SandboxMath.InCone(Transform, enemy.Position, ac.conicAngle, ac.range)) return;
+        if (!CombatRules.InCone(Transform, enemy.Position, ac.conicAngle, ac.range)) return;
         var first = CombatRules.FirstSpawn(ac);
         if (first == null)
         {

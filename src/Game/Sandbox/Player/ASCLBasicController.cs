@@ -12,7 +12,7 @@ namespace Parade.Game.Sandbox;
 /// idle, and moves the character only to hold it on its floor, to let it fall and to land it.
 /// Everything runs after the frame's updates, so the animator's landed-attack signal of the frame is seen.
 /// </summary>
-public sealed partial class ASCLBasicController : Component
+public sealed partial class ASCLBasicController : Component, IContentCheck
 {
     public const string DefaultHelp = "LMB=move RMB=attack P=powers SPACE=jump, SPACE whileJumping=swing";
     public static readonly RectF HelpRect = new(10, 5, 1000, 20);
@@ -231,6 +231,17 @@ public sealed partial class ASCLBasicController : Component
         if (game == null) World.Logger.Error($"ASCLBasicController on '{Name}': there is no Game in the scene; it stands still.");
         if (jumpTarget == null) World.Logger.Warning($"ASCLBasicController on '{Name}': no TrajectoryTarget on the character or a child; it cannot jump.");
         if (abilityKeys.Length < 8) World.Logger.Warning($"ASCLBasicController on '{Name}': abilityKeys has {abilityKeys.Length} entries, 8 are needed; the missing triggers do nothing.");
+    }
+
+    /// <summary>Checked when the content is loaded: every ability usable, eight triggers, each naming an ability.</summary>
+    void IContentCheck.CheckContent(List<ContentProblem> problems)
+    {
+        CombatRules.CheckAbilities(nameof(abilities), abilities, problems);
+        if (abilityKeys.Length < 8)
+            problems.Add(new ContentProblem(nameof(abilityKeys), $"needs 8 entries (right button, then A, S, D, F, G, H, J), has {abilityKeys.Length}"));
+        for (int i = 0; i < abilityKeys.Length; i++)
+            if ((uint)abilityKeys[i] >= (uint)abilities.Length)
+                problems.Add(new ContentProblem($"{nameof(abilityKeys)}[{i}]", $"{abilityKeys[i]} names none of the {abilities.Length} abilities"));
     }
 
     /// <summary>True the first time a broken-content report of this key comes up, so each is logged once.</summary>

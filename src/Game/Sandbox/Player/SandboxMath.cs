@@ -16,27 +16,6 @@ internal static class SandboxMath
         return len > 1e-6f ? v / len : Vector3.Zero;
     }
 
-    /// <summary>Angle in degrees between two directions; 0 when either has no length.</summary>
-    public static float Angle(Vector3 a, Vector3 b)
-    {
-        // atan2 of |a×b| and a·b keeps its precision near 0° and at exact angles such as 45°.
-        double cross = Vector3.Cross(a, b).Length();
-        double dot = Vector3.Dot(a, b);
-        if (cross == 0 && dot == 0) return 0f;
-        return (float)(Math.Atan2(cross, dot) * (180.0 / Math.PI));
-    }
-
-    /// <summary>
-    /// The cone test of a hit check: the target's bearing from the user's forward strictly below half
-    /// the opening angle, and its distance strictly below the range. The bearing is measured with
-    /// <see cref="Angle"/>, so a target exactly on the cone's edge is outside it.
-    /// </summary>
-    public static bool InCone(Transform user, Vector3 target, float conicAngle, float range)
-    {
-        var to = target - user.Position;
-        return to.Length() < range && Angle(user.Forward, to) < conicAngle / 2f;
-    }
-
     /// <summary>Turns the transform so that its up axis points along the normal (no turn for a zero normal).</summary>
     public static void SetUp(Transform t, Vector3 normal)
     {

@@ -44,6 +44,26 @@ public sealed class AbilityContentTests
     }
 
     [Fact]
+    public void Broken_abilities_are_reported_at_load_naming_file_object_and_field_once_per_file()
+    {
+        using var w = new SandboxTestWorld(withResources: true);
+        var template = w.Template("Enemies/Broken", """
+            { "name": "Broken", "components": [ { "type": "EnemyController",
+                "abilities": [ { "ability": { "name": "Bite", "collChecks": [ { "checkType": "angleRange", "range": 2 } ] } } ] } ] }
+            """);
+
+        w.World.Instantiate(template);
+        w.World.Instantiate(template);
+
+        var error = Assert.Single(w.Log.Messages(LogLevel.Error));
+        Assert.Contains("'Enemies/Broken.json'", error);
+        Assert.Contains("object 'Broken'", error);
+        Assert.Contains("component EnemyController", error);
+        Assert.Contains("field 'abilities[0].ability.collChecks[0].spawns'", error);
+        Assert.Contains("'Bite'", error);
+    }
+
+    [Fact]
     public void Fresh_records_are_empty_not_null()
     {
         var ability = new AbilityObject().ability;

@@ -73,10 +73,10 @@ public sealed class CombatRulesTests
     }
 
     [Theory]
-    [InlineData("none", "it has no hit checks")]
-    [InlineData("cone-without-spawn", "hit check 0 (angleRange) has no spawn to roll its damage")]
-    [InlineData("point-without-template", "hit check 1 (worldPoint) has no first spawn with a template")]
-    [InlineData("reversed-roll", "hit check 0, spawn 0: lowValue 9 is above highValue 5")]
+    [InlineData("none", "collChecks: it has no hit checks")]
+    [InlineData("cone-without-spawn", "collChecks[0].spawns: an angleRange check needs a spawn to roll its damage")]
+    [InlineData("point-without-template", "collChecks[1].spawns[0].prefab: a worldPoint check needs a first spawn with a template")]
+    [InlineData("reversed-roll", "collChecks[0].spawns[0].lowValue: lowValue 9 is above highValue 5")]
     [InlineData("usable", null)]
     public void Broken_abilities_are_named(string kind, string? problem)
     {
@@ -91,7 +91,8 @@ public sealed class CombatRulesTests
             _ => new ASAbility { collChecks = new[] { new ASCollCheck { checkType = CollCheckType.None }, cone } },
         };
 
-        Assert.Equal(problem, CombatRules.Problem(ability));
+        var found = CombatRules.Problem(ability);
+        Assert.Equal(problem, found is { } p ? $"{p.Field}: {p.Problem}" : null);
     }
 
     [Theory]

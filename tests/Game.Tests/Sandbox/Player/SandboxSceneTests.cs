@@ -96,4 +96,23 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.True(spitter.playerSighted);
         Assert.True(Hero.stats.health < health, "the glob landed");
     }
+
+    [Fact]
+    public void Every_target_gets_the_zone_it_stands_in()
+    {
+        host.Step(1);
+        var game = world.FindFirst<SandboxGame>()!;
+        Assert.NotEmpty(game.envTargets);
+
+        foreach (var target in game.envTargets)
+        {
+            // The zone whose volume contains the target, the later one winning, as the world assigns it.
+            Zone? expected = null;
+            foreach (var zone in game.allZones)
+                if (zone.collider!.Bounds.Contains(target.Transform.Position)) expected = zone;
+            Assert.NotNull(expected);
+            Assert.False(expected!.world, $"{target.Name} stands in no zone of its own");
+            Assert.Same(expected, target.zone);
+        }
+    }
 }
