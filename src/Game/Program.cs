@@ -110,7 +110,8 @@ public static class Program
 
     private static int RunHeadless(World world, GameOptions options, List<ScriptCommand>? commands, TextWriter output, TextWriter errors)
     {
-        var host = new HeadlessHost(world, 1f / 60f, HeadlessWidth, HeadlessHeight);
+        // The window's screen size (the default, the one given, or the scene's own), so scripts work in both.
+        var host = new HeadlessHost(world, 1f / 60f, options.Window.Width, options.Window.Height);
         if (!GameSetup.LoadFirstScene(world, options))
         {
             errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");

@@ -167,5 +167,7 @@ def enemy_controller(name, kind):
 def write_all():
     write('Sandbox/Enemies/Grunt.controller.json', enemy_controller('Grunt', 'grunt'))
     write('Sandbox/Enemies/Spitter.controller.json', enemy_controller('Spitter', 'spitter'))
-    write('Sandbox/Enemies/Grunt.json', fighter('Grunt', grunt_model(), 2.1, 60, ability('Club', 2.1, 100, 6, 10, 1.6, 1), 7, 0.55, 2.45, 'Sandbox/Enemies/Grunt'))
-    write('Sandbox/Enemies/Spitter.json', fighter('Spitter', spitter_model(), 1.5, 40, ability('Glob', 9, 26, 4, 7, 2.2, 2), 11, 0.55, 1.85, 'Sandbox/Enemies/Spitter'))
+    # Tuned for a new player: short sight, so an alert (which reaches four times it) wakes a part of the
+    # arena, not all of it; modest blows and slow globs, so two or three at once can be fought.
+    write('Sandbox/Enemies/Grunt.json', fighter('Grunt', grunt_model(), 2.1, 60, ability('Club', 2.1, 100, 5, 8, 1.8, 1), 4.5, 0.55, 2.45, 'Sandbox/Enemies/Grunt'))
+    write('Sandbox/Enemies/Spitter.json', fighter('Spitter', spitter_model(), 1.5, 40, ability('Glob', 8, 50, 3, 6, 2.6, 2), 6, 0.55, 1.85, 'Sandbox/Enemies/Spitter'))

@@ -50,7 +50,7 @@ def pickup():
             'Shape': 'Cone', 'ShapeRadius': 0.45, 'SpreadAngle': 8, 'SpeedMin': 0.5, 'SpeedMax': 0.9, 'LifetimeMin': 1.0, 'LifetimeMax': 1.6,
             'StartSize': 0.14, 'EndSize': 0.0, 'StartColor': '#B6FFC8', 'EndColor': '#45E07A00', 'Additive': True}
     write('Sandbox/Props/HealthPickup.json', node('HealthPickup', comps=[
-        {'type': 'PickUp', 'forPlayer': True, 'radius': 1.3, 'amount': 30, 'statmod': ['Health']},
+        {'type': 'PickUp', 'forPlayer': True, 'radius': 1.3, 'amount': 45, 'statmod': ['Health']},
         {'type': 'Animator', 'Controller': asset('Sandbox/Props/Pickup'), 'ApplyRootMotion': False}],
         children=[
             node('Cross', [0, 1, 0], children=[

@@ -1,7 +1,7 @@
 """The Sandbox scene: a small island arena with zones, floors, a moving platform, enemies and pick-ups."""
 import math
 from lib import *
-import hero, enemies, props
+import hero, enemies, props, ui
 
 SEA_Y = -2.6
 GRASS = '#86CB6A'; STONE = '#E4D5B4'; CLIFF = '#D2B48C'; DARK_CLIFF = '#B89A78'
@@ -88,17 +88,17 @@ def hero_objects(start):
         'weaponState': weapon, 'collChecks': kind_checks}}
     spark = asset('Sandbox/Effects/SlashMark')
     slash = ab('Slash', 'A quick sword cut ahead.', [{'checkType': 'angleRange', 'conicAngle': 120, 'range': 2.6,
-               'spawns': [{'name': 'Cut', 'prefab': spark, 'parent': 'Target', 'lowValue': 9, 'highValue': 15}]}])
+               'spawns': [{'name': 'Cut', 'prefab': spark, 'parent': 'Target', 'lowValue': 12, 'highValue': 18}]}])
     whirl = ab('Whirlwind', 'Spin with the sword out: hits all around.', [{'checkType': 'angleRange', 'conicAngle': 360, 'range': 3.0,
-               'spawns': [{'name': 'Cut', 'prefab': spark, 'parent': 'Target', 'lowValue': 7, 'highValue': 11}]}], cost=15, weapon=2)
+               'spawns': [{'name': 'Cut', 'prefab': spark, 'parent': 'Target', 'lowValue': 10, 'highValue': 14}]}], cost=15, weapon=2)
     stomp = ab('Stomp', 'Leap and slam the ground: a shockwave knocks the ring around.', [
         {'checkType': 'worldPoint', 'spawns': [{'name': 'Shockwave', 'prefab': asset('Sandbox/Effects/Shockwave'), 'parent': 'Self'}]},
-        {'checkType': 'angleRange', 'conicAngle': 360, 'range': 3.8, 'spawns': [{'name': 'Quake', 'lowValue': 12, 'highValue': 18}]}], cost=30, weapon=3)
+        {'checkType': 'angleRange', 'conicAngle': 360, 'range': 3.8, 'spawns': [{'name': 'Quake', 'lowValue': 16, 'highValue': 24}]}], cost=30, weapon=3)
     marker = lambda name, meshname, scale, color, **kw: node(name, start, scale=scale, comps=[mesh(meshname, color, Transparent=True, Unlit=True, **kw)])
     root = node('Hero', start, tag='Player', comps=[
         {'type': 'CapsuleCollider', 'Center': [0, 1, 0], 'Radius': 0.42, 'Height': 2.0},
         {'type': 'Animator', 'Controller': asset('Sandbox/Player/Hero')},
-        {'type': 'Stats', 'isPlayer': True, 'health': 100, 'maxEnergy': 100, 'energy': 100, 'teamName': 'Heroes',
+        {'type': 'Stats', 'isPlayer': True, 'health': 160, 'maxEnergy': 100, 'energy': 100, 'teamName': 'Heroes',
          'allyTypes': ['Player', 'Hero'], 'enemieTypes': ['Monster'], 'healthBar': ref('Hero/Bar'), 'healthTextures': enemies.TEXTURES},
         {'type': 'TrajectoryTarget', 'maxHeight': 4.0, 'maxLength': 9.0},
         {'type': 'ASCLBasicController', 'abilities': [slash, whirl, stomp], 'abilityKeys': [0, 0, 1, 2, 0, 1, 2, 0],
@@ -107,6 +107,7 @@ def hero_objects(start):
          'movementTarget': ref('MoveMarker'), 'lookAtTarget': ref('LookMarker'), 'attackTarget': ref('AttackMarker'),
          'aimPoint': ref('AimPoint'), 'angler': ref('Hero/Angler')},
         {'type': 'SandboxHud'},
+        {'type': 'EnergyRegen', 'perSecond': 6},
         {'type': 'SandboxRespawn', 'killHeight': -8},
     ], children=[
         hero.model(),
@@ -227,7 +228,7 @@ def build():
     objects.append(instance('Sandbox/Enemies/Grunt', 'Grunt1', [3.5, 0, 5], 200))
     objects.append(instance('Sandbox/Enemies/Grunt', 'Grunt2', [-16, 1.2, 3], 100))
     objects.append(instance('Sandbox/Enemies/Grunt', 'Grunt3', [20, 0, -4], 260))
-    objects.append(instance('Sandbox/Enemies/Spitter', 'Spitter1', [-3, 1.5, 15.5], 180))
+    objects.append(instance('Sandbox/Enemies/Spitter', 'Spitter1', [-3, 1.5, 12.8], 180))
     objects.append(instance('Sandbox/Enemies/Spitter', 'Spitter2', [21.5, 0, 5], 250))
 
     # Pick-ups and a target dummy.
@@ -266,6 +267,7 @@ def build():
         part('Beam', 'Cube', [0, 3.25, 0], [5.6, 0.3, 0.45], '#D9433B'),
         part('Top', 'Cube', [0, 3.55, 0], [6.2, 0.22, 0.6], '#2D2A32'),
         part('Tie', 'Cube', [0, 2.6, 0], [4.6, 0.18, 0.3], '#D9433B')]))
+    objects += ui.round_canvas()
     write('Scenes/Sandbox.json', {'objects': objects})
 
 if __name__ == '__main__':

@@ -9,6 +9,8 @@ public sealed class DesktopOptions
     /// <summary>Window size in window pixels; its aspect is also the portrait virtual screen's aspect.</summary>
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// <summary>True once --width or --height was given, so a scene's own default size must not replace it.</summary>
+    public bool SizeGiven { get; private set; }
     public bool VSync { get; set; } = true;
     /// <summary>Smooths 3D edges by drawing the scene at twice the resolution (the UI stays sharp either way).</summary>
     public bool Msaa { get; set; }
@@ -59,8 +61,8 @@ public sealed class DesktopOptions
         string opt = args[index];
         switch (opt)
         {
-            case "--width": Width = PositiveInt(args, ref index, 64, 8192); return true;
-            case "--height": Height = PositiveInt(args, ref index, 64, 8192); return true;
+            case "--width": Width = PositiveInt(args, ref index, 64, 8192); SizeGiven = true; return true;
+            case "--height": Height = PositiveInt(args, ref index, 64, 8192); SizeGiven = true; return true;
             case "--notch": NotchInset = PositiveInt(args, ref index, 0, 1000); return true;
             case "--frames": QuitAfterFrames = PositiveInt(args, ref index, 1, int.MaxValue); return true;
             case "--fps": ShowFps = true; index++; return true;

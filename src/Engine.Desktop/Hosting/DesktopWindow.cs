@@ -139,6 +139,12 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Stands in for the mouse: the pointer at a window position with the left button up or down, until cleared.</summary>
     public void SetPointer(Vector2 windowPosition, bool leftDown) => input.OverridePointer(windowPosition, leftDown);
 
+    /// <summary>The stand-in pointer's right button (scripts); the pointer must be given with <see cref="SetPointer"/>.</summary>
+    public void SetRightButton(bool down) => input.OverrideRightButton(down);
+
+    /// <summary>Holds a key down as a script presses it, on top of the real keyboard, until released here.</summary>
+    public void SetKey(Key key, bool down) => input.OverrideKey(key, down);
+
     public void ClearPointer() => input.ClearOverride();
 
     private void ApplyScreen(World world)

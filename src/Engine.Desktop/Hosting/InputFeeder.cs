@@ -15,6 +15,8 @@ internal sealed class InputFeeder
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private Vector2? pointerOverride;
     private bool overrideDown;
+    private bool overrideRight;
+    private readonly bool[] keyOverride = new bool[(int)Enum.GetValues<EngineKey>().Max() + 1];
 
     /// <summary>A pointer in window coordinates and its left-button state, instead of the real mouse, until cleared.</summary>
     public void OverridePointer(Vector2 windowPosition, bool leftDown)
@@ -23,7 +25,21 @@ internal sealed class InputFeeder
         overrideDown = leftDown;
     }
 
-    public void ClearOverride() => pointerOverride = null;
+    /// <summary>The right button of the stand-in pointer (scripts), while a pointer is given.</summary>
+    public void OverrideRightButton(bool down) => overrideRight = down;
+
+    /// <summary>Holds a key down as if pressed (scripts), on top of the real keyboard, until released here.</summary>
+    public void OverrideKey(EngineKey key, bool down)
+    {
+        if ((uint)key < (uint)keyOverride.Length) keyOverride[(int)key] = down;
+    }
+
+    public void ClearOverride()
+    {
+        pointerOverride = null;
+        overrideRight = false;
+        Array.Clear(keyOverride);
+    }
 
 
     public void Feed(InputState input, VirtualScreen screen)
@@ -34,13 +50,13 @@ internal sealed class InputFeeder
         input.TouchSupported = false;
 
         for (int i = 0; i < KeyMap.Length; i++)
-            input.SetKey(KeyMap[i].Engine, Raylib.IsKeyDown(KeyMap[i].Raylib));
+            input.SetKey(KeyMap[i].Engine, Raylib.IsKeyDown(KeyMap[i].Raylib) || keyOverride[(int)KeyMap[i].Engine]);
 
         if (pointerOverride is { } p)
         {
             input.SetPointer(screen.FromWindow(p));
             input.SetMouseButton(EngineMouseButton.Left, overrideDown);
-            input.SetMouseButton(EngineMouseButton.Right, false);
+            input.SetMouseButton(EngineMouseButton.Right, overrideRight);
             input.SetMouseButton(EngineMouseButton.Middle, false);
         }
         else

@@ -10,6 +10,8 @@ public interface IScriptHost
     World World { get; }
     /// <summary>The pointer at a screen pixel with the left button down or up, from the next frame on.</summary>
     void SetPointer(Vector2 screenPosition, bool down);
+    /// <summary>The right mouse button at the pointer last given, from the next frame on.</summary>
+    void SetRightButton(bool down);
     /// <summary>False when this host cannot press keys.</summary>
     bool SetKey(Key key, bool down);
     void Step();
@@ -34,6 +36,8 @@ public sealed class HeadlessScriptHost : IScriptHost
         World.Input.SetPointer(screenPosition);
         World.Input.SetMouseButton(MouseButton.Left, down);
     }
+
+    public void SetRightButton(bool down) => World.Input.SetMouseButton(MouseButton.Right, down);
 
     public bool SetKey(Key key, bool down)
     {
@@ -62,8 +66,14 @@ public sealed class WindowScriptHost : IScriptHost
 
     public void SetPointer(Vector2 screenPosition, bool down) => window.SetPointer(window.ScreenToWindow(screenPosition), down);
 
-    // The window reads the real keyboard every frame.
-    public bool SetKey(Key key, bool down) => false;
+    public void SetRightButton(bool down) => window.SetRightButton(down);
+
+    // A script's key is held on top of the real keyboard.
+    public bool SetKey(Key key, bool down)
+    {
+        window.SetKey(key, down);
+        return true;
+    }
 
     public void Step() => window.Step(World);
 

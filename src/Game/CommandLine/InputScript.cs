@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Parade.Engine;
 using Parade.Game.Ingame;
+using Parade.Game.Sandbox;
 
 namespace Parade.Game;
 
-public enum ScriptOp { Click, Down, Move, Up, Drag, Key, Wait, Frames, Until, Shot }
+public enum ScriptOp { Click, Down, Move, Up, Drag, Key, Wait, Frames, Until, Shot, Aim, RightClick }
 
 /// <summary>One parsed line of an input script.</summary>
 public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
@@ -17,6 +18,10 @@ public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
     public float Seconds { get; init; }
     public Key Key { get; init; }
     public InGameState State { get; init; }
+    /// <summary>For 'until' in the action sandbox: the round state to wait for (then <see cref="State"/> is unused).</summary>
+    public SandboxRoundState? RoundState { get; init; }
+    /// <summary>'down' without X Y: at the pointer where it is.</summary>
+    public bool AtPointer { get; init; }
     public string Path { get; init; } = "";
 }
 
@@ -28,7 +33,11 @@ public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
 /// drag X1 Y1 X2 Y2 FRAMES    press, move over FRAMES frames, release
 /// key K                      hold key K for one frame (A..Z, Space, Enter, ...; headless only)
 /// wait SECONDS / frames N    let the game run
-/// until STATE [SECONDS]      run until the run's state is STATE (at most SECONDS, 60 by default)
+/// until STATE [SECONDS]      run until the run's state is STATE (at most SECONDS, 60 by default);
+///                            in the action sandbox the round's: Playing, Paused, Cleared, Defeated
+/// aim NAME                   the pointer over the scene object NAME (buttons unchanged), one frame
+/// rclick                     press and release the right mouse button at the pointer
+/// down                       (without X Y) press the left button where the pointer is
 /// shot FILE.png              save what the window shows (window runs only)
 /// </code>
 /// </summary>
@@ -69,6 +78,14 @@ public static class InputScript
             case "click":
                 if (args != 1) { error = "'click' needs one button name"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Click) { Target = parts[1] };
+            case "down" when args == 0:
+                return new ScriptCommand(lineNo, line, ScriptOp.Down) { AtPointer = true };
+            case "aim":
+                if (args != 1) { error = "'aim' needs one scene object name"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Aim) { Target = parts[1] };
+            case "rclick":
+                if (args != 0) { error = "'rclick' takes nothing (it clicks where the pointer is)"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.RightClick);
             case "down":
             case "move":
                 if (args != 2 || !TryPoint(parts, 1, out var p)) { error = $"'{verb}' needs X Y in pixels"; return null; }
@@ -90,11 +107,14 @@ public static class InputScript
                 if (args != 1 || !TryInt(parts[1], 0, out int n)) { error = "'frames' needs a whole number (0 or more)"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Frames) { Count = n };
             case "until":
-                if (args is < 1 or > 2 || !Enum.TryParse(parts[1], ignoreCase: true, out InGameState state) || !Enum.IsDefined(state) || int.TryParse(parts[1], out _))
-                { error = "'until' needs a state (Ready, Play, Fail, Clear) and optional seconds"; return null; }
+                SandboxRoundState? round = null;
+                InGameState state = default;
+                if (args is >= 1 and <= 2 && !int.TryParse(parts[1], out _) && Enum.TryParse(parts[1], ignoreCase: true, out SandboxRoundState r) && Enum.IsDefined(r)) round = r;
+                if (args is < 1 or > 2 || (round == null && (!Enum.TryParse(parts[1], ignoreCase: true, out state) || !Enum.IsDefined(state) || int.TryParse(parts[1], out _))))
+                { error = "'until' needs a state (Ready, Play, Fail, Clear; in the sandbox Playing, Paused, Cleared, Defeated) and optional seconds"; return null; }
                 float limit = DefaultUntilSeconds;
                 if (args == 2 && !TrySeconds(parts[2], out limit)) { error = "'until' needs seconds (0 or more) after the state"; return null; }
-                return new ScriptCommand(lineNo, line, ScriptOp.Until) { State = state, Seconds = limit };
+                return new ScriptCommand(lineNo, line, ScriptOp.Until) { State = state, RoundState = round, Seconds = limit };
             case "shot":
                 if (args != 1 || !parts[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "'shot' needs one file name ending in .png"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Shot) { Path = parts[1] };

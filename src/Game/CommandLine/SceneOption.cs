@@ -11,7 +11,20 @@ public static class SceneOption
     internal static void Register() =>
         GameOptionParser.Register(Name, "NAME", $"scene to open (default {GameSetup.FirstScene}; Sandbox opens the action sandbox)");
 
-    /// <summary>Puts the asked scene into the options; the message names a value that is not a plain scene name.</summary>
+    /// <summary>Window sizes of scenes that are not played in the portrait default (the sandbox is a landscape arena).</summary>
+    private static readonly Dictionary<string, (int Width, int Height)> WindowSizes = new(StringComparer.Ordinal)
+    {
+        ["Sandbox"] = (1280, 720),
+    };
+
+    /// <summary>The window size a scene opens with when the command line gives none; null for the default.</summary>
+    public static (int Width, int Height)? DefaultWindowSize(string scene) =>
+        WindowSizes.TryGetValue(scene, out var size) ? size : null;
+
+    /// <summary>
+    /// Puts the asked scene into the options, with its own window size unless --width or --height
+    /// was given; the message names a value that is not a plain scene name.
+    /// </summary>
     public static string? Apply(GameOptions options)
     {
         if (!options.Has(Name)) return null;
@@ -19,6 +32,11 @@ public static class SceneOption
         if (!IsSceneName(scene))
             return $"option '{Name}' needs a scene name of letters, digits, '_' or '-', not '{scene}'";
         options.SceneName = scene;
+        if (!options.Window.SizeGiven && DefaultWindowSize(scene) is var (w, h))
+        {
+            options.Window.Width = w;
+            options.Window.Height = h;
+        }
         return null;
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Parade.Engine;
 using Parade.Game.Framework;
 using Parade.Game.Ingame;
+using Parade.Game.Sandbox;
 
 namespace Parade.Game;
 
@@ -22,6 +23,7 @@ public sealed class ScriptRunner
     private InGameState watchedState;
     private Vector2 pointer;
     private bool pointerDown;
+    private SandboxRoundState? watchedRound;
 
     public ScriptRunner(IScriptHost host, IReadOnlyList<ScriptCommand> commands, int? frameLimit, TextWriter output)
     {
@@ -73,7 +75,18 @@ public sealed class ScriptRunner
                 Press(center, true);
                 Press(center, false);
                 return null;
-            case ScriptOp.Down: Press(c.From, true); return null;
+            case ScriptOp.Down: Press(c.AtPointer ? pointer : c.From, true); return null;
+            case ScriptOp.Aim:
+                if (SandboxReport.PointAt(host.World, c.Target) is not Vector2 at) return $"no scene object '{c.Target}' is in view";
+                Press(at, pointerDown);
+                return null;
+            case ScriptOp.RightClick:
+                host.SetPointer(pointer, pointerDown);
+                host.SetRightButton(true);
+                StepFrame();
+                host.SetRightButton(false);
+                StepFrame();
+                return null;
             case ScriptOp.Move: Press(c.From, pointerDown); return null;
             case ScriptOp.Up: Press(pointer, false); return null;
             case ScriptOp.Drag:
@@ -93,6 +106,8 @@ public sealed class ScriptRunner
             case ScriptOp.Frames:
                 for (int i = 0; i < c.Count && !Done; i++) StepFrame();
                 return null;
+            case ScriptOp.Until when c.RoundState is SandboxRoundState wanted:
+                return UntilRound(wanted, c.Seconds);
             case ScriptOp.Until:
                 double until = host.World.Clock.TimeAsDouble + c.Seconds;
                 while (!Done && CurrentState() != c.State)
@@ -116,6 +131,25 @@ public sealed class ScriptRunner
 
     private static bool IsResult(InGameState s) => s is InGameState.Clear or InGameState.Fail;
 
+    /// <summary>Runs until the sandbox round is in the state; a round that ended the other way fails at once.</summary>
+    private string? UntilRound(SandboxRoundState wanted, float seconds)
+    {
+        // Real time, so a paused round (whose game clock stands still) still runs into the limit.
+        double until = host.World.Clock.UnscaledTimeAsDouble + seconds;
+        while (!Done)
+        {
+            var now = SandboxReport.State(host.World);
+            if (now == null) return "there is no sandbox round in this scene";
+            if (now == wanted) return null;
+            if (now is SandboxRoundState.Cleared or SandboxRoundState.Defeated && wanted is SandboxRoundState.Cleared or SandboxRoundState.Defeated)
+                return $"the round ended {now}, not {wanted}";
+            if (host.World.Clock.UnscaledTimeAsDouble >= until - 1e-6)
+                return $"the round did not reach {wanted} within {seconds.ToString(CultureInfo.InvariantCulture)} s (it is {now})";
+            StepFrame();
+        }
+        return null;
+    }
+
     private void Press(Vector2 at, bool down)
     {
         pointer = at;
@@ -126,9 +160,10 @@ public sealed class ScriptRunner
 
     private void WaitSeconds(float seconds)
     {
-        // Game time, so a window running at any speed waits as long as a headless run.
-        double end = host.World.Clock.TimeAsDouble + seconds;
-        while (!Done && host.World.Clock.TimeAsDouble < end - 1e-6) StepFrame();
+        // The clock's unscaled time, so a window running at any speed waits as long as a headless run,
+        // and a paused game (time scale 0) still lets the wait pass.
+        double end = host.World.Clock.UnscaledTimeAsDouble + seconds;
+        while (!Done && host.World.Clock.UnscaledTimeAsDouble < end - 1e-6) StepFrame();
     }
 
     private void StepFrame()
@@ -144,6 +179,7 @@ public sealed class ScriptRunner
     /// <summary>Prints the scene's arrival and every state change seen after a frame.</summary>
     private void Watch()
     {
+        WatchRound();
         var manager = InGameManager.I;
         if (manager == null) return;
         var state = manager.State.Value;
@@ -160,12 +196,24 @@ public sealed class ScriptRunner
         output.WriteLine($"{Stamp()} state {state} (level {player?.Level ?? 0}, stage {StoredStage()})");
     }
 
+    /// <summary>Prints the sandbox round's changes of state.</summary>
+    private void WatchRound()
+    {
+        var round = SandboxReport.State(host.World);
+        if (round == watchedRound) return;
+        bool first = watchedRound == null;
+        watchedRound = round;
+        if (round == null) return;
+        output.WriteLine(first ? $"{Stamp()} scene {host.World.ActiveSceneName} loaded: {SandboxReport.Change(host.World)}" : $"{Stamp()} {SandboxReport.Change(host.World)}");
+    }
+
     private string Stamp() => $"[frame {frames,5} {host.World.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture),7} s]";
 
     private static string StoredStage() => OrvGameManager.I?.CurrentStageNum.ToString(CultureInfo.InvariantCulture) ?? "?";
 
     public string Summary()
     {
+        if (SandboxReport.Summary(host.World, frames) is string sandbox) return sandbox;
         var player = host.World.FindFirst<PlayerPresenter>();
         var state = CurrentState()?.ToString() ?? "none";
         string position = "none", companions = "0";

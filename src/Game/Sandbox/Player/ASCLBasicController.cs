@@ -143,6 +143,11 @@ public sealed partial class ASCLBasicController : Component, IContentCheck
     {
         if (game == null || game.paused || animator == null || stats == null) return;
         var t = Transform;
+        if (stats.health <= 0f)
+        {
+            LieDead();
+            return;
+        }
 
         RunLandedHitChecks();
         UpdateAim();
@@ -180,6 +185,24 @@ public sealed partial class ASCLBasicController : Component, IContentCheck
         if (lookAtTarget != null) lookAtTarget.Transform.Position = lookAtPos;
         EndFrameBookkeeping();
         ReadMovementStyle();
+    }
+
+    /// <summary>
+    /// A fallen hero takes no more orders: no turning toward clicks, no jumps, no abilities and no
+    /// energy spent until the round restarts. It only stays on (or falls to) the floor where it fell.
+    /// </summary>
+    private void LieDead()
+    {
+        var t = Transform;
+        abilityUse = false;
+        wasAttacking = false;
+        stats!.hitCheck = false;
+        if (jumping) EndJump();
+        if (movementTarget != null) movementTarget.Enabled = false;
+        animator!.SetBool(Params.Idling, true);
+        lookAtPos = t.Position + LookAhead * t.Forward;
+        RunFooting();
+        EndFrameBookkeeping();
     }
 
     protected override void OnOverlay(Overlay overlay) => overlay.Label(HelpRect, tempString, Color.White, MouseOrbit.HelpFontSize);

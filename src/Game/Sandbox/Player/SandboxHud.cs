@@ -19,19 +19,49 @@ public sealed class SandboxHud : Component
     public float margin = 12f;
     public float fontSize = 14f;
 
+    /// <summary>The controls that work, one line at the lower right.</summary>
+    public const string ControlsLine = "LMB walk   RMB attack   SPACE jump to pointer   T/M aiming   Wheel zoom   Esc pause   R restart";
+    private static readonly Color Panel = new(0.05f, 0.06f, 0.1f, 0.5f);
+    private static readonly Color Gold = Color.FromHex("#FFD166");
+
     private string[] keyLines = Array.Empty<string>();
+    private SandboxRound? round;
+    private string goalLine = "";
+    private int shownTenths = -1, shownAlive = -1;
 
     protected override void OnStart()
     {
         player ??= SceneObject.GetComponentInParent<ASCLBasicController>() ?? World.FindFirst<ASCLBasicController>();
+        round = World.FindFirst<SandboxRound>();
         keyLines = BuildKeyLines();
+    }
+
+    /// <summary>The round's goal, enemies left and clock, at the top centre; rebuilt only when a figure changes.</summary>
+    private void DrawGoal(Overlay overlay)
+    {
+        if (round == null) return;
+        int tenths = (int)(round.Elapsed * 10f), alive = round.EnemiesAlive;
+        if (tenths != shownTenths || alive != shownAlive)
+        {
+            shownTenths = tenths;
+            shownAlive = alive;
+            var best = round.BestTime is float b ? "    Best " + SandboxRound.FormatTime(b) : "";
+            goalLine = $"{SandboxRound.Objective}    {alive} of {round.EnemiesTotal} left    {SandboxRound.FormatTime(round.Elapsed)}{best}";
+        }
+        float w = World.Input.ScreenWidth;
+        const float boxWidth = 560f;
+        overlay.Rect(new RectF((w - boxWidth) / 2f, 50f, boxWidth, 30f), Panel);
+        overlay.Label(new RectF((w - boxWidth) / 2f + 14f, 54f, boxWidth - 28f, 22f), goalLine, Gold, 17f);
     }
 
     protected override void OnOverlay(Overlay overlay)
     {
+        DrawGoal(overlay);
         var stats = player?.stats;
         if (stats == null) return;
         float h = World.Input.ScreenHeight;
+        float sw = World.Input.ScreenWidth;
+        overlay.Label(new RectF(sw - 760f, h - margin - 16f, 750f, 18f), ControlsLine, Color.White, fontSize);
         float y = h - margin - 14f;
         Bar(overlay, y, stats.energy, stats.maxEnergy, EnergyFill);
         float maxHealth = stats.maxHealth > 0f ? stats.maxHealth : 1f;

@@ -5,7 +5,7 @@ using SandboxGame = Parade.Game.Sandbox.Game;
 
 namespace Parade.Game.Tests.Sandbox;
 
-/// <summary>The shipped "Sandbox" scene, headless at the window's screen size.</summary>
+/// <summary>The shipped "Sandbox" scene, headless at its landscape window size.</summary>
 public sealed class SandboxSceneTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "parade-sandbox-" + Guid.NewGuid().ToString("N"));
@@ -16,7 +16,8 @@ public sealed class SandboxSceneTests : IDisposable
     public SandboxSceneTests()
     {
         world = GameSetup.CreateWorld(new GameOptions { DataDir = dataDir, Seed = 3 }, log);
-        host = new HeadlessHost(world, 1f / 60f, Program.HeadlessWidth, Program.HeadlessHeight);
+        var (width, height) = SceneOption.DefaultWindowSize("Sandbox")!.Value;
+        host = new HeadlessHost(world, 1f / 60f, width, height);
         Assert.True(world.LoadSceneNow("Sandbox"), string.Join("\n", log.Entries));
     }
 
@@ -86,7 +87,7 @@ public sealed class SandboxSceneTests : IDisposable
         host.Step(2);
         var spitter = world.FindObject("Spitter1")!.GetComponent<EnemyController>()!;
         world.FindObject("Grunt1")!.Transform.Position = new Vector3(8, 0, -8);   // out of the way
-        Hero.PlaceAt(new Vector3(-3, 0, 8));
+        Hero.PlaceAt(new Vector3(-3, 0, 8.5f));   // within its sight
         float health = Hero.stats!.health;
         bool attacked = false;
 

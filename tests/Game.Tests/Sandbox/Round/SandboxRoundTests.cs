@@ -1,0 +1,155 @@
+using System.Numerics;
+using Parade.Engine;
+using Parade.Game.Sandbox;
+using SandboxGame = Parade.Game.Sandbox.Game;
+
+namespace Parade.Game.Tests.Sandbox;
+
+/// <summary>A round of the shipped arena, headless at its landscape size: win, lose, pause and restart.</summary>
+public sealed class SandboxRoundTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "parade-round-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink log = new();
+    private readonly World world;
+    private readonly HeadlessHost host;
+
+    public SandboxRoundTests()
+    {
+        world = GameSetup.CreateWorld(new GameOptions { DataDir = dataDir, Seed = 5 }, log);
+        var (width, height) = SceneOption.DefaultWindowSize("Sandbox")!.Value;
+        host = new HeadlessHost(world, 1f / 60f, width, height);
+        Assert.True(world.LoadSceneNow("Sandbox"), string.Join("\n", log.Entries));
+        host.Step(2);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    private SandboxRound Round => world.FindFirst<SandboxRound>()!;
+    private SandboxGame Game => world.FindFirst<SandboxGame>()!;
+    private ASCLBasicController Hero => Game.abc!;
+
+    private Vector2 Screen(Vector3 p)
+    {
+        var s = Camera.Main!.WorldToScreenPoint(p);
+        return new Vector2(s.X, s.Y);
+    }
+
+    private void DefeatEveryEnemy()
+    {
+        foreach (var e in Game.enemies) e.stats!.health = 0f;
+    }
+
+    private static bool Shown(SceneObject? panel) => panel != null && panel.ActiveInHierarchy;
+
+    [Fact]
+    public void Defeating_every_enemy_clears_the_round_shows_the_panel_and_keeps_the_fastest_time()
+    {
+        Assert.Equal(SandboxRoundState.Playing, Round.State);
+        Assert.Equal(5, Round.EnemiesAlive);
+        host.StepSeconds(3f);
+        DefeatEveryEnemy();
+        host.Step(2);
+
+        Assert.Equal(SandboxRoundState.Cleared, Round.State);
+        float time = Round.Elapsed;
+        Assert.InRange(time, 2.9f, 3.2f);
+        host.StepSeconds(2f);
+        Assert.True(Shown(Round.clearPanel));
+        Assert.Equal("New best time!", Round.clearBestText!.text);
+        Assert.Equal(time, world.Preferences.GetFloat(SandboxRound.BestTimeKey), 3);
+
+        // A slower clear after the restart button keeps the stored best.
+        host.Click(Round.clearRestartButton!.GetComponent<UiRect>()!.ComputeScreenRect().Center);
+        host.Step(3);
+        Assert.Equal(SandboxRoundState.Playing, Round.State);
+        Assert.Equal(5, Round.EnemiesAlive);
+        host.StepSeconds(5f);
+        DefeatEveryEnemy();
+        host.StepSeconds(2f);
+        Assert.Equal("Best " + SandboxRound.FormatTime(time), Round.clearBestText!.text);
+        Assert.Equal(time, world.Preferences.GetFloat(SandboxRound.BestTimeKey), 3);
+    }
+
+    [Theory]
+    [InlineData(-4f)]
+    [InlineData(float.NaN)]
+    public void A_stored_best_that_no_clear_could_leave_counts_as_none(float stored)
+    {
+        world.Preferences.SetFloat(SandboxRound.BestTimeKey, stored);
+        Assert.Null(Round.BestTime);
+        DefeatEveryEnemy();
+        host.StepSeconds(2f);
+        Assert.Equal("New best time!", Round.clearBestText!.text);
+        Assert.True(world.Preferences.GetFloat(SandboxRound.BestTimeKey) > 0f);
+    }
+
+    [Fact]
+    public void A_fallen_hero_loses_the_round_and_takes_no_more_orders_until_the_restart_key()
+    {
+        var hero = Hero;
+        hero.stats!.health = 0f;
+        host.Step(2);
+        Assert.Equal(SandboxRoundState.Defeated, Round.State);
+        hero.stats.energy = 50f;
+        var position = hero.Transform.Position;
+        var rotation = hero.Transform.Rotation;
+
+        // A click aside, a jump toward it, every ability key: nothing moves, turns or spends.
+        var aside = Screen(position + new Vector3(4, 0, 3));
+        host.MouseDown(aside);
+        host.KeyDown(Key.Space);
+        host.Step(20);
+        host.MouseUp();
+        host.KeyUp(Key.Space);
+        foreach (var k in new[] { Key.A, Key.S, Key.D }) host.PressKey(k);
+        host.StepSeconds(1f);
+
+        Assert.False(hero.jumping);
+        Assert.Equal(50f, hero.stats.energy);
+        Assert.True(Vector3.Distance(position, hero.Transform.Position) < 0.05f);
+        Assert.True(MathUtil.Angle(rotation, hero.Transform.Rotation) < 1f);
+        Assert.True(Shown(Round.defeatPanel));
+        Assert.Equal("5 of 5 enemies were left", Round.defeatText!.text);
+
+        host.PressKey(Key.R);
+        host.Step(3);
+        Assert.Equal(SandboxRoundState.Playing, Round.State);
+        Assert.Equal(160f, Game.abc!.stats!.health);
+    }
+
+    [Fact]
+    public void Esc_pauses_the_fight_and_resumes_it()
+    {
+        var grunt = Game.enemies[0];
+        grunt.Transform.Position = Hero.Transform.Position + new Vector3(0, 0, 1.8f);
+        host.PressKey(Key.Escape);
+        Assert.Equal(SandboxRoundState.Paused, Round.State);
+        Assert.True(Shown(Round.pausePanel));
+        float health = Hero.stats!.health, elapsed = Round.Elapsed;
+
+        host.StepSeconds(4f);
+        Assert.Equal(health, Hero.stats.health);
+        Assert.Equal(elapsed, Round.Elapsed);
+
+        host.Click(Round.resumeButton!.GetComponent<UiRect>()!.ComputeScreenRect().Center);
+        Assert.Equal(SandboxRoundState.Playing, Round.State);
+        Assert.Equal(1f, world.Clock.TimeScale);
+        Assert.False(Shown(Round.pausePanel));
+        host.StepUntil(() => Hero.stats.health < health, 600);
+        Assert.True(Hero.stats.health < health, "the grunt fights again once the round resumes");
+    }
+
+    [Fact]
+    public void Energy_comes_back_over_time_up_to_its_maximum()
+    {
+        Hero.stats!.energy = 10f;
+        host.StepSeconds(2f);
+        Assert.InRange(Hero.stats.energy, 20f, 24f);
+        host.StepSeconds(30f);
+        Assert.Equal(Hero.stats.maxEnergy, Hero.stats.energy);
+    }
+}
