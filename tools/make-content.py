@@ -84,6 +84,10 @@ def ui_rect(anchor_min=(0.5, 0.5), anchor_max=(0.5, 0.5), pos=(0, 0), size=(100,
             "Pivot": list(pivot), "AnchoredPosition": list(pos), "SizeDelta": list(size)}
 
 
+# Keeps an element inside the screen's safe area (the dim of a result panel still covers everything).
+SAFE_AREA = {"type": "SafeAreaBounds"}
+
+
 def stretch():
     return ui_rect((0, 0), (1, 1), (0, 0), (0, 0))
 
@@ -681,7 +685,8 @@ def stage(n):
 
 def title_panel():
     # Shown by the view when the run is set up, so a scene that fails to set up shows no title.
-    return obj("TitlePanel", active=False, components=[stretch()], children=[
+    # The whole panel keeps to the safe area: a phone's notch never covers the logo or the level.
+    return obj("TitlePanel", active=False, components=[stretch(), SAFE_AREA], children=[
         obj("Logo", components=[ui_rect((0.5, 1), (0.5, 1), (0, -190), (1000, 200)),
                                 ui_text("PARADE!", 150, "#FFE066", "#7B2CBF", 14)]),
         obj("LevelBadge", components=[ui_rect((0.5, 1), (0.5, 1), (0, -390), (560, 150)),
@@ -723,7 +728,7 @@ def result_panel(clear):
     return obj(name, active=False, components=[stretch()], children=[
         obj("Dim", components=[stretch(), ui_image("#1B10332E", 0)]),
         obj("Card", components=[ui_rect((0.5, 1), (0.5, 1), (0, -400), (880, 560)),
-                                ui_image(card, 70, border, 12)], children=[
+                                ui_image(card, 70, border, 12), SAFE_AREA], children=[
             obj("Title", components=[ui_rect((0.5, 1), (0.5, 1), (0, -140), (840, 200)),
                                      ui_text(title, 150 if clear else 124, title_color, title_outline, 12)]),
             obj("Stars" if clear else "Sub", components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, -30), (800, 130)),
@@ -732,7 +737,7 @@ def result_panel(clear):
             obj("Message", components=[ui_rect((0.5, 0), (0.5, 0), (0, 90), (840, 100)),
                                        ui_text(message, 64, "#6D597A", "#FFFFFF", 4)]),
         ]),
-        obj(button, components=[ui_rect((0.5, 0), (0.5, 0), (0, 260), (620, 180)),
+        obj(button, components=[ui_rect((0.5, 0), (0.5, 0), (0, 260), (620, 180)), SAFE_AREA,
                                 ui_image(button_color, 90, "#FFFFFF", 12),
                                 {"type": "Button", "Transition": "ColorTintAndScale", "PressedScale": 0.93}], children=[
             obj("Label", components=[stretch(), ui_text(button_text, 100, "#FFFFFF", button_outline, 9)]),

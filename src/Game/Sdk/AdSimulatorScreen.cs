@@ -36,6 +36,8 @@ internal sealed class AdSimulatorScreen : IAdSimulatorScreen
         canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = CanvasSortOrder;
         bannerLayer = Ui.CreateStretched(canvas, "Banners");
+        // Banners keep wholly to the safe area, as the SDK places them on a phone with a notch.
+        bannerLayer.SceneObject.AddComponent<Parade.Game.Framework.SafeAreaBounds>().TopAllowance = 0f;
         card = new HouseAdCard(canvas, simulator);
         canvasObject.SetActive(false);
     }

@@ -198,6 +198,24 @@ public sealed class DesktopAdSimulatorTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(BannerPosition.TopCenter)]
+    [InlineData(BannerPosition.BottomCenter)]
+    public void Banners_keep_to_the_safe_area_of_a_screen_with_a_notch(BannerPosition position)
+    {
+        Install(Quick);
+        AdMediationSdk.CreateBanner("b1", position);
+        AdMediationSdk.ShowBanner("b1");
+        t.Host.Step();
+        // The notch comes after the banner was made (a window attached late, or resized).
+        Screen.SafeAreaInsets = new SafeAreaInsets(0f, 240f, 0f, 70f);
+        t.Host.Step();
+
+        var rect = View("Banners/Banner")!.GetComponent<UiRect>()!.ComputeScreenRect();
+        if (position == BannerPosition.TopCenter) Assert.Equal(240f, rect.Y, 1);
+        else Assert.Equal(1920f - 70f, rect.YMax, 1);
+    }
+
     [Fact]
     public void Hidden_and_destroyed_banners_are_not_drawn_and_unknown_ones_are_ignored()
     {

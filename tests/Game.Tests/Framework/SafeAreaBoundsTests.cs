@@ -32,4 +32,30 @@ public sealed class SafeAreaBoundsTests : IDisposable
         Assert.Equal(wantMaxX, rect.AnchorMax.X, 5);
         Assert.Equal(wantMaxY, rect.AnchorMax.Y, 5);
     }
+
+    [Fact]
+    public void A_later_change_of_the_safe_area_or_the_screen_refits_from_the_authored_anchors()
+    {
+        var obj = new SceneObject("Header");
+        var rect = obj.AddComponent<UiRect>();
+        rect.AnchorMin = new Vector2(0f, 0.9f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        obj.AddComponent<SafeAreaBounds>();
+        Assert.Equal(1f, rect.AnchorMax.Y, 5);   // no safe area yet: nothing to fit
+
+        Screen.SafeAreaInsets = new SafeAreaInsets(0f, 250f, 0f, 0f);
+        t.Host.Step();
+        Assert.Equal((1920f - 250f + 50f) / 1920f, rect.AnchorMax.Y, 5);
+
+        // Hidden while the window grows: shown again, it fits the new screen, not the old fit.
+        obj.SetActive(false);
+        t.World.Input.ScreenHeight = 2400;
+        obj.SetActive(true);
+        Assert.Equal((2400f - 250f + 50f) / 2400f, rect.AnchorMax.Y, 5);
+        Assert.Equal(0.9f, rect.AnchorMin.Y, 5);
+
+        Screen.SafeAreaInsets = SafeAreaInsets.None;
+        t.Host.Step();
+        Assert.Equal(1f, rect.AnchorMax.Y, 5);
+    }
 }
