@@ -16,6 +16,12 @@ public sealed class AdService
     internal readonly MAXVideoAd MAXVideoAdInstace;
     public bool CanShowFullScreenDebug;
     public bool IsMaxInitialized;
+    /// <summary>
+    /// A full-screen ad asked for through this service is on screen (from its show until its close
+    /// or failure). The SDK shows one at a time, and the wrappers hold one caller's handlers, so a
+    /// request meanwhile is refused: replacing the handlers would cost the first caller its answer.
+    /// </summary>
+    public bool IsShowingFullScreenAd { get; private set; }
 
     public AdService()
     {
@@ -90,6 +96,11 @@ public sealed class AdService
     public void ShowFullScreenAd(Action? successCB, Action? failedCB)
     {
         Log.Info("ShowFullScreenStart");
+        if (IsShowingFullScreenAd)
+        {
+            OrvUtil.SafeCall(failedCB);
+            return;
+        }
         if (!CanShowFullScreenAd())
         {
             OrvUtil.SafeCall(failedCB);
@@ -100,17 +111,20 @@ public sealed class AdService
         ad.WillShow = Mute;
         ad.OnClosed = () =>
         {
+            IsShowingFullScreenAd = false;
             UnMute();
             OrvUtil.SafeCall(successCB);
             LoadFullScreenAd(null, null);
         };
         Action onFailed = () =>
         {
+            IsShowingFullScreenAd = false;
             UnMute();
             OrvUtil.SafeCall(failedCB);
         };
         ad.OnFailed = onFailed;
         bool ready = ad.IsReady;
+        if (ready) IsShowingFullScreenAd = true;
         ad.Show();
         if (ready) return;
         // Nothing was shown, so no display failure will come: answer now.
@@ -137,9 +151,19 @@ public sealed class AdService
     /// <summary>Shows a rewarded video; one answer 0.3 s after it closes or fails: success when the reward was granted.</summary>
     public void ShowRewardVideoAd(Action? successCB, Action? failedCB)
     {
+        // Refused at once: the ad on screen keeps its own caller's handlers and reward.
+        if (IsShowingFullScreenAd)
+        {
+            OrvUtil.SafeCall(failedCB);
+            return;
+        }
         var request = new RewardedVideoRequest(this, successCB, failedCB, ForceSuccessVideoAd);
-        if (!ShowMAXVideoAd(request.WillShow, request.Succeeded, request.Failed, request.finishAction)) request.Failed();
+        if (ShowMAXVideoAd(request.WillShow, request.Succeeded, request.Failed, request.finishAction)) IsShowingFullScreenAd = !request.IsFinished;
+        else request.Failed();
     }
+
+    /// <summary>The rewarded request on screen ended (closed or failed).</summary>
+    internal void OnRewardedEnded() => IsShowingFullScreenAd = false;
 
     private bool ShowMAXVideoAd(Action? willShowCB, Action? successCB, Action? failedCB, Action? onClosedCB)
     {

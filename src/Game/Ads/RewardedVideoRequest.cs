@@ -47,10 +47,13 @@ internal sealed class RewardedVideoRequest
         Finish();
     }
 
+    public bool IsFinished => finished;
+
     private void Finish()
     {
         if (finished) return;
         finished = true;
+        service.OnRewardedEnded();
         service.UnMute();
         Observable.Timer(TimeSpan.FromSeconds(AnswerDelaySeconds)).Take(1).Subscribe(this, static (_, self) => self.Answer());
     }

@@ -127,7 +127,7 @@ public static class GameOptionParser
         w.WriteLine();
         w.WriteLine("input script lines: click NAME | down X Y | move X Y | up |");
         w.WriteLine("  drag X1 Y1 X2 Y2 FRAMES | key K | wait SECONDS | frames N | until STATE [SECONDS] |");
-        w.WriteLine("  shot FILE.png (window only) | aim NAME | rclick | # comment");
+        w.WriteLine("  ad interstitial | ad rewarded | shot FILE.png (window only) | aim NAME | rclick | # comment");
         w.WriteLine("  (in the sandbox, until takes Playing, Paused, Cleared or Defeated)");
         return w.ToString();
     }

@@ -6,7 +6,7 @@ using Parade.Game.Sandbox;
 
 namespace Parade.Game;
 
-public enum ScriptOp { Click, Down, Move, Up, Drag, Key, Wait, Frames, Until, Shot, Aim, RightClick }
+public enum ScriptOp { Click, Down, Move, Up, Drag, Key, Wait, Frames, Until, Shot, Aim, RightClick, Ad }
 
 /// <summary>One parsed line of an input script.</summary>
 public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
@@ -38,6 +38,7 @@ public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
 /// aim NAME                   the pointer over the scene object NAME (buttons unchanged), one frame
 /// rclick                     press and release the right mouse button at the pointer
 /// down                       (without X Y) press the left button where the pointer is
+/// ad interstitial|rewarded   ask the ad service for a full-screen ad; its answer is printed
 /// shot FILE.png              save what the window shows (window runs only)
 /// </code>
 /// </summary>
@@ -115,6 +116,9 @@ public static class InputScript
                 float limit = DefaultUntilSeconds;
                 if (args == 2 && !TrySeconds(parts[2], out limit)) { error = "'until' needs seconds (0 or more) after the state"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Until) { State = state, RoundState = round, Seconds = limit };
+            case "ad":
+                if (args != 1 || parts[1].ToLowerInvariant() is not ("interstitial" or "rewarded")) { error = "'ad' needs interstitial or rewarded"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Ad) { Target = parts[1].ToLowerInvariant() };
             case "shot":
                 if (args != 1 || !parts[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "'shot' needs one file name ending in .png"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Shot) { Path = parts[1] };

@@ -109,17 +109,19 @@ public sealed class ScriptRunner
             case ScriptOp.Until when c.RoundState is SandboxRoundState wanted:
                 return UntilRound(wanted, c.Seconds);
             case ScriptOp.Until:
-                double until = host.World.Clock.TimeAsDouble + c.Seconds;
+                double until = host.World.Clock.UnscaledTimeAsDouble + c.Seconds;
                 while (!Done && CurrentState() != c.State)
                 {
                     // A run that ended the other way will not get there any more.
                     if (IsResult(c.State) && CurrentState() is { } now && IsResult(now))
                         return $"the run ended in {now}, not {c.State}";
-                    if (host.World.Clock.TimeAsDouble >= until - 1e-6)
+                    if (host.World.Clock.UnscaledTimeAsDouble >= until - 1e-6)
                         return $"the run did not reach {c.State} within {c.Seconds.ToString(CultureInfo.InvariantCulture)} s (it is {CurrentState()})";
                     StepFrame();
                 }
                 return null;
+            case ScriptOp.Ad:
+                return ShowAd(c.Target);
             case ScriptOp.Shot:
                 if (!host.Screenshot(c.Path)) output.WriteLine($"script line {c.Line}: no window to take '{c.Path}' from; skipped");
                 else output.WriteLine($"saved {c.Path}");
@@ -161,10 +163,35 @@ public sealed class ScriptRunner
     private void WaitSeconds(float seconds)
     {
         // The clock's unscaled time, so a window running at any speed waits as long as a headless run,
-        // and a paused game (time scale 0) still lets the wait pass.
+        // and a paused game (time scale 0, or a full-screen ad holding the game's time) still lets the wait pass.
         double end = host.World.Clock.UnscaledTimeAsDouble + seconds;
         while (!Done && host.World.Clock.UnscaledTimeAsDouble < end - 1e-6) StepFrame();
     }
+
+    /// <summary>Asks the ad service for a full-screen ad as a game screen would; its answer is printed when it comes.</summary>
+    private string? ShowAd(string kind)
+    {
+        var service = OrvGameManager.I?.AdService;
+        if (service == null) return "the ad service is not up yet (it starts in the second frame)";
+        Action success = () => output.WriteLine($"{Stamp()} ad {kind}: success");
+        Action failed = () => output.WriteLine($"{Stamp()} ad {kind}: failed");
+        if (kind == "interstitial")
+        {
+            service.ShowFullScreenAd(success, failed);
+            return null;
+        }
+        // The service itself never loads a rewarded ad; a screen that offers one has it loaded first.
+        if (!Parade.Game.Sdk.AdMediationSdk.IsRewardedAdReady(GlobalMax.VIDEO_AD_ID) && !service.IsShowingFullScreenAd)
+        {
+            service.MAXVideoAdInstace.LoadAd(GlobalMax.VIDEO_AD_ID);
+            double end = host.World.Clock.UnscaledTimeAsDouble + RewardedLoadSeconds;
+            while (!Done && !Parade.Game.Sdk.AdMediationSdk.IsRewardedAdReady(GlobalMax.VIDEO_AD_ID) && host.World.Clock.UnscaledTimeAsDouble < end) StepFrame();
+        }
+        service.ShowRewardVideoAd(success, failed);
+        return null;
+    }
+
+    private const double RewardedLoadSeconds = 5.0;
 
     private void StepFrame()
     {

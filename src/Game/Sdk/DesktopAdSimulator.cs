@@ -193,6 +193,8 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
 
         float seconds = kind == FullScreenAdKind.Rewarded ? Settings.RewardedSeconds : Settings.InterstitialSeconds;
         shown = new ShownAd { Kind = kind, AdUnitId = adUnitId, Remaining = seconds };
+        // A phone pauses the app under a full-screen ad: the run stands and takes no touches until the close.
+        world!.SuspendScene(this);
         screen.ShowCard(kind, seconds);
         if (kind == FullScreenAdKind.Rewarded) Schedule(EventKind.RewardedDisplayed, adUnitId, 0, 0);
         UpdateShown(0f);
@@ -206,6 +208,7 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
         if (shown.Kind == FullScreenAdKind.Interstitial && !shown.CountdownDone) return;
         var ad = shown;
         shown = null;
+        world?.ResumeScene(this);
         screen.HideCard();
         Schedule(ad.Kind == FullScreenAdKind.Rewarded ? EventKind.RewardedHidden : EventKind.InterstitialHidden, ad.AdUnitId, 0, 0);
     }
@@ -348,6 +351,7 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
         rectangles.Clear();
         bannerVisible.Clear();
         rectangleVisible.Clear();
+        if (shown != null) world?.ResumeScene(this);
         shown = null;
         initializing = false;
         IsInitialized = false;
