@@ -14,6 +14,9 @@ public sealed class InGameView : Component
     [Authored] private Button? clearNextButton;
     [Authored] private Button? failNextButton;
 
+    /// <summary>The result panels' buttons: they reload the scene and play no sound.</summary>
+    public bool IsResultButton(Button button) => ReferenceEquals(button, clearNextButton) || ReferenceEquals(button, failNextButton);
+
     public void Init(int stageNum)
     {
         if (stageNumText != null) stageNumText.text = string.Format("Level {0}", stageNum);

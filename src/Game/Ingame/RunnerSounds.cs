@@ -30,8 +30,13 @@ public sealed class RunnerSounds : Component
         InGameManager.I?.State.Skip(1).Subscribe(this, static (s, self) => self.OnState(s)).AddTo(this);
         var player = World.FindFirst<PlayerPresenter>();
         player?.LevelProperty.Subscribe(this, static (l, self) => self.OnLevel(l)).AddTo(this);
+        // Taps sound on every button but the result panels' NEXT and RETRY, which play nothing.
+        var view = GetComponent<InGameView>() ?? World.FindFirst<InGameView>();
         foreach (var b in World.FindAll<Button>(includeInactive: true))
+        {
+            if (view != null && view.IsResultButton(b)) continue;
             b.OnClickAsObservable().Subscribe(this, static (_, self) => self.Play(self.button)).AddTo(this);
+        }
     }
 
     private void StartMusic()
