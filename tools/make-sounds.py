@@ -12,10 +12,10 @@ Outputs, under src/Game/Resources/:
     SE/goal_fail.wav         gentle descending wah-wah
     SE/companion_join.wav    cute boing
     BGM/home.ogg             16 s seamless marimba/chiptune loop, 120 BPM
-                             (BGM/home.wav at 22050 Hz if oggenc is missing)
 
 Sound effects are 16-bit PCM mono 44100 Hz. The OGG needs `oggenc` from the
-Debian package vorbis-tools.
+Debian package vorbis-tools; without it the script stops before writing
+anything.
 
 Usage: python3 tools/make-sounds.py
 """
@@ -305,12 +305,6 @@ def level(sig, loudness_db, max_peak_db=-3.0):
 def remove_dc(sig):
     mean = sum(sig) / len(sig)
     return [s - mean for s in sig]
-
-
-def resample_half(sig):
-    """44100 -> 22050 Hz with a simple low-pass first."""
-    smooth = lowpass(lowpass(sig, 9000.0), 9000.0)
-    return smooth[::2]
 
 
 def write_wav(path, sig, rate=RATE):
@@ -611,6 +605,10 @@ def report(path, sig, rate):
 
 
 def main():
+    # Checked first: a half-made set (new effects, old or no music) is worse than none.
+    if not shutil.which("oggenc"):
+        sys.exit("make-sounds: oggenc not found; install it (Debian: apt-get install "
+                 "vorbis-tools) and run again. Nothing was written.")
     effects = [
         ("SE/common_button.wav", make_button),
         ("SE/item_good.wav", make_item_good),
@@ -626,17 +624,9 @@ def main():
         report(path, sig, RATE)
 
     bgm = make_home_bgm(random.Random(2000))
-    if shutil.which("oggenc"):
-        path = os.path.join(RESOURCES, "BGM", "home.ogg")
-        write_ogg(path, bgm)
-        report(path, bgm, RATE)
-    else:
-        print("make-sounds: oggenc not found (apt-get install vorbis-tools); "
-              "writing BGM/home.wav at 22050 Hz instead", file=sys.stderr)
-        path = os.path.join(RESOURCES, "BGM", "home.wav")
-        low = resample_half(bgm)
-        write_wav(path, low, RATE // 2)
-        report(path, low, RATE // 2)
+    path = os.path.join(RESOURCES, "BGM", "home.ogg")
+    write_ogg(path, bgm)
+    report(path, bgm, RATE)
 
 
 if __name__ == "__main__":

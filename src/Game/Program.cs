@@ -19,7 +19,11 @@ public static class Program
     public const int HeadlessWidth = 540;
     public const int HeadlessHeight = 960;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -33,6 +37,11 @@ public static class Program
         if (options.Help)
         {
             output.Write(GameOptionParser.HelpText());
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            output.WriteLine($"Parade {GameVersion.Text}");
             return ExitOk;
         }
 

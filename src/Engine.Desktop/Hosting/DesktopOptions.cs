@@ -6,6 +6,8 @@ namespace Parade.Engine.Desktop;
 public sealed class DesktopOptions
 {
     public string Title { get; set; } = "Parade";
+    /// <summary>PNG shown as the window's icon; null or a missing file keeps the system's default.</summary>
+    public string? IconPath { get; set; }
     /// <summary>Window size in window pixels; its aspect is also the portrait virtual screen's aspect.</summary>
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;

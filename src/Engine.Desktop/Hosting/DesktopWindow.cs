@@ -36,6 +36,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? set DISPLAY or run under xvfb-run).");
         Raylib.SetWindowMinSize(120, 160);
+        SetIcon(options.IconPath);
         // Escape belongs to the game (closing menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -47,6 +48,27 @@ public sealed class DesktopWindow : IDisposable
         renderer = new DesktopFrameRenderer(screen);
         capture = new RenderTargetCapture(screen);
         ScreenCapture.Source = capture;
+    }
+
+    /// <summary>A missing or unreadable icon costs a warning, never the window.</summary>
+    private static void SetIcon(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"Parade: the window icon '{path}' is missing; the system's default is shown");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image))
+        {
+            Console.Error.WriteLine($"Parade: the window icon '{path}' could not be read; the system's default is shown");
+            return;
+        }
+        // The window system takes 8-bit RGBA only.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Opens the window; throws when one is already open or no display is available.</summary>

@@ -22,6 +22,7 @@ public static class GameOptionParser
     private static readonly List<OptionEntry> Entries = new()
     {
         new("--help", null, "show this help and exit", static (o, _) => o.Help = true),
+        new("--version", null, "print the version and exit", static (o, _) => o.Version = true),
         new("--headless", null, "run without a window (with an input script, or for --frames N)", static (o, _) => o.Headless = true),
         new("--script", "FILE", "input script file; the run ends when the script ends", static (o, v) => o.ScriptFile = v),
         new("--do", "SCRIPT", "inline input script (';' separates lines)", static (o, v) => o.InlineScript = v),

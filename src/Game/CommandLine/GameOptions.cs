@@ -6,6 +6,7 @@ namespace Parade.Game;
 public sealed class GameOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
     public bool Headless { get; set; }
     /// <summary>Input script file for a headless run.</summary>
     public string? ScriptFile { get; set; }
@@ -18,7 +19,7 @@ public sealed class GameOptions
     public int? Seed { get; set; }
     public string SceneName { get; set; } = GameSetup.FirstScene;
     /// <summary>How the window opens (window runs); its own options (--width, --screenshot, ...) land here.</summary>
-    public DesktopOptions Window { get; } = new();
+    public DesktopOptions Window { get; } = new() { IconPath = GameSetup.IconPath };
 
     /// <summary>Values of options registered through <see cref="GameOptionParser.Register"/>: flags map to null.</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);

@@ -16,6 +16,9 @@ public static class GameSetup
     /// <summary>The Resources folder copied next to the executable.</summary>
     public static string ResourceRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 
+    /// <summary>The window icon, drawn by tools/make-icon.py.</summary>
+    public static string IconPath => Path.Combine(ResourceRoot, "Icon", "Parade.png");
+
     /// <summary>
     /// Creates the world with every subsystem's options applied (the scene is not loaded yet: see
     /// <see cref="LoadFirstScene"/>). A bad subsystem option throws <see cref="GameOptionException"/>

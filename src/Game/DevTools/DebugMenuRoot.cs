@@ -1,4 +1,5 @@
 using Parade.Engine;
+using Parade.Game.Framework;
 
 namespace Parade.Game.DevTools;
 
@@ -9,6 +10,7 @@ namespace Parade.Game.DevTools;
 public sealed class DebugMenuRoot : Component
 {
     public static readonly string DebugListPrefabPath = "Prefabs/Debug/DebugList";
+    internal const string HeaderTitlePath = "Panel/Header/Title";
 
     internal static readonly DebugFloatPref PlayerForce = new("ForceOfPlayerCollision", "吹っ飛ばす強さ(Player): ", 0f);
     internal static readonly DebugFloatPref NpcForce = new("ForceOfNPCCollision", "吹っ飛ばす強さ(NPC): ", 1f);
@@ -34,6 +36,9 @@ public sealed class DebugMenuRoot : Component
             Log.Error($"DebugMenuRoot on '{Name}': DebugList is missing");
             return;
         }
+        // The root page's header names the build, so a report or a screenshot of the menu tells which one it was.
+        var header = SceneObject.FindChild(HeaderTitlePath)?.GetComponent<Text>();
+        if (header != null) header.text = $"Debug  v{GameVersion.Text}";
         DebugList.AddItem("プレイヤーデータ", InitPlayerDataDebugList);
         DebugList.AddItem("データリセット", InitDataResetList);
         DebugList.AddItem("Debugボタン消す(再起動で復活)", InitHideDebugEntryButton);

@@ -35,6 +35,8 @@ public sealed class DebugMenuTests
 
         var labels = root.DebugList!.ScrollView!.Content!.SceneObject.GetComponentsInChildren<DebugListItem>().Select(r => r.Title!.text);
         Assert.Equal(new[] { "プレイヤーデータ", "データリセット", "Debugボタン消す(再起動で復活)" }, labels);
+        // The header names the build.
+        Assert.Equal($"Debug  v{Parade.Game.Framework.GameVersion.Text}", root.SceneObject.FindChild(DebugMenuRoot.HeaderTitlePath)!.GetComponent<Text>()!.text);
         t.AssertNoErrors();
     }
 

@@ -58,6 +58,17 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void VersionPrintsTheBuildsVersionAndStartsNothing()
+    {
+        var (code, output, err) = Run("--version", "--data-dir", dataDir);
+        Assert.Equal(Program.ExitOk, code);
+        Assert.Matches(@"^Parade \d+\.\d+\.\d+\S*\r?\n$", output);
+        Assert.Equal($"Parade {Parade.Game.Framework.GameVersion.Text}", output.TrimEnd());
+        Assert.Empty(err);
+        Assert.False(Directory.Exists(dataDir));
+    }
+
+    [Fact]
     public void AHeadlessRunPrintsEachStateChangeAndASummary()
     {
         var (code, output, _) = Run("--headless", "--data-dir", dataDir, "--seed", "4", "--do", "key A; key A; key A; click start; until Clear 20; wait 2");
