@@ -236,7 +236,8 @@ public sealed class DesktopWindow : IDisposable
         var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (!string.IsNullOrEmpty(pictures) && Directory.Exists(pictures)) return pictures;
         var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(data)) data = AppContext.BaseDirectory;
+        // Never next to the executable: a packaged game's folder may be read-only.
+        if (string.IsNullOrEmpty(data)) data = Path.GetTempPath();
         return Path.Combine(data, "Parade", "Screenshots");
     }
 

@@ -1,4 +1,5 @@
 using Parade.Engine;
+using Parade.Game.Framework;
 
 namespace Parade.Game.Sandbox;
 
@@ -20,7 +21,8 @@ public sealed class CamScript : Component
     protected override void OnUpdate()
     {
         if (screenshotKey != Key.None && Input.GetKeyDown(screenshotKey) && filename.Length == 0)
-            filename = $"sandbox-{Clock.FrameCount}.png";
+            // Into the user's data folder: the working folder may be the game's own, which may be read-only.
+            filename = AppDataFolder.File(Path.Combine("Screenshots", $"sandbox-{Clock.FrameCount}.png"));
     }
 
     protected override void OnPostRender()

@@ -130,7 +130,7 @@ public sealed class CamScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_screenshot_key_asks_for_a_shot_named_after_the_frame()
+    public void The_screenshot_key_asks_for_a_shot_named_after_the_frame_in_the_data_folder()
     {
         using var w = new SandboxTestWorld();
         ScreenCapture.Source = null;
@@ -140,6 +140,7 @@ public sealed class CamScriptTests : IDisposable
         w.Host.KeyDown(Key.F12);
         w.Host.Step();
 
-        Assert.Matches(@"^sandbox-\d+\.png$", shot.filename);
+        Assert.Equal(Path.Combine(Parade.Game.Framework.AppDataFolder.Path, "Screenshots"), Path.GetDirectoryName(shot.filename));
+        Assert.Matches(@"^sandbox-\d+\.png$", Path.GetFileName(shot.filename));
     }
 }
