@@ -36,7 +36,7 @@ public static class RunnerBench
         }
     }
 
-    private static (World World, HeadlessHost Host) NewRun(string dataDir, int stage, int seed = 5)
+    internal static (World World, HeadlessHost Host) NewRun(string dataDir, int stage, int seed = 5)
     {
         var world = GameSetup.CreateWorld(new GameOptions { DataDir = dataDir, Seed = seed }, new MemoryLogSink());
         world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, stage);
@@ -45,7 +45,7 @@ public static class RunnerBench
         return (world, host);
     }
 
-    private static void PressStart(World world)
+    internal static void PressStart(World world)
     {
         foreach (var b in world.FindAll<Button>())
             if (b.Name == "StartButton") { b.Click(); return; }

@@ -26,10 +26,12 @@ public static class SceneBench
             File.WriteAllText(Path.Combine(root, "Scenes", "Small.json"), SceneJson(5_000 / PerRoot));
             File.WriteAllText(Path.Combine(root, "Scenes", "Big.json"), SceneJson(50_000 / PerRoot));
             File.WriteAllText(Path.Combine(root, "Scenes", "Empty.json"), "{ \"objects\": [] }");
+            Measure(root, "Small", 5_000, runs: 1); // compiles and warms every path before anything counts
             var small = Measure(root, "Small", 5_000, runs: 5);
             var big = Environment.GetEnvironmentVariable("BENCH_SMALL") == "1" ? small : Measure(root, "Big", 50_000, runs: 5);
 
             Report.Spread("scene", "parse 50,000-object scene file, per object", big.ParsePerObject, "us", 5);
+            Report.Spread("scene", "managed bytes allocated by that parse, per object", big.ParseBytesPerObject, "B", null);
             Report.Spread("scene", "build + spawn 50,000-object scene, per object", big.BuildPerObject, "us", null);
             Report.Spread("scene", "teardown of 50,000 objects in a frame (the load's frame)", big.InFrame, "ms", 30, byMax: true);
             Report.Spread("scene", "teardown of 50,000 objects outside a frame (load at once)", big.Outside, "ms", 30, byMax: true);
@@ -47,20 +49,22 @@ public static class SceneBench
         }
     }
 
-    private sealed record Figures(List<double> ParsePerObject, List<double> BuildPerObject, List<double> InFrame, List<double> Outside, List<double> OneByOne);
+    private sealed record Figures(List<double> ParseBytesPerObject, List<double> ParsePerObject, List<double> BuildPerObject, List<double> InFrame, List<double> Outside, List<double> OneByOne);
 
     private static Figures Measure(string resourceRoot, string scene, int objects, int runs)
     {
-        var f = new Figures(new(), new(), new(), new(), new());
+        var f = new Figures(new(), new(), new(), new(), new(), new());
         using var world = new World(new WorldOptions { ResourceRoot = resourceRoot, LogSink = new MemoryLogSink(), Seed = 1 });
         var host = new HeadlessHost(world);
         // One untimed round first: the code is compiled and the file is in the page cache.
         for (int run = -1; run < runs; run++)
         {
             world.Resources.ClearCache();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             var asset = world.Resources.Load<SceneAsset>(SceneFiles.Folder + "/" + scene) ?? throw new InvalidOperationException("bench scene did not parse");
             double parse = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            f.ParseBytesPerObject.Add((GC.GetAllocatedBytesForCurrentThread() - a0) / (double)objects);
             if (asset.Model.Nodes.Length != objects) throw new InvalidOperationException($"bench scene has {asset.Model.Nodes.Length} objects");
 
             // Build from the cached file: spawning and creation hooks only.

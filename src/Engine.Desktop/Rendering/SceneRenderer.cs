@@ -52,7 +52,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Draw(World world, int width, int height)
     {
-        var system = world.Systems.TryGet<RenderSystem>();
+        var system = world.Systems.Render;
         var settings = system?.Settings;
         var camera = Camera.Main ?? world.FindFirst<Camera>();
         bool gradient = settings != null && settings.UseSkyGradient;

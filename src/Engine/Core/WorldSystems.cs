@@ -31,6 +31,12 @@ public sealed class WorldSystems
 {
     private readonly List<WorldSystem> systems = new();
     private readonly Dictionary<Type, WorldSystem> byType = new();
+    // Per notification, only the systems that override it: a scene's teardown notifies for every
+    // component, and most systems care about none of them.
+    private WorldSystem[] componentActivity = Array.Empty<WorldSystem>();
+    private WorldSystem[] componentDestroyed = Array.Empty<WorldSystem>();
+    private WorldSystem[] objectActivity = Array.Empty<WorldSystem>();
+    private WorldSystem[] objectDestroyed = Array.Empty<WorldSystem>();
 
     internal WorldSystems(World world)
     {
@@ -44,7 +50,20 @@ public sealed class WorldSystems
     {
         systems.Add(system);
         byType[system.GetType()] = system;
+        if (system is RenderSystem render) Render ??= render;
+        var type = system.GetType();
+        if (Overrides(type, nameof(WorldSystem.OnComponentActivityChanged))) componentActivity = [.. componentActivity, system];
+        if (Overrides(type, nameof(WorldSystem.OnComponentDestroyed))) componentDestroyed = [.. componentDestroyed, system];
+        if (Overrides(type, nameof(WorldSystem.OnObjectActivityChanged))) objectActivity = [.. objectActivity, system];
+        if (Overrides(type, nameof(WorldSystem.OnObjectDestroyed))) objectDestroyed = [.. objectDestroyed, system];
     }
+
+    private static bool Overrides(Type type, string hook) =>
+        type.GetMethod(hook, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!
+            .DeclaringType != typeof(WorldSystem);
+
+    /// <summary>The render system (first added), looked up by the many renderers as they are enabled and disabled.</summary>
+    public RenderSystem? Render { get; private set; }
 
     public T Get<T>() where T : WorldSystem =>
         byType.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} in this world.");
@@ -55,10 +74,10 @@ public sealed class WorldSystems
     internal void StepAnimation(float dt) { for (int i = 0; i < systems.Count; i++) { try { systems[i].StepAnimation(dt); } catch (Exception e) { Log.Exception(e); } } }
     internal void StepContacts() { for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.StepContacts()); }
     internal void StepLate() { for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.StepLate()); }
-    internal void OnComponentActivityChanged(Component c, bool active) { for (int i = 0; i < systems.Count; i++) systems[i].OnComponentActivityChanged(c, active); }
-    internal void OnComponentDestroyed(Component c) { for (int i = 0; i < systems.Count; i++) systems[i].OnComponentDestroyed(c); }
-    internal void OnObjectActivityChanged(SceneObject o) { for (int i = 0; i < systems.Count; i++) systems[i].OnObjectActivityChanged(o); }
-    internal void OnObjectDestroyed(SceneObject o) { for (int i = 0; i < systems.Count; i++) systems[i].OnObjectDestroyed(o); }
+    internal void OnComponentActivityChanged(Component c, bool active) { foreach (var s in componentActivity) s.OnComponentActivityChanged(c, active); }
+    internal void OnComponentDestroyed(Component c) { foreach (var s in componentDestroyed) s.OnComponentDestroyed(c); }
+    internal void OnObjectActivityChanged(SceneObject o) { foreach (var s in objectActivity) s.OnObjectActivityChanged(o); }
+    internal void OnObjectDestroyed(SceneObject o) { foreach (var s in objectDestroyed) s.OnObjectDestroyed(o); }
     internal void OnSceneUnloaded() { for (int i = 0; i < systems.Count; i++) systems[i].OnSceneUnloaded(); }
 
     private static void Guard(WorldSystem s, Action<WorldSystem> step)

@@ -26,6 +26,6 @@ public sealed class BlobShadow : Component, IRenderSlot
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
-    protected override void OnEnabled() => World.Systems.TryGet<RenderSystem>()?.Shadows.Add(this);
-    protected override void OnDisabled() => World.Systems.TryGet<RenderSystem>()?.Shadows.Remove(this);
+    protected override void OnEnabled() => World.Systems.Render?.Shadows.Add(this);
+    protected override void OnDisabled() => World.Systems.Render?.Shadows.Remove(this);
 }

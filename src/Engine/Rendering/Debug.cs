@@ -15,7 +15,7 @@ public struct DebugLine
 public static class Debug
 {
     public static void DrawLine(Vector3 from, Vector3 to, Color color, float duration = 0f) =>
-        World.CurrentOrNull?.Systems.TryGet<RenderSystem>()?.AddDebugLine(from, to, color, duration);
+        World.CurrentOrNull?.Systems.Render?.AddDebugLine(from, to, color, duration);
 
     public static void DrawLine(Vector3 from, Vector3 to) => DrawLine(from, to, Color.White);
 

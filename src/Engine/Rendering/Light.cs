@@ -11,6 +11,6 @@ public sealed class Light : Component, IRenderSlot
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
-    protected override void OnEnabled() => World.Systems.TryGet<RenderSystem>()?.Lights.Add(this);
-    protected override void OnDisabled() => World.Systems.TryGet<RenderSystem>()?.Lights.Remove(this);
+    protected override void OnEnabled() => World.Systems.Render?.Lights.Add(this);
+    protected override void OnDisabled() => World.Systems.Render?.Lights.Remove(this);
 }

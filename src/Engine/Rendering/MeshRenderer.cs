@@ -59,6 +59,6 @@ public sealed class MeshRenderer : Component, IRenderSlot
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
-    protected override void OnEnabled() => World.Systems.TryGet<RenderSystem>()?.Renderers.Add(this);
-    protected override void OnDisabled() => World.Systems.TryGet<RenderSystem>()?.Renderers.Remove(this);
+    protected override void OnEnabled() => World.Systems.Render?.Renderers.Add(this);
+    protected override void OnDisabled() => World.Systems.Render?.Renderers.Remove(this);
 }

@@ -133,11 +133,11 @@ public sealed class ParticleSystem : Component, IRenderSlot
 
     protected override void OnEnabled()
     {
-        World.Systems.TryGet<RenderSystem>()?.Particles.Add(this);
+        World.Systems.Render?.Particles.Add(this);
         if (PlayOnAwake) { Clear(); Play(); }
     }
 
-    protected override void OnDisabled() => World.Systems.TryGet<RenderSystem>()?.Particles.Remove(this);
+    protected override void OnDisabled() => World.Systems.Render?.Particles.Remove(this);
 
     /// <summary>One simulation step: ages and moves the live particles, then emits what is due.</summary>
     internal void Simulate(float dt, Random rng)

@@ -59,5 +59,5 @@ public sealed class SceneRenderSettings : Component
     public float FogStart { get => authored.FogStart; set => authored.FogStart = value; }
     public float FogEnd { get => authored.FogEnd; set => authored.FogEnd = value; }
 
-    protected override void OnEnabled() => World.Systems.TryGet<RenderSystem>()?.Settings.CopyFrom(authored);
+    protected override void OnEnabled() => World.Systems.Render?.Settings.CopyFrom(authored);
 }

@@ -29,6 +29,6 @@ public sealed class TextMesh : Component, IRenderSlot
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
-    protected override void OnEnabled() => World.Systems.TryGet<RenderSystem>()?.Texts.Add(this);
-    protected override void OnDisabled() => World.Systems.TryGet<RenderSystem>()?.Texts.Remove(this);
+    protected override void OnEnabled() => World.Systems.Render?.Texts.Add(this);
+    protected override void OnDisabled() => World.Systems.Render?.Texts.Remove(this);
 }

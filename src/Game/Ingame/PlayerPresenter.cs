@@ -6,6 +6,11 @@ namespace Parade.Game.Ingame;
 /// <summary>
 /// The player's controller: wires its parts, keeps the level (0..5) with one companion per level
 /// gained, consumes items, decides the run at the goal and starts the walk when the run begins.
+///
+/// Companions come from a pool of one per kind, built under a hidden holder while the run waits
+/// to start (one a frame, the rest when it starts), so a companion joining or leaving during play
+/// allocates nothing: it only moves between the holder and its place beside the player. The kind
+/// is drawn at random as ever; when that kind is already walking along, the next free kind joins.
 /// </summary>
 public sealed class PlayerPresenter : Component
 {
@@ -15,6 +20,15 @@ public sealed class PlayerPresenter : Component
     private PlayerView? view;
     private ReactiveProperty<int> level = null!;
     private readonly List<SceneObject> ladies = new(InGameConst.PlayerMaxLevel);
+    public const int LadyKinds = 12;
+    private const string PoolName = "CompanionPool";
+    private static readonly string[] LadyPaths = MakeNames("Ladies/{0}", 1, LadyKinds);
+    private static readonly string[] AnchorPaths = MakeNames(InGameConst.LadyPosName + "{0}", 0, InGameConst.PlayerMaxLevel);
+    /// <summary>Idle companions by kind (index kind - 1); null until built or while it walks along.</summary>
+    private readonly SceneObject?[] idle = new SceneObject?[LadyKinds];
+    private readonly bool[] built = new bool[LadyKinds];
+    private readonly int[] kindOf = new int[InGameConst.PlayerMaxLevel + 1];
+    private Transform? pool;
 
     /// <summary>The current level (for the command line's summary and for tests).</summary>
     public int Level => level.Value;
@@ -40,6 +54,50 @@ public sealed class PlayerPresenter : Component
         SetEvents();
         // Developer shortcuts, in any state.
         this.UpdateAsObservable().Subscribe(this, static (_, self) => self.CheckDeveloperKeys()).AddTo(this);
+    }
+
+    private static string[] MakeNames(string format, int first, int last)
+    {
+        var names = new string[last + 1];
+        for (int i = first; i <= last; i++) names[i] = string.Format(format, i);
+        return names;
+    }
+
+    /// <summary>One companion built a frame before the run, so none is built while it plays.</summary>
+    protected override void OnUpdate()
+    {
+        if (InGameManager.I?.IsPlaying() == true) return;
+        for (int k = 0; k < LadyKinds; k++)
+            if (!built[k]) { BuildLady(k); return; }
+    }
+
+    private void FillPool()
+    {
+        for (int k = 0; k < LadyKinds; k++) if (!built[k]) BuildLady(k);
+    }
+
+    private Transform Pool()
+    {
+        if (pool != null) return pool;
+        var holder = new SceneObject(PoolName, World);
+        holder.SetActive(false);
+        holder.Transform.SetParent(Transform, false);
+        return pool = holder.Transform;
+    }
+
+    /// <summary>Builds the companion of the kind under the inactive holder: its creation hooks wait for its first join.</summary>
+    private void BuildLady(int k)
+    {
+        built[k] = true;
+        // A missing template leaves the kind empty; a join that finds no companion at all says so.
+        var template = World.Resources.Load<ObjectTemplate>(LadyPaths[k + 1]);
+        if (template == null) return;
+        var lady = World.Instantiate(template, Pool());
+        // Out and back at once, before anything is drawn: its creation hooks and the first set-up of its
+        // parts run now, not when it first joins during play.
+        lady.Transform.SetParent(Transform, false);
+        lady.Transform.SetParent(Pool(), false);
+        idle[k] = lady;
     }
 
     private void Bind()
@@ -80,6 +138,7 @@ public sealed class PlayerPresenter : Component
 
     private void OnPlay()
     {
+        FillPool();
         animator?.SetWalkAnimation();
         animator?.SetUpperAnimation();
     }
@@ -136,31 +195,42 @@ public sealed class PlayerPresenter : Component
 
     private void CreateLady(int newLevel)
     {
-        var anchor = Transform.Find(string.Format("{0}{1}", InGameConst.LadyPosName, newLevel));
+        var anchor = Transform.Find(AnchorPaths[newLevel]);
         if (anchor == null)
         {
             Log.Error("LadyTransform is missing");
             return;
         }
-        int n = World.Random.Next(1, 13);
-        var template = World.Resources.Load<ObjectTemplate>(string.Format("Ladies/{0}", n));
-        if (template == null)
+        int drawn = World.Random.Next(1, LadyKinds + 1) - 1;
+        SceneObject? lady = null;
+        int kind = drawn;
+        for (int i = 0; i < LadyKinds && lady == null; i++)
+        {
+            kind = (drawn + i) % LadyKinds;
+            if (!built[kind]) BuildLady(kind);
+            lady = idle[kind];
+        }
+        if (lady == null)
         {
             Log.Error("LadyResource is missing");
             return;
         }
-        var lady = World.Instantiate(template, anchor);
+        idle[kind] = null;
+        kindOf[newLevel] = kind;
+        lady.Transform.SetParent(anchor, false);
         lady.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         lady.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
         ladies.Add(lady);
     }
 
-    /// <summary>Removes the newest companion; nothing to remove when an earlier creation failed.</summary>
+    /// <summary>Sends the newest companion back to the pool; nothing to remove when an earlier creation failed.</summary>
     private void DestroyLady()
     {
         if (ladies.Count == 0) return;
         var newest = ladies[^1];
+        int kind = kindOf[ladies.Count];
         ladies.RemoveAt(ladies.Count - 1);
-        SceneObject.Destroy(newest);
+        newest.Transform.SetParent(Pool(), false);
+        idle[kind] = newest;
     }
 }

@@ -6,8 +6,13 @@ namespace Parade.Game.Ingame;
 /// <summary>
 /// Hides the stage's still scenery that lies outside the camera's view, so the window draws only what
 /// can be seen (a run passes hundreds of trees, tiles and items), and pauses the animators and
-/// particle effects of items out of view. The stage does not move, so each bounding sphere is taken
-/// once; the player and its companions are left alone.
+/// particle effects of items out of view or far away. The stage does not move, so each part of it
+/// (a direct child of the stage: an item, a tile, a tree) gets one bounding sphere, taken once; the
+/// player and its companions are left alone.
+///
+/// Each frame costs what is near the camera: the parts are sorted along the track, only those whose
+/// stretch of track overlaps the view's are tested, and a renderer or effect is touched only when its
+/// part comes into or goes out of view.
 /// </summary>
 public sealed class StageViewCulling : Component
 {
@@ -17,57 +22,229 @@ public sealed class StageViewCulling : Component
     /// <summary>Radius around an animator or particle effect of the stage (an item and its sparkles).</summary>
     public float EffectRadius { get; set; } = 2.5f;
 
+    /// <summary>Beyond this distance from the camera an item is a few pixels tall: its animation and sparkles pause.</summary>
+    public float EffectDistance { get; set; } = 45f;
+
+    /// <summary>Parts larger than this (ground, long tiles) are tested every frame rather than by their place on the track.</summary>
+    private const float LargeRadius = 12f;
+
+    private struct Part
+    {
+        public Vector4 Sphere;
+        public int RendererStart, RendererCount;
+        public int EffectStart, EffectCount;
+        public bool Shown, Animating;
+        public int SeenFrame;
+    }
+
+    private Part[] parts = Array.Empty<Part>();
     private MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
-    private Vector4[] spheres = Array.Empty<Vector4>();
     private Component[] effects = Array.Empty<Component>();
-    private Vector4[] effectSpheres = Array.Empty<Vector4>();
+    /// <summary>Small parts sorted by the near end of their sphere along z, and that end itself.</summary>
+    private int[] byZ = Array.Empty<int>();
+    private float[] zLow = Array.Empty<float>();
+    private float maxSmallDiameter;
+    private int[] large = Array.Empty<int>();
+    private int[] shown = Array.Empty<int>();
+    private int[] nextShown = Array.Empty<int>();
+    private int shownCount;
+    private int frame;
     private readonly Vector4[] planes = new Vector4[6];
     private Camera? camera;
+
+    /// <summary>Parts tested in the last frame (for the benchmark: what near the camera costs).</summary>
+    public int TestedParts { get; private set; }
+    public int PartCount => parts.Length;
 
     protected override void OnStart()
     {
         camera = GetComponent<Camera>();
         var player = World.FindWithTag("Player")?.Transform;
-        renderers = OfStage(World.FindAll<MeshRenderer>(includeInactive: true), player).ToArray();
-        var moving = OfStage(World.FindAll<Animator>(includeInactive: true), player).Cast<Component>()
-            .Concat(OfStage(World.FindAll<ParticleSystem>(includeInactive: true), player)).ToArray();
-        effects = moving;
-        effectSpheres = new Vector4[effects.Length];
-        for (int i = 0; i < effects.Length; i++) effectSpheres[i] = new Vector4(effects[i].Transform.Position, EffectRadius + Margin);
-        spheres = new Vector4[renderers.Length];
-        for (int i = 0; i < renderers.Length; i++)
+        var partRenderers = new List<MeshRenderer>();
+        var partEffects = new List<Component>();
+        var partList = new List<Part>();
+        var scratchR = new List<MeshRenderer>();
+        var scratchA = new List<Animator>();
+        var scratchP = new List<ParticleSystem>();
+        foreach (var root in World.Roots)
         {
-            var t = renderers[i].Transform;
-            var s = t.LossyScale;
-            float size = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            // Primitives are about one unit across, the plane ten, the cylinder and capsule two high.
-            float radius = renderers[i].Mesh == PrimitiveMesh.Plane ? 7.1f * size : 1.0f * size;
-            var c = t.Position;
-            spheres[i] = new Vector4(c, radius + Margin);
+            if (!root.Name.StartsWith("Stage", StringComparison.Ordinal)) continue;
+            // The stage root's own components form a part of their own; each child is one part.
+            AddPart(root, ownOnly: true);
+            foreach (var child in root.Transform.Children) AddPart(child.SceneObject, ownOnly: false);
+        }
+        renderers = partRenderers.ToArray();
+        effects = partEffects.ToArray();
+        parts = partList.ToArray();
+        shown = new int[parts.Length];
+        nextShown = new int[parts.Length];
+
+        var small = new List<int>();
+        var big = new List<int>();
+        for (int i = 0; i < parts.Length; i++) (parts[i].Sphere.W > LargeRadius ? big : small).Add(i);
+        small.Sort((a, b) => (parts[a].Sphere.Z - parts[a].Sphere.W).CompareTo(parts[b].Sphere.Z - parts[b].Sphere.W));
+        byZ = small.ToArray();
+        zLow = new float[byZ.Length];
+        for (int i = 0; i < byZ.Length; i++)
+        {
+            var s = parts[byZ[i]].Sphere;
+            zLow[i] = s.Z - s.W;
+            maxSmallDiameter = MathF.Max(maxSmallDiameter, 2f * s.W);
+        }
+        large = big.ToArray();
+
+        // Everything starts shown and running (so every effect has set itself up at the load, not
+        // during play): the first frame hides and pauses what is out of view.
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i].Shown = true;
+            parts[i].Animating = true;
+            shown[i] = i;
+        }
+        shownCount = parts.Length;
+
+        void AddPart(SceneObject obj, bool ownOnly)
+        {
+            scratchR.Clear(); scratchA.Clear(); scratchP.Clear();
+            if (ownOnly)
+            {
+                obj.GetComponents(scratchR);
+                obj.GetComponents(scratchA);
+                obj.GetComponents(scratchP);
+            }
+            else
+            {
+                obj.GetComponentsInChildren(includeInactive: true, scratchR);
+                obj.GetComponentsInChildren(includeInactive: true, scratchA);
+                obj.GetComponentsInChildren(includeInactive: true, scratchP);
+            }
+            var part = new Part { RendererStart = partRenderers.Count, EffectStart = partEffects.Count };
+            bool any = false;
+            var box = new Bounds();
+            foreach (var r in scratchR)
+            {
+                if (player != null && r.Transform.IsChildOf(player)) continue;
+                var t = r.Transform;
+                var s = t.LossyScale;
+                float size = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+                // Primitives are about one unit across, the plane ten, the cylinder and capsule two high.
+                float radius = r.Mesh == PrimitiveMesh.Plane ? 7.1f * size : 1.0f * size;
+                Include(ref box, ref any, t.Position, radius);
+                partRenderers.Add(r);
+            }
+            foreach (var a in scratchA) AddEffect(a, ref box, ref any);
+            foreach (var p in scratchP) AddEffect(p, ref box, ref any);
+            part.RendererCount = partRenderers.Count - part.RendererStart;
+            part.EffectCount = partEffects.Count - part.EffectStart;
+            if (!any) return;
+            part.Sphere = new Vector4(box.Center, box.Extents.Length() + Margin);
+            part.SeenFrame = -1;
+            partList.Add(part);
+
+            void AddEffect(Component c, ref Bounds b, ref bool found)
+            {
+                if (player != null && c.Transform.IsChildOf(player)) return;
+                Include(ref b, ref found, c.Transform.Position, EffectRadius);
+                partEffects.Add(c);
+            }
         }
     }
 
-    private static List<T> OfStage<T>(List<T> all, Transform? player) where T : Component
+    private static void Include(ref Bounds box, ref bool any, Vector3 center, float radius)
     {
-        var kept = new List<T>(all.Count);
-        foreach (var c in all)
-        {
-            if (player != null && c.Transform.IsChildOf(player)) continue;
-            if (c.Transform.Root.SceneObject.Name.StartsWith("Stage", StringComparison.Ordinal)) kept.Add(c);
-        }
-        return kept;
+        var b = new Bounds(center, new Vector3(2f * radius));
+        if (!any) { box = b; any = true; }
+        else box.Encapsulate(b);
     }
 
     protected override void OnLateUpdate()
     {
         if (camera == null) return;
-        ComputePlanes(camera.ViewMatrix * camera.ProjectionMatrix());
-        for (int i = 0; i < renderers.Length; i++) renderers[i].Visible = InView(spheres[i]);
-        for (int i = 0; i < effects.Length; i++)
+        frame++;
+        var vp = camera.ViewMatrix * camera.ProjectionMatrix();
+        ComputePlanes(vp);
+        var eye = camera.Transform.Position;
+        int count = 0, tested = 0;
+        ViewRangeZ(vp, out float zMin, out float zMax);
+
+        for (int k = 0; k < large.Length; k++) { Visit(large[k], eye, ref count); tested++; }
+        // Parts whose sphere starts before the view's far end, from the first that can still reach its near end.
+        int lo = LowerBound(zLow, zMin - maxSmallDiameter), hi = LowerBound(zLow, zMax + 1e-3f);
+        for (int k = lo; k < hi; k++)
         {
-            bool inside = InView(effectSpheres[i]);
+            int i = byZ[k];
+            var s = parts[i].Sphere;
+            if (s.Z + s.W < zMin) continue;
+            Visit(i, eye, ref count);
+            tested++;
+        }
+        // What was shown and is no longer near the view goes out.
+        for (int k = 0; k < shownCount; k++)
+        {
+            int i = shown[k];
+            if (parts[i].SeenFrame != frame) SetPart(i, inView: false, animate: false);
+        }
+        (shown, nextShown) = (nextShown, shown);
+        shownCount = count;
+        TestedParts = tested;
+    }
+
+    private void Visit(int i, Vector3 eye, ref int count)
+    {
+        ref var p = ref parts[i];
+        p.SeenFrame = frame;
+        bool inView = InView(p.Sphere);
+        bool animate = inView && Vector3.Distance(eye, new Vector3(p.Sphere.X, p.Sphere.Y, p.Sphere.Z)) - p.Sphere.W <= EffectDistance;
+        SetPart(i, inView, animate);
+        if (inView) nextShown[count++] = i;
+    }
+
+    private void SetPart(int i, bool inView, bool animate)
+    {
+        ref var p = ref parts[i];
+        if (p.Shown != inView)
+        {
+            p.Shown = inView;
+            for (int r = p.RendererStart, end = p.RendererStart + p.RendererCount; r < end; r++) renderers[r].Visible = inView;
+        }
+        if (p.Animating != animate)
+        {
+            p.Animating = animate;
             // Only on a change: switching a component registers it with its system again.
-            if (effects[i].Enabled != inside) effects[i].Enabled = inside;
+            for (int e = p.EffectStart, end = p.EffectStart + p.EffectCount; e < end; e++) effects[e].Enabled = animate;
+        }
+    }
+
+    private static int LowerBound(float[] values, float key)
+    {
+        int lo = 0, hi = values.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (values[mid] < key) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The z extent of the view volume (its eight corners), from the inverse view-projection.</summary>
+    private static void ViewRangeZ(Matrix4x4 vp, out float zMin, out float zMax)
+    {
+        zMin = float.PositiveInfinity;
+        zMax = float.NegativeInfinity;
+        if (!Matrix4x4.Invert(vp, out var inv))
+        {
+            zMin = float.NegativeInfinity;
+            zMax = float.PositiveInfinity;
+            return;
+        }
+        for (int c = 0; c < 8; c++)
+        {
+            var ndc = new Vector4((c & 1) == 0 ? -1f : 1f, (c & 2) == 0 ? -1f : 1f, (c & 4) == 0 ? 0f : 1f, 1f);
+            var w = Vector4.Transform(ndc, inv);
+            float z = w.W != 0f ? w.Z / w.W : w.Z;
+            zMin = MathF.Min(zMin, z);
+            zMax = MathF.Max(zMax, z);
         }
     }
 

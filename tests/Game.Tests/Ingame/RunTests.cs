@@ -129,7 +129,8 @@ public class RunTests
         Assert.Equal(Quaternion.Identity, second.Transform.LocalRotation);
 
         w.Press(Key.D);
-        Assert.True(second.IsDestroyed);
+        // The one that left waits, hidden, to join again.
+        Assert.False(second.ActiveInHierarchy);
         Assert.Same(first, Assert.Single(w.Player.Ladies));
         Assert.Equal("Level 1", label.text);
         Assert.Equal(weights[1], animator.GetLayerWeight(PlayerAnimator.UpperLayerIndex), 4);
@@ -143,6 +144,9 @@ public class RunTests
         }
         w.Press(Key.A);
         Assert.Equal(5, w.Player.Ladies.Count);
+        // Never two of a kind walking along at once.
+        Assert.Equal(5, w.Player.Ladies.Select(l => l.Name).Distinct().Count());
+        Assert.All(w.Player.Ladies, l => Assert.True(l.ActiveInHierarchy));
         w.SetLevel(0);
         Assert.Empty(w.Player.Ladies);
         Assert.Equal(weights[0], animator.GetLayerWeight(PlayerAnimator.UpperLayerIndex), 4);

@@ -32,18 +32,19 @@ internal sealed partial class TemplateParser
             return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantValue(v.GetBoolean()) : throw Expected(site, "true or false", v);
         if (type.IsEnum) return new ConstantValue(ParseEnum(v, type, site));
         if (IsNumeric(type)) return new ConstantValue(ParseNumber(v, type, site));
-        if (type == typeof(Vector2)) { var f = Floats(v, site, 2, 2); return new ConstantValue(new Vector2(f[0], f[1])); }
-        if (type == typeof(Vector3)) { var f = Floats(v, site, 3, 3); return new ConstantValue(new Vector3(f[0], f[1], f[2])); }
-        if (type == typeof(Vector4)) { var f = Floats(v, site, 4, 4); return new ConstantValue(new Vector4(f[0], f[1], f[2], f[3])); }
+        Span<float> f = stackalloc float[4];
+        if (type == typeof(Vector2)) { Floats(v, site, 2, 2, f); return new ConstantValue(new Vector2(f[0], f[1])); }
+        if (type == typeof(Vector3)) { Floats(v, site, 3, 3, f); return new ConstantValue(new Vector3(f[0], f[1], f[2])); }
+        if (type == typeof(Vector4)) { Floats(v, site, 4, 4, f); return new ConstantValue(new Vector4(f[0], f[1], f[2], f[3])); }
         if (type == typeof(Quaternion))
         {
-            var f = Floats(v, site, 3, 4, "Euler angles [x, y, z] in degrees");
-            return new ConstantValue(f.Length == 3 ? MathUtil.FromEuler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])));
+            int n = Floats(v, site, 3, 4, f, "Euler angles [x, y, z] in degrees");
+            return new ConstantValue(n == 3 ? MathUtil.FromEuler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])));
         }
         if (type == typeof(Color)) return new ConstantValue(ParseColor(v, site));
         if (type == typeof(RectF) && v.ValueKind == JsonValueKind.Array)
         {
-            var f = Floats(v, site, 4, 4);
+            Floats(v, site, 4, 4, f);
             return new ConstantValue(new RectF(f[0], f[1], f[2], f[3]));
         }
         if (type.IsArray && type.GetArrayRank() == 1)
@@ -130,10 +131,12 @@ internal sealed partial class TemplateParser
         if (v.ValueKind == JsonValueKind.String)
         {
             var s = v.GetString()!;
+            // Files repeat the same few names: each (type, name) is checked once per parse.
+            if (enumNames.TryGetValue((type, s), out var known)) return known;
             bool flags = type.IsDefined(typeof(FlagsAttribute), false);
             bool numeric = s.Length > 0 && (char.IsAsciiDigit(s[0]) || s[0] == '-');
             if (!numeric && Enum.TryParse(type, s, ignoreCase: true, out var value) && value != null && (flags || Enum.IsDefined(type, value)))
-                return value;
+                return enumNames[(type, s)] = value;
             throw Fail(site, $"'{s}' is not a {TypeName(type)} (one of {string.Join(", ", Enum.GetNames(type))})");
         }
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n))
@@ -167,20 +170,21 @@ internal sealed partial class TemplateParser
         catch (OverflowException) { throw Fail(site, $"{v.GetRawText()} is out of range for a {TypeName(type)}"); }
     }
 
-    private float[] Floats(JsonElement v, Site site, int min, int max, string? what = null)
+    /// <summary>Reads min..max numbers into the span (at most 4); returns how many.</summary>
+    private int Floats(JsonElement v, Site site, int min, int max, Span<float> result, string? what = null)
     {
-        string expected = what ?? (min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers");
-        if (v.ValueKind != JsonValueKind.Array) throw Expected(site, expected, v);
+        // The message is built only for a failure: this runs for every authored vector and colour.
+        string Expectation() => what ?? (min == max ? $"an array of {min} numbers" : $"an array of {min} to {max} numbers");
+        if (v.ValueKind != JsonValueKind.Array) throw Expected(site, Expectation(), v);
         int n = v.GetArrayLength();
-        if (n < min || n > max) throw Fail(site, $"expected {expected}, got {n} elements");
-        var result = new float[n];
+        if (n < min || n > max) throw Fail(site, $"expected {Expectation()}, got {n} elements");
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number) throw Fail(site, $"expected {expected}; element {i} is {KindName(e)}");
+            if (e.ValueKind != JsonValueKind.Number) throw Fail(site, $"expected {Expectation()}; element {i} is {KindName(e)}");
             result[i++] = (float)e.GetDouble();
         }
-        return result;
+        return n;
     }
 
     private Color ParseColor(JsonElement v, Site site)
@@ -196,8 +200,9 @@ internal sealed partial class TemplateParser
             }
             throw Fail(site, $"'{s}' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
         }
-        var f = Floats(v, site, 3, 4, "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1)");
-        return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        Span<float> f = stackalloc float[4];
+        int n = Floats(v, site, 3, 4, f, "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] in 0..1)");
+        return new Color(f[0], f[1], f[2], n == 4 ? f[3] : 1f);
     }
 
     private static Type? ListElementType(Type type)

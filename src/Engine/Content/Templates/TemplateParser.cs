@@ -20,6 +20,11 @@ internal sealed partial class TemplateParser
     private readonly bool isScene;
     private readonly List<NodeSpec> nodes = new();
     private readonly List<(RefValue Ref, string Path, Site Site)> refs = new();
+    // Per-parse caches: a file names the same few component types and enum values thousands of times.
+    private readonly List<(string Name, Type Type)> componentTypes = new();
+    private readonly Dictionary<Type, Func<Component>> constructors = new();
+    private readonly Dictionary<(Type, string), object> enumNames = new();
+    private readonly List<Assignment> scratchAssignments = new();
 
     private TemplateParser(ResourceStore store, string file, bool isScene)
     {
@@ -93,9 +98,9 @@ internal sealed partial class TemplateParser
     // ---------------- objects ----------------
 
     /// <summary>Reads an object (or a nested template instance) and its subtree; returns its node index.</summary>
-    private int ParseObject(JsonElement e, int parent, string parentPath)
+    private int ParseObject(JsonElement e, int parent, string prefix)
     {
-        string prefix = parentPath.Length == 0 ? "" : parentPath + "/";
+        string parentPath = prefix.Length == 0 ? "" : prefix[..^1];
         if (e.ValueKind != JsonValueKind.Object)
             throw Fail(new Site(parentPath.Length == 0 ? null : parentPath), $"an object must be a JSON object, got {KindName(e)}");
 
@@ -131,45 +136,38 @@ internal sealed partial class TemplateParser
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
-            switch (p.Name)
+            // Keys compared as UTF-8, so the common ones allocate no name string.
+            if (p.NameEquals("name") || p.NameEquals("template")) continue;
+            if (p.NameEquals("position"))
+                node.Position = (System.Numerics.Vector3)Constant(v, typeof(System.Numerics.Vector3), site.WithField("position"))!;
+            else if (p.NameEquals("components"))
             {
-                case "name":
-                case "template":
-                    break;
-                case "tag":
-                    node.Tag = (string?)Constant(v, typeof(string), site.WithField("tag")) ?? "Untagged";
-                    break;
-                case "layer":
-                    node.Layer = (int)Constant(v, typeof(int), site.WithField("layer"))!;
-                    break;
-                case "active":
-                    node.Active = (bool)Constant(v, typeof(bool), site.WithField("active"))!;
-                    break;
-                case "position":
-                    node.Position = (System.Numerics.Vector3)Constant(v, typeof(System.Numerics.Vector3), site.WithField("position"))!;
-                    break;
-                case "rotation":
-                    node.Rotation = (System.Numerics.Quaternion)Constant(v, typeof(System.Numerics.Quaternion), site.WithField("rotation"))!;
-                    break;
-                case "scale":
-                    node.Scale = (System.Numerics.Vector3)Constant(v, typeof(System.Numerics.Vector3), site.WithField("scale"))!;
-                    break;
-                case "components":
-                    if (v.ValueKind != JsonValueKind.Array) throw Fail(site.WithField("components"), $"expected an array, got {KindName(v)}");
-                    if (isInstance) ParseOverrides(node, v);
-                    else foreach (var c in v.EnumerateArray()) node.Components.Add(ParseComponent(c, node.Path));
-                    break;
-                case "children":
-                    if (v.ValueKind != JsonValueKind.Array) throw Fail(site.WithField("children"), $"expected an array, got {KindName(v)}");
-                    children = v;
-                    break;
-                default:
-                    if (!IsComment(p.Name)) throw Fail(site.WithField(p.Name), $"unknown key '{p.Name}'");
-                    break;
+                if (v.ValueKind != JsonValueKind.Array) throw Fail(site.WithField("components"), $"expected an array, got {KindName(v)}");
+                if (isInstance) ParseOverrides(node, v);
+                else foreach (var c in v.EnumerateArray()) node.Components.Add(ParseComponent(c, node.Path));
             }
+            else if (p.NameEquals("children"))
+            {
+                if (v.ValueKind != JsonValueKind.Array) throw Fail(site.WithField("children"), $"expected an array, got {KindName(v)}");
+                children = v;
+            }
+            else if (p.NameEquals("rotation"))
+                node.Rotation = (System.Numerics.Quaternion)Constant(v, typeof(System.Numerics.Quaternion), site.WithField("rotation"))!;
+            else if (p.NameEquals("scale"))
+                node.Scale = (System.Numerics.Vector3)Constant(v, typeof(System.Numerics.Vector3), site.WithField("scale"))!;
+            else if (p.NameEquals("tag"))
+                node.Tag = (string?)Constant(v, typeof(string), site.WithField("tag")) ?? "Untagged";
+            else if (p.NameEquals("layer"))
+                node.Layer = (int)Constant(v, typeof(int), site.WithField("layer"))!;
+            else if (p.NameEquals("active"))
+                node.Active = (bool)Constant(v, typeof(bool), site.WithField("active"))!;
+            else if (!IsComment(p.Name)) throw Fail(site.WithField(p.Name), $"unknown key '{p.Name}'");
         }
         if (children is { } list)
-            foreach (var child in list.EnumerateArray()) ParseObject(child, index, node.Path);
+        {
+            string childPrefix = node.Path + "/";
+            foreach (var child in list.EnumerateArray()) ParseObject(child, index, childPrefix);
+        }
         return index;
     }
 
@@ -226,37 +224,53 @@ internal sealed partial class TemplateParser
         if (c.ValueKind != JsonValueKind.Object) throw Fail(site with { Field = null }, $"a component must be a JSON object, got {KindName(c)}");
         if (!c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw Fail(site, "a component needs a \"type\" string");
+        foreach (var (known, knownType) in componentTypes)
+            if (typeEl.ValueEquals(known)) return knownType;
         var name = typeEl.GetString()!;
-        return ComponentTypes.Resolve(name, out var problem) ?? throw Fail(site, problem ?? $"unknown component type '{name}'");
+        var type = ComponentTypes.Resolve(name, out var problem) ?? throw Fail(site, problem ?? $"unknown component type '{name}'");
+        if (componentTypes.Count < 32) componentTypes.Add((name, type));
+        return type;
     }
 
     private static readonly Dictionary<Type, Func<Component>?> Constructors = new();
 
     private Func<Component> ConstructorOf(Type type, Site site)
     {
+        if (constructors.TryGetValue(type, out var mine)) return mine;
         Func<Component>? ctor;
         lock (Constructors)
         {
             if (!Constructors.TryGetValue(type, out ctor)) Constructors[type] = ctor = MemberBinder.Constructor<Component>(type);
         }
-        return ctor ?? throw Fail(site, $"{type.Name} has no parameterless constructor");
+        if (ctor == null) throw Fail(site, $"{type.Name} has no parameterless constructor");
+        constructors[type] = ctor;
+        return ctor;
     }
 
     /// <summary>The authored members of a component or plain object.</summary>
     private Assignment[] ParseMembers(JsonElement obj, Type type, Site site, string fieldPrefix, bool skipType)
     {
-        var list = new List<Assignment>();
-        foreach (var p in obj.EnumerateObject())
+        // One scratch list for the whole parse, used as a stack: plain objects nest their members above.
+        var list = scratchAssignments;
+        int start = list.Count;
+        try
         {
-            if (skipType && p.Name == "type") continue;
-            var fieldSite = site.WithField(fieldPrefix + p.Name);
-            // A key naming an authored member is that member, even when it starts like a comment ("_canvas").
-            var member = MemberBinder.Find(type, p.Name);
-            if (member == null && IsComment(p.Name)) continue;
-            if (member == null) throw Fail(fieldSite, $"{type.Name} has no authored field or property '{p.Name}'");
-            list.Add(new Assignment(member, ParseValue(p.Value, member.ValueType, fieldSite)));
+            foreach (var p in obj.EnumerateObject())
+            {
+                if (skipType && p.NameEquals("type")) continue;
+                var key = p.Name;
+                var fieldSite = site.WithField(fieldPrefix.Length == 0 ? key : fieldPrefix + key);
+                // A key naming an authored member is that member, even when it starts like a comment ("_canvas").
+                var member = MemberBinder.Find(type, key);
+                if (member == null && IsComment(key)) continue;
+                if (member == null) throw Fail(fieldSite, $"{type.Name} has no authored field or property '{key}'");
+                list.Add(new Assignment(member, ParseValue(p.Value, member.ValueType, fieldSite)));
+            }
+            var result = new Assignment[list.Count - start];
+            list.CopyTo(start, result, 0, result.Length);
+            return result;
         }
-        return list.ToArray();
+        finally { list.RemoveRange(start, list.Count - start); }
     }
 
     // ---------------- references ----------------
