@@ -108,17 +108,13 @@ public static class Program
     {
         if (options.InlineScript != null) return InputScript.ParseInline(options.InlineScript);
         if (options.ScriptFile == null) return (null, null);
-        string text;
-        try { text = File.ReadAllText(options.ScriptFile); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return (null, $"cannot read the script file '{options.ScriptFile}': {e.Message}");
-        }
-        return InputScript.Parse(text, options.ScriptFile);
+        return InputScript.ParseFile(options.ScriptFile);
     }
 
     private static int RunHeadless(World world, GameOptions options, List<ScriptCommand>? commands, TextWriter output, TextWriter errors)
     {
+        foreach (var option in options.WindowOptionsGiven)
+            errors.WriteLine($"Parade: warning: {option} has no effect with --headless (there is no window{(option == "--notch" ? " to draw a notch in" : "")}).");
         // The window's screen size (the default, the one given, or the scene's own), so scripts work in both.
         var host = new HeadlessHost(world, 1f / 60f, options.Window.Width, options.Window.Height);
         if (!GameSetup.LoadFirstScene(world, options))

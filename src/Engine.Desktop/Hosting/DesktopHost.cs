@@ -14,11 +14,11 @@ public static class DesktopHost
         window.Attach(world);
         try
         {
-            while (!window.CloseRequested)
+            // The limit is looked at before each frame, so 0 runs none, as it does headless.
+            while (!window.CloseRequested && !(options.QuitAfterFrames is int limit && window.FramesStepped >= limit))
             {
                 window.Step(world);
                 if (window.FramesStepped == 1) ReportBoot();
-                if (options.QuitAfterFrames is int limit && window.FramesStepped >= limit) break;
             }
         }
         finally

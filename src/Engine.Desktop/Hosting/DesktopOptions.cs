@@ -23,7 +23,7 @@ public sealed class DesktopOptions
     public int DefaultFrameRate { get; set; } = 60;
     /// <summary>Colour of the bars beside or above the portrait screen when the window's aspect differs.</summary>
     public Color LetterboxColor { get; set; } = Color.FromHex("#2B3147");
-    /// <summary>Closes the window after this many frames (scripts, smoke tests); null runs until closed.</summary>
+    /// <summary>Closes the window after this many frames (scripts, smoke tests; 0 runs none); null runs until closed.</summary>
     public int? QuitAfterFrames { get; set; }
     /// <summary>Starts the window hidden (tests that only read pixels back).</summary>
     public bool Hidden { get; set; }
@@ -66,7 +66,7 @@ public sealed class DesktopOptions
             case "--width": Width = PositiveInt(args, ref index, 64, 8192); SizeGiven = true; return true;
             case "--height": Height = PositiveInt(args, ref index, 64, 8192); SizeGiven = true; return true;
             case "--notch": NotchInset = PositiveInt(args, ref index, 0, 1000); return true;
-            case "--frames": QuitAfterFrames = PositiveInt(args, ref index, 1, int.MaxValue); return true;
+            case "--frames": QuitAfterFrames = PositiveInt(args, ref index, 0, int.MaxValue); return true;
             case "--fps": ShowFps = true; index++; return true;
             case "--msaa": Msaa = true; index++; return true;
             case "--no-vsync": VSync = false; index++; return true;

@@ -8,8 +8,15 @@ namespace Parade.Engine;
 /// in the animation phase with the world's random, so a seeded run repeats; the pool is sized by
 /// <see cref="MaxParticles"/> and nothing is allocated per frame.
 /// </summary>
-public sealed class ParticleSystem : Component, IRenderSlot
+public sealed class ParticleSystem : Component, IRenderSlot, IContentCheck
 {
+    /// <summary>Most particles one system may hold (its pool is made that large) or one burst may emit.</summary>
+    public const int ParticleLimit = 10_000;
+    /// <summary>Longest time (seconds) a content file may give for a cycle, a delay or a lifetime.</summary>
+    public const float TimeLimit = 3600f;
+    /// <summary>Largest distance, size or speed (world units, per second) a content file may give.</summary>
+    public const float SizeLimit = 1000f;
+
     private Particle[] pool = Array.Empty<Particle>();
     private int count;
     private float cycleTime;
@@ -75,6 +82,36 @@ public sealed class ParticleSystem : Component, IRenderSlot
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
     /// <summary>Colours add up (glow) instead of blending.</summary>
     public bool Additive { get; set; }
+
+    /// <summary>
+    /// Counts, rates, times and sizes of a content file are kept within what a frame can simulate
+    /// and memory can hold: a value outside is reported (file, object, field) and its nearest bound used.
+    /// </summary>
+    void IContentCheck.CheckContent(List<ContentProblem> problems)
+    {
+        MaxParticles = ContentRange.Check(problems, nameof(MaxParticles), MaxParticles, 0, ParticleLimit);
+        EmissionRate = ContentRange.Check(problems, nameof(EmissionRate), EmissionRate, 0f, ParticleLimit);
+        Duration = ContentRange.Check(problems, nameof(Duration), Duration, 0.01f, TimeLimit);
+        StartDelay = ContentRange.Check(problems, nameof(StartDelay), StartDelay, 0f, TimeLimit);
+        for (int i = 0; i < Bursts.Count; i++)
+        {
+            var burst = Bursts[i];
+            if (burst == null) continue;
+            burst.Count = ContentRange.Check(problems, $"{nameof(Bursts)}[{i}].Count", burst.Count, 0, ParticleLimit);
+            burst.Time = ContentRange.Check(problems, $"{nameof(Bursts)}[{i}].Time", burst.Time, 0f, TimeLimit);
+        }
+        LifetimeMin = ContentRange.Check(problems, nameof(LifetimeMin), LifetimeMin, 0f, TimeLimit);
+        LifetimeMax = ContentRange.Check(problems, nameof(LifetimeMax), LifetimeMax, LifetimeMin, TimeLimit);
+        SpeedMin = ContentRange.Check(problems, nameof(SpeedMin), SpeedMin, -SizeLimit, SizeLimit);
+        SpeedMax = ContentRange.Check(problems, nameof(SpeedMax), SpeedMax, SpeedMin, SizeLimit);
+        StartSize = ContentRange.Check(problems, nameof(StartSize), StartSize, 0f, SizeLimit);
+        EndSize = ContentRange.Check(problems, nameof(EndSize), EndSize, 0f, SizeLimit);
+        ShapeRadius = ContentRange.Check(problems, nameof(ShapeRadius), ShapeRadius, 0f, SizeLimit);
+        SpreadAngle = ContentRange.Check(problems, nameof(SpreadAngle), SpreadAngle, 0f, 180f);
+        Gravity = ContentRange.Check(problems, nameof(Gravity), Gravity, -SizeLimit, SizeLimit);
+        Drag = ContentRange.Check(problems, nameof(Drag), Drag, 0f, SizeLimit);
+        SpinSpeed = ContentRange.Check(problems, nameof(SpinSpeed), SpinSpeed, -100_000f, 100_000f);
+    }
 
     /// <summary>The system is emitting or waiting for its start delay.</summary>
     public bool IsPlaying => playing;

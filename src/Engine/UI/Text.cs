@@ -4,8 +4,11 @@ namespace Parade.Engine;
 /// A text in the UI font: size and line layout in canvas units, one of nine alignments inside its
 /// rectangle, an optional outline, and wrapping at the rectangle's width.
 /// </summary>
-public sealed class Text : UiGraphic
+public sealed class Text : UiGraphic, IContentCheck
 {
+    /// <summary>Largest font size and outline a content file may give (canvas units): text images are made that large.</summary>
+    public const float FontSizeLimit = 1000f;
+
     private string value = "";
     private readonly TextLayout layout = new();
 
@@ -52,6 +55,13 @@ public sealed class Text : UiGraphic
 
     /// <summary>The text laid out in its rectangle now, with the world's font metrics.</summary>
     public TextLayout ComputeLayout() => GetLayout(Rect.Size.X, UiSystem.Of(World).FontMetrics);
+
+    void IContentCheck.CheckContent(List<ContentProblem> problems)
+    {
+        FontSize = ContentRange.Check(problems, nameof(FontSize), FontSize, 0f, FontSizeLimit);
+        OutlineWidth = ContentRange.Check(problems, nameof(OutlineWidth), OutlineWidth, 0f, FontSizeLimit / 4f);
+        LineSpacing = ContentRange.Check(problems, nameof(LineSpacing), LineSpacing, 0f, 10f);
+    }
 
     public override string ToString() => $"Text '{value}' on {SceneObject?.Name}";
 }

@@ -69,12 +69,13 @@ public static class GameOptionParser
                 {
                     if (options.Window.TryParseOption(args, ref next))
                     {
+                        options.WindowOptionsGiven.Add(arg);
                         i = next - 1;
                         continue;
                     }
                 }
                 catch (ArgumentException e) { return Fail(e.Message); }
-                return Fail($"unknown option '{args[i]}' (see --help)");
+                return Fail($"unknown option {Quoted.Of(args[i])} (see --help)");
             }
 
             string? value = null;
@@ -84,7 +85,7 @@ public static class GameOptionParser
                 else if (i + 1 < args.Count && !(entry.OptionalValue && args[i + 1].StartsWith("--", StringComparison.Ordinal))) value = args[++i];
                 else if (entry.OptionalValue) value = null;
                 else return Fail($"option '{arg}' needs a value {entry.ValueName}");
-                if (value != null && IntegerOptions.Contains(arg) && !IsInteger(arg, value)) return Fail($"option '{arg}' needs a whole number, not '{value}'");
+                if (value != null && IntegerOptions.Contains(arg) && !IsInteger(arg, value)) return Fail($"option '{arg}' needs a whole number, not {Quoted.Of(value)}");
             }
             else if (inlineValue != null) return Fail($"option '{arg}' takes no value");
 
@@ -93,7 +94,8 @@ public static class GameOptionParser
 
         if (options.ScriptFile != null && options.InlineScript != null) return Fail("give either --script or --do, not both");
         if (SceneOption.Apply(options) is string sceneError) return Fail(sceneError);
-        if (options.Frames is int frames && frames > 0) options.Window.QuitAfterFrames = frames;
+        // --frames N means N frames in the window as headless, 0 included.
+        if (options.Frames is int frames) options.Window.QuitAfterFrames = frames;
         return new ParseResult(options, null);
     }
 

@@ -20,6 +20,8 @@ public sealed class GameOptions
     public string SceneName { get; set; } = GameSetup.FirstScene;
     /// <summary>How the window opens (window runs); its own options (--width, --screenshot, ...) land here.</summary>
     public DesktopOptions Window { get; } = new() { IconPath = GameSetup.IconPath };
+    /// <summary>The window's own options the command line gave, in order (a headless run says they do nothing).</summary>
+    public List<string> WindowOptionsGiven { get; } = new();
 
     /// <summary>Values of options registered through <see cref="GameOptionParser.Register"/>: flags map to null.</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);

@@ -46,6 +46,36 @@ public static class InputScript
 {
     public const float DefaultUntilSeconds = 60f;
 
+    /// <summary>A script file larger than this is refused unread (a script is a few hundred lines).</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+    /// <summary>A line longer than this is refused.</summary>
+    public const int MaxLineLength = 1000;
+
+    /// <summary>
+    /// Reads a script file, at most <see cref="MaxFileBytes"/> of it: a larger file (or an endless one
+    /// such as /dev/zero) is refused with a message instead of filling memory.
+    /// </summary>
+    public static (List<ScriptCommand>? Commands, string? Error) ParseFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
+            using var kept = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            for (int n; kept.Length <= MaxFileBytes && (n = fs.Read(chunk, 0, chunk.Length)) > 0;) kept.Write(chunk, 0, n);
+            if (kept.Length > MaxFileBytes) return (null, $"the script file {Quoted.Of(path)} is larger than {MaxFileBytes / 1024} KiB; a script is one command a line");
+            bytes = kept.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, $"cannot read the script file {Quoted.Of(path)}: {e.Message}");
+        }
+        var text = new System.Text.UTF8Encoding(false).GetString(bytes);
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return Parse(text, path);
+    }
+
     /// <summary>Parses every line; the error names the first bad line.</summary>
     public static (List<ScriptCommand>? Commands, string? Error) Parse(string text, string source)
     {
@@ -54,11 +84,13 @@ public static class InputScript
         for (int i = 0; i < lines.Length; i++)
         {
             string raw = lines[i];
+            if (raw.Length > MaxLineLength)
+                return (null, $"{source}:{i + 1}: the line is longer than {MaxLineLength} characters: {Quoted.Of(raw)}");
             int hash = raw.IndexOf('#');
             string line = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (line.Length == 0) continue;
             var parsed = ParseLine(i + 1, line, out string? error);
-            if (parsed == null) return (null, $"{source}:{i + 1}: {error} in '{line}'");
+            if (parsed == null) return (null, $"{source}:{i + 1}: {error} in {Quoted.Of(line)}");
             commands.Add(parsed);
         }
         return (commands, null);
@@ -123,7 +155,7 @@ public static class InputScript
                 if (args != 1 || !parts[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "'shot' needs one file name ending in .png"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Shot) { Path = parts[1] };
             default:
-                error = $"unknown command '{parts[0]}'";
+                error = $"unknown command {Quoted.Of(parts[0])}";
                 return null;
         }
     }

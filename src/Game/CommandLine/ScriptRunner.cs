@@ -46,7 +46,7 @@ public sealed class ScriptRunner
             var problem = Execute(c);
             if (problem != null)
             {
-                output.WriteLine($"script line {c.Line}: {problem} ('{c.Text}')");
+                output.WriteLine($"script line {c.Line}: {problem} ({Quoted.Of(c.Text)})");
                 code = 1;
                 break;
             }
@@ -68,7 +68,7 @@ public sealed class ScriptRunner
         {
             case ScriptOp.Click:
                 var button = FindButton(c.Target, out var visible);
-                if (button == null) return $"no button '{c.Target}' is on screen (visible: {visible})";
+                if (button == null) return $"no button {Quoted.Of(c.Target)} is on screen (visible: {visible})";
                 var rect = button.GetComponent<UiRect>();
                 if (rect == null) return $"button '{button.Name}' has no rectangle";
                 var center = rect.ComputeScreenRect().Center;
@@ -77,7 +77,7 @@ public sealed class ScriptRunner
                 return null;
             case ScriptOp.Down: Press(c.AtPointer ? pointer : c.From, true); return null;
             case ScriptOp.Aim:
-                if (SandboxReport.PointAt(host.World, c.Target) is not Vector2 at) return $"no scene object '{c.Target}' is in view";
+                if (SandboxReport.PointAt(host.World, c.Target) is not Vector2 at) return $"no scene object {Quoted.Of(c.Target)} is in view";
                 Press(at, pointerDown);
                 return null;
             case ScriptOp.RightClick:
@@ -123,7 +123,7 @@ public sealed class ScriptRunner
             case ScriptOp.Ad:
                 return ShowAd(c.Target);
             case ScriptOp.Shot:
-                if (!host.Screenshot(c.Path)) output.WriteLine($"script line {c.Line}: no window to take '{c.Path}' from; skipped");
+                if (!host.Screenshot(c.Path)) output.WriteLine($"script line {c.Line}: no window to take {Quoted.Of(c.Path)} from; skipped");
                 else output.WriteLine($"saved {c.Path}");
                 return null;
             default:
