@@ -8,6 +8,9 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly Queue<(SendOrPostCallback, object?)> queue = new();
     private readonly object gate = new();
+    private readonly Logger? logger;
+
+    public MainThreadContext(Logger? logger = null) => this.logger = logger;
 
     public override void Post(SendOrPostCallback d, object? state)
     {
@@ -32,7 +35,7 @@ public sealed class MainThreadContext : SynchronizationContext
                 item = queue.Dequeue();
             }
             try { item.cb(item.st); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { (logger ?? Log.Current).Exception(e); }
         }
     }
 

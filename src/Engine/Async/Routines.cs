@@ -95,7 +95,7 @@ public sealed class RoutineRunner
             var top = r.Stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
-            catch (Exception e) { Log.Exception(e); r.IsDone = true; return; }
+            catch (Exception e) { world.Logger.Exception(e); r.IsDone = true; return; }
             if (!more) { r.Stack.Pop(); continue; }
             switch (top.Current)
             {

@@ -53,7 +53,7 @@ public abstract class Component
     {
         if (destroyCts == null) return;
         try { destroyCts.Cancel(); }
-        catch (AggregateException e) { Log.Exception(e); }
+        catch (AggregateException e) { (SceneObject?.World?.Logger ?? Log.Current).Exception(e); }
         destroyCts.Dispose();
         destroyCts = null;
     }

@@ -70,8 +70,11 @@ public sealed class Logger
     }
 }
 
-/// <summary>Static view of the current world's logger (a fallback logger when no world exists).</summary>
-public static class Log
+/// <summary>
+/// The logger of this thread's current world (a fallback logger when there is none), for engine code
+/// with no world at hand. Game code logs through its world's <see cref="World.Logger"/> only.
+/// </summary>
+internal static class Log
 {
     private static readonly Logger Fallback = new();
     public static Logger Current => World.CurrentOrNull?.Logger ?? Fallback;

@@ -9,8 +9,8 @@ namespace Parade.Engine;
 /// </summary>
 public sealed partial class World : IDisposable
 {
+    // Per thread, so worlds on different threads (parallel tests) never see each other through the static facades.
     [ThreadStatic] private static World? current;
-    private static World? lastCreated;
 
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> live = new();
@@ -37,11 +37,11 @@ public sealed partial class World : IDisposable
         Logger = new Logger { Sink = options.LogSink ?? new ConsoleLogSink(), Record = options.LogRecord };
         Clock = new GameClock();
         Input = new InputState();
-        FrameProvider = new EngineFrameProvider(Clock);
-        TimeProvider = new GameTimeProvider();
+        FrameProvider = new EngineFrameProvider(Clock, Logger);
+        TimeProvider = new GameTimeProvider(Logger);
         Routines = new RoutineRunner(this);
         Delays = new DelayScheduler(this);
-        Context = new MainThreadContext();
+        Context = new MainThreadContext(Logger);
         Overlay = new Overlay();
         Preferences = new Preferences(options.PreferencesPath, Logger, options.PreferencesReadOnlyReason);
         Resources = new ResourceStore(options.ResourceRoot, Logger);
@@ -53,9 +53,9 @@ public sealed partial class World : IDisposable
         Systems = new WorldSystems(this);
     }
 
-    /// <summary>The world whose frame is running on this thread, else the last one created or activated.</summary>
-    public static World Current => current ?? lastCreated ?? throw new InvalidOperationException("No world has been created.");
-    public static World? CurrentOrNull => current ?? lastCreated;
+    /// <summary>The world whose frame is running on this thread, else the last one created or activated on it.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world has been created on this thread.");
+    public static World? CurrentOrNull => current;
 
     public Logger Logger { get; }
     public GameClock Clock { get; }
@@ -108,14 +108,26 @@ public sealed partial class World : IDisposable
     public int LiveComponentCount => live.Count - deadComponents;
     public bool IsPaused { get; private set; }
 
-    /// <summary>Makes this world the current one for static facades and R3's default providers.</summary>
+    /// <summary>Makes this world the current one of this thread for static facades and R3's default providers.</summary>
     public void Activate()
     {
         current = this;
-        lastCreated = this;
-        ObservableSystem.DefaultFrameProvider = FrameProvider;
-        ObservableSystem.DefaultTimeProvider = TimeProvider;
+        CurrentWorldProviders.Install();
         SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>
+    /// This world's instance of state that the layers above the engine keep per run (their switches,
+    /// settings and stand-ins), made by <paramref name="make"/> on first use; worlds never share it.
+    /// </summary>
+    public T Service<T>(Func<World, T> make) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var found)) return (T)found;
+        var made = make(this);
+        services[typeof(T)] = made;
+        return made;
     }
 
     /// <summary>
@@ -700,7 +712,6 @@ public sealed partial class World : IDisposable
         }
         owned.Clear();
         if (current == this) current = null;
-        if (lastCreated == this) lastCreated = null;
     }
 
     private readonly List<IDisposable> owned = new();

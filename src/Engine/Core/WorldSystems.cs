@@ -71,7 +71,7 @@ public sealed class WorldSystems
     public T? TryGet<T>() where T : WorldSystem => byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     internal void StepEarly() { for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.StepEarly()); }
-    internal void StepAnimation(float dt) { for (int i = 0; i < systems.Count; i++) { try { systems[i].StepAnimation(dt); } catch (Exception e) { Log.Exception(e); } } }
+    internal void StepAnimation(float dt) { for (int i = 0; i < systems.Count; i++) { try { systems[i].StepAnimation(dt); } catch (Exception e) { systems[i].World.Logger.Exception(e); } } }
     internal void StepContacts() { for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.StepContacts()); }
     internal void StepLate() { for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.StepLate()); }
     internal void OnComponentActivityChanged(Component c, bool active) { foreach (var s in componentActivity) s.OnComponentActivityChanged(c, active); }
@@ -82,6 +82,6 @@ public sealed class WorldSystems
 
     private static void Guard(WorldSystem s, Action<WorldSystem> step)
     {
-        try { step(s); } catch (Exception e) { Log.Exception(e); }
+        try { step(s); } catch (Exception e) { s.World.Logger.Exception(e); }
     }
 }

@@ -58,7 +58,7 @@ public sealed class MeshCollider : Collider
                 if ((uint)idx[i] >= (uint)v.Length) { problem = $"index {i} is {idx[i]}, but there are {v.Length} vertices"; break; }
         if (problem != null)
         {
-            Log.Error($"MeshCollider on '{SceneObject?.Name}': {problem}; the collider is left empty.");
+            (SceneObject?.World?.Logger ?? Log.Current).Error($"MeshCollider on '{SceneObject?.Name}': {problem}; the collider is left empty.");
             v = Array.Empty<Vector3>();
             idx = Array.Empty<int>();
         }

@@ -11,9 +11,14 @@ public sealed class EngineFrameProvider : FrameProvider
     private readonly List<IFrameRunnerWorkItem> items = new();
     private readonly List<IFrameRunnerWorkItem> added = new();
     private readonly GameClock clock;
+    private readonly Logger? logger;
     private bool ticking;
 
-    public EngineFrameProvider(GameClock clock) => this.clock = clock;
+    public EngineFrameProvider(GameClock clock, Logger? logger = null)
+    {
+        this.clock = clock;
+        this.logger = logger;
+    }
 
     public override long GetFrameCount() => Math.Max(clock.FrameCount, 0);
 
@@ -37,7 +42,7 @@ public sealed class EngineFrameProvider : FrameProvider
                 var item = items[i];
                 bool keep;
                 try { keep = item.MoveNext(frame); }
-                catch (Exception e) { Log.Exception(e); keep = false; }
+                catch (Exception e) { (logger ?? Log.Current).Exception(e); keep = false; }
                 if (keep) items[write++] = item;
             }
             items.RemoveRange(write, items.Count - write);

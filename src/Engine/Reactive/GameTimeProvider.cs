@@ -12,6 +12,7 @@ public sealed class GameTimeProvider : TimeProvider
     private static readonly DateTimeOffset Epoch = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
     private readonly List<GameTimer> timers = new();
     private readonly List<GameTimer> due = new();
+    private readonly Logger? logger;
     private long nowTicks;
     // Before the first frame: timers started while the world is set up may fire in frame 0.
     private long frame = -1;
@@ -20,6 +21,8 @@ public sealed class GameTimeProvider : TimeProvider
     public override long GetTimestamp() => nowTicks;
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public GameTimeProvider(Logger? logger = null) => this.logger = logger;
 
     public int ActiveTimers => timers.Count;
 
@@ -49,7 +52,7 @@ public sealed class GameTimeProvider : TimeProvider
             if (t.PeriodTicks > 0) { t.DueTicks += t.PeriodTicks; t.ArmedFrame = frame; }
             else { t.Armed = false; timers.Remove(t); }
             try { t.Fire(); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { (logger ?? Log.Current).Exception(e); }
         }
     }
 

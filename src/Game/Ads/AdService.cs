@@ -95,7 +95,7 @@ public sealed class AdService
     /// </summary>
     public void ShowFullScreenAd(Action? successCB, Action? failedCB)
     {
-        Log.Info("ShowFullScreenStart");
+        World.Current.Logger.Info("ShowFullScreenStart");
         if (IsShowingFullScreenAd)
         {
             OrvUtil.SafeCall(failedCB);
@@ -106,7 +106,7 @@ public sealed class AdService
             OrvUtil.SafeCall(failedCB);
             return;
         }
-        Log.Info("ShowFullScreen2");
+        World.Current.Logger.Info("ShowFullScreen2");
         var ad = MAXInterStitialAdInstance;
         ad.WillShow = Mute;
         ad.OnClosed = () =>

@@ -45,11 +45,11 @@ public sealed class MAXInterstitialAd : OrvAbstractAd
     /// <summary>Shows the interstitial when one is loaded; true either way.</summary>
     public override bool Show()
     {
-        Log.Info("ShowStart");
+        World.Current.Logger.Info("ShowStart");
         Fire(WillShow);
         if (AdMediationSdk.IsInterstitialReady(AdUnitId))
         {
-            Log.Info("IsInterstitialReady");
+            World.Current.Logger.Info("IsInterstitialReady");
             AdMediationSdk.ShowInterstitial(AdUnitId);
         }
         return true;

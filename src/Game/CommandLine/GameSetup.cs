@@ -26,35 +26,38 @@ public static class GameSetup
     /// </summary>
     public static World CreateWorld(GameOptions options, ILogSink? logSink = null, string? resourceRoot = null)
     {
-        if (options.DataDir != null)
-        {
-            // Everything the app stores follows the data folder (preferences, local settings).
-            AppDataFolder.Path = Path.GetFullPath(options.DataDir);
-            LocalSettings.ResetCurrent();
-        }
-        Directory.CreateDirectory(AppDataFolder.Path);
-        DevTools.ContentWatchCommandLine.Folder(options, out var watchProblem);
-        var problem = DebugCommandLine.Validate(options) ?? FrameworkOptions.Apply(options) ?? watchProblem;
-        if (problem != null) throw new GameOptionException(problem);
+        // Everything the app stores follows the data folder (preferences, local settings, the log record, attribution records).
+        string dataFolder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppDataFolder.DefaultPath;
+        Directory.CreateDirectory(dataFolder);
 
         // One game writes a data folder at a time; a second one plays on without saving.
-        var folderLock = DataFolderLock.TryAcquire(AppDataFolder.Path);
-        string? inUse = folderLock != null ? null : $"the data folder '{AppDataFolder.Path}' is in use by another Parade";
-        ILogSink? record = folderLock == null ? null : new BoundedFileLogSink(new BoundedTextFile(AppDataFolder.File(LogFileName), LogFileMaxBytes));
-        Sdk.AttributionSdk.RecordFile = folderLock == null ? null : AppDataFolder.File(Sdk.AttributionSdk.RecordFileName);
+        var folderLock = DataFolderLock.TryAcquire(dataFolder);
+        string? inUse = folderLock != null ? null : $"the data folder '{dataFolder}' is in use by another Parade";
+        ILogSink? record = folderLock == null ? null : new BoundedFileLogSink(new BoundedTextFile(Path.Combine(dataFolder, LogFileName), LogFileMaxBytes));
 
         var world = new World(new WorldOptions
         {
             // --watch reads the content from the folder it watches; --content from another copy.
             ResourceRoot = resourceRoot ?? DevTools.ContentWatchCommandLine.Folder(options, out _) ?? DevTools.StageCheckCommandLine.ContentRoot(options) ?? ResourceRoot,
-            PreferencesPath = AppDataFolder.File(PreferencesFileName),
+            PreferencesPath = Path.Combine(dataFolder, PreferencesFileName),
             PreferencesReadOnlyReason = inUse,
             LogSink = logSink,
             LogRecord = record,
             Seed = options.Seed,
         });
         if (folderLock != null) world.DisposeWith(folderLock);
-        else world.Logger.Warning($"{char.ToUpperInvariant(inUse![0])}{inUse[1..]}: this run plays without saving anything.");
+
+        // The run's switches live in the world, so the options below apply to this world alone.
+        RunContext.Of(world).DataFolder = dataFolder;
+        Sdk.AttributionSdk.RecordFile = folderLock == null ? null : Path.Combine(dataFolder, Sdk.AttributionSdk.RecordFileName);
+        DevTools.ContentWatchCommandLine.Folder(options, out var watchProblem);
+        var problem = DebugCommandLine.Validate(options) ?? FrameworkOptions.Apply(options) ?? watchProblem;
+        if (problem != null)
+        {
+            world.Dispose();
+            throw new GameOptionException(problem);
+        }
+        if (folderLock == null) world.Logger.Warning($"{char.ToUpperInvariant(inUse![0])}{inUse[1..]}: this run plays without saving anything.");
         DebugCommandLine.Apply(options, world);
         return world;
     }

@@ -58,8 +58,8 @@ public sealed class CreativeMovieManager : OrvSingletonComponent<CreativeMovieMa
     {
         base.OnStart();
         _rectTransform = _canvas?.GetComponent<UiRect>();
-        if (_rectTransform == null) Log.Error("CreativeMovieManager: _canvas or its UiRect is missing");
-        if (_touchPoint == null) Log.Error("CreativeMovieManager: _touchPoint is missing");
+        if (_rectTransform == null) World.Logger.Error("CreativeMovieManager: _canvas or its UiRect is missing");
+        if (_touchPoint == null) World.Logger.Error("CreativeMovieManager: _touchPoint is missing");
 
         var chosen = _touchUI switch
         {

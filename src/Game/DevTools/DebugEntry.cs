@@ -22,7 +22,7 @@ public abstract class DebugEntry : Component
         var button = EntryButton;
         if (button == null)
         {
-            Log.Error($"{GetType().Name} on '{Name}': the debug button is missing");
+            World.Logger.Error($"{GetType().Name} on '{Name}': the debug button is missing");
             return;
         }
         button.OnClickAsObservable()

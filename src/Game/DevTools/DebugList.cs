@@ -20,7 +20,7 @@ public sealed class DebugList : Component
     {
         if (BtnClose == null)
         {
-            Log.Error($"DebugList on '{Name}': BtnClose is missing");
+            World.Logger.Error($"DebugList on '{Name}': BtnClose is missing");
             return;
         }
         BtnClose.OnClickAsObservable()
@@ -65,20 +65,20 @@ public sealed class DebugList : Component
         var content = ScrollView?.Content;
         if (content == null)
         {
-            Log.Error($"DebugList on '{Name}': ScrollView or its Content is missing");
+            World.Logger.Error($"DebugList on '{Name}': ScrollView or its Content is missing");
             return null;
         }
         var template = World.Resources.Load<ObjectTemplate>(templatePath);
         if (template == null)
         {
-            Log.Error($"DebugList: the row template '{templatePath}' could not be loaded");
+            World.Logger.Error($"DebugList: the row template '{templatePath}' could not be loaded");
             return null;
         }
         var row = World.Instantiate(template, content.Transform);
         var item = row.GetComponent<T>();
         if (item == null)
         {
-            Log.Error($"DebugList: the row template '{templatePath}' has no {typeof(T).Name} on its root");
+            World.Logger.Error($"DebugList: the row template '{templatePath}' has no {typeof(T).Name} on its root");
             SceneObject.Destroy(row);
         }
         return item;

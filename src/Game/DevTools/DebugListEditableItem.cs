@@ -16,7 +16,7 @@ public sealed class DebugListEditableItem : Component
     {
         if (Title == null)
         {
-            Log.Error($"DebugListEditableItem on '{Name}': Title is missing");
+            World.Logger.Error($"DebugListEditableItem on '{Name}': Title is missing");
             return;
         }
         Title.text = TitleStr;
@@ -28,7 +28,7 @@ public sealed class DebugListEditableItem : Component
     {
         if (button == null)
         {
-            Log.Error($"DebugListEditableItem on '{Name}': {field} is missing");
+            World.Logger.Error($"DebugListEditableItem on '{Name}': {field} is missing");
             return;
         }
         button.OnClickAsObservable()

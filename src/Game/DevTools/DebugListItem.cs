@@ -13,12 +13,12 @@ public sealed class DebugListItem : Component
     public void Init(string TitleStr, Action? OnTapList)
     {
         if (Title != null) Title.text = TitleStr;
-        else Log.Error($"DebugListItem on '{Name}': Title is missing");
+        else World.Logger.Error($"DebugListItem on '{Name}': Title is missing");
 
         var button = GetComponent<Button>();
         if (button == null)
         {
-            Log.Error($"DebugListItem on '{Name}': the row has no Button");
+            World.Logger.Error($"DebugListItem on '{Name}': the row has no Button");
             return;
         }
         button.OnClickAsObservable()

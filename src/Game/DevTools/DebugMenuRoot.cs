@@ -33,7 +33,7 @@ public sealed class DebugMenuRoot : Component
         DebugList = GetComponent<DebugList>();
         if (DebugList == null)
         {
-            Log.Error($"DebugMenuRoot on '{Name}': DebugList is missing");
+            World.Logger.Error($"DebugMenuRoot on '{Name}': DebugList is missing");
             return;
         }
         // The root page's header names the build, so a report or a screenshot of the menu tells which one it was.
@@ -84,14 +84,14 @@ public sealed class DebugMenuRoot : Component
         var template = world.Resources.Load<ObjectTemplate>(DebugListPrefabPath);
         if (template == null)
         {
-            Log.Error($"DebugMenuRoot: the page template '{DebugListPrefabPath}' could not be loaded");
+            world.Logger.Error($"DebugMenuRoot: the page template '{DebugListPrefabPath}' could not be loaded");
             return null;
         }
         var page = world.Instantiate(template, parent);
         var list = page.GetComponent<DebugList>();
         if (list == null)
         {
-            Log.Error($"DebugMenuRoot: the page template '{DebugListPrefabPath}' has no DebugList on its root");
+            world.Logger.Error($"DebugMenuRoot: the page template '{DebugListPrefabPath}' has no DebugList on its root");
             SceneObject.Destroy(page);
         }
         return list;

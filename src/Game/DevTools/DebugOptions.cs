@@ -1,3 +1,4 @@
+using Parade.Game.Framework;
 using System.ComponentModel;
 using System.Runtime.CompilerServices;
 
@@ -10,18 +11,19 @@ namespace Parade.Game.DevTools;
 /// </summary>
 public sealed partial class DebugOptions : INotifyPropertyChanged
 {
-    /// <summary>The container the console shows; set by <see cref="OnStartup"/>.</summary>
-    public static DebugOptions? Current { get; private set; }
+    /// <summary>The container the console shows for the current world's run; set by <see cref="OnStartup"/>.</summary>
+    public static DebugOptions? Current => RunContext.Current.DebugOptions;
 
     public event PropertyChangedEventHandler? PropertyChanged;
 
     /// <summary>Creates the one container, makes it current and registers it with the console.</summary>
     public static void OnStartup()
     {
-        // A second start-up (a new world in the same process) replaces the container rather than piling them up.
-        if (Current != null) DebugOptionsRegistry.RemoveContainer(Current);
-        Current = new DebugOptions();
-        DebugOptionsRegistry.AddContainer(Current);
+        // A second start-up of the run replaces the container rather than piling them up.
+        var run = RunContext.Current;
+        if (run.DebugOptions != null) DebugOptionsRegistry.RemoveContainer(run.DebugOptions);
+        run.DebugOptions = new DebugOptions();
+        DebugOptionsRegistry.AddContainer(run.DebugOptions);
     }
 
     internal void OnPropertyChanged([CallerMemberName] string? propertyName = null) =>

@@ -17,7 +17,7 @@ public sealed class CameraController : Component
     {
         if (resultCamera == null)
         {
-            Log.Error("CameraController has no result camera");
+            World.Logger.Error("CameraController has no result camera");
             return;
         }
         resultCamera.SetActive(true);
@@ -28,7 +28,7 @@ public sealed class CameraController : Component
             ?? resultCamera.GetComponent<OrbitalFollow>();
         if (transposer == null)
         {
-            Log.Error("The result camera has no orbital follow body");
+            World.Logger.Error("The result camera has no orbital follow body");
             return;
         }
         for (int i = 0; i < RotateSteps; i++)

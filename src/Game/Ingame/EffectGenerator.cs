@@ -20,7 +20,7 @@ public sealed class EffectGenerator : Component
         var target = World.FindWithTag("Player");
         if (target == null)
         {
-            Log.Error("Playerが見つかりません");
+            World.Logger.Error("Playerが見つかりません");
             return;
         }
         await GameTask.Delay(GoalEffectDelay, token);
@@ -29,7 +29,7 @@ public sealed class EffectGenerator : Component
         var template = World.Resources.Load<ObjectTemplate>(InGameConst.GoalEffectPath);
         if (template == null)
         {
-            Log.Error($"Goal effect '{InGameConst.GoalEffectPath}' could not be loaded");
+            World.Logger.Error($"Goal effect '{InGameConst.GoalEffectPath}' could not be loaded");
             return;
         }
         World.Instantiate(template, new Vector3(p.X + GoalEffectOffsetX, p.Y, p.Z), GoalEffectRotation);

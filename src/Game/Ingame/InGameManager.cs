@@ -41,14 +41,14 @@ public sealed class InGameManager : OrvSingletonComponent<InGameManager>
         cameraController = World.FindFirst<CameraController>();
         if (cameraController == null)
         {
-            Log.Error("CameraController is missing");
+            World.Logger.Error("CameraController is missing");
             return;
         }
 
         stageCreator = GetComponent<StageCreator>();
         if (stageCreator == null)
         {
-            Log.Error("StageCreator is missing");
+            World.Logger.Error("StageCreator is missing");
             return;
         }
         stageCreator.CreateStage(stageNum);
@@ -56,14 +56,14 @@ public sealed class InGameManager : OrvSingletonComponent<InGameManager>
         effectGenerator = GetComponent<EffectGenerator>();
         if (effectGenerator == null)
         {
-            Log.Error("EffectGenerator is missing");
+            World.Logger.Error("EffectGenerator is missing");
             return;
         }
 
         view = GetComponent<InGameView>();
         if (view == null)
         {
-            Log.Error("InGameView is missing");
+            World.Logger.Error("InGameView is missing");
             return;
         }
         view.Init(stageNum);

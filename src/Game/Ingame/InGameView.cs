@@ -30,7 +30,7 @@ public sealed class InGameView : Component
         {
             case InGameState.Fail: ActivateFailPanelAsync(DestroyToken).Forget(); break;
             case InGameState.Clear: ActivateClearPanelAsync(DestroyToken).Forget(); break;
-            default: Log.Error("Invalid Result"); break;
+            default: World.Logger.Error("Invalid Result"); break;
         }
     }
 

@@ -61,13 +61,13 @@ public sealed class Item : Component, IItem
     private void ActiveLevelUpModel()
     {
         var name = LevelUpModelNames[World.Random.Next(0, LevelUpModelNames.Length)];
-        if (!ActivateChild(name)) Log.Error("LevelUpModelが見つかりません");
+        if (!ActivateChild(name)) World.Logger.Error("LevelUpModelが見つかりません");
     }
 
     private void ActiveLevelDownModel()
     {
         var name = LevelDownModelNames[World.Random.Next(0, LevelDownModelNames.Length)];
-        if (!ActivateChild(name)) Log.Error("LevelDownModelが見つかりません");
+        if (!ActivateChild(name)) World.Logger.Error("LevelDownModelが見つかりません");
     }
 
     /// <summary>Activates the direct child of that name; false when there is none.</summary>

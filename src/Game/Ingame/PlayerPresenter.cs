@@ -187,7 +187,7 @@ public sealed class PlayerPresenter : Component
         InGameManager.I?.SetInGameState(state);
 
         var resultPos = World.FindObject(InGameConst.ResultPosName);
-        if (resultPos == null) Log.Error($"{InGameConst.ResultPosName} is not found");
+        if (resultPos == null) World.Logger.Error($"{InGameConst.ResultPosName} is not found");
         else Tween.Move(Transform, resultPos.Transform.Position, InGameConst.IntervalToGoalPosition, Ease.Linear);
 
         view?.LevelText?.SceneObject.SetActive(false);
@@ -198,7 +198,7 @@ public sealed class PlayerPresenter : Component
         var anchor = Transform.Find(AnchorPaths[newLevel]);
         if (anchor == null)
         {
-            Log.Error("LadyTransform is missing");
+            World.Logger.Error("LadyTransform is missing");
             return;
         }
         int drawn = World.Random.Next(1, LadyKinds + 1) - 1;
@@ -212,7 +212,7 @@ public sealed class PlayerPresenter : Component
         }
         if (lady == null)
         {
-            Log.Error("LadyResource is missing");
+            World.Logger.Error("LadyResource is missing");
             return;
         }
         idle[kind] = null;

@@ -12,6 +12,6 @@ public sealed class PlayerView : Component
     public void Init()
     {
         levelText = SceneObject.FindChild(InGameConst.PlayerLevelTextName)?.GetComponent<Text>();
-        if (levelText == null) Log.Error("LevelText is not found");
+        if (levelText == null) World.Logger.Error("LevelText is not found");
     }
 }

@@ -53,7 +53,7 @@ public sealed class RunnerSounds : Component
     private AudioClip? Clip(string path)
     {
         var clip = World.Resources.Load<AudioClip>(path);
-        if (clip == null) Log.Warning($"Sound clip '{path}' is missing; the run goes on without it.");
+        if (clip == null) World.Logger.Warning($"Sound clip '{path}' is missing; the run goes on without it.");
         return clip;
     }
 

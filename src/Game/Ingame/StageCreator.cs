@@ -15,7 +15,7 @@ public sealed class StageCreator : Component
         var template = World.Resources.Load<ObjectTemplate>(path);
         if (template == null)
         {
-            Log.Error($"Stage layout '{path}' could not be loaded");
+            World.Logger.Error($"Stage layout '{path}' could not be loaded");
             return;
         }
         World.Instantiate(template);

@@ -1,33 +1,35 @@
+using Parade.Game.Framework;
+
 namespace Parade.Game.Sdk;
 
 /// <summary>
 /// The ad-mediation SDK as the app calls it: static calls that forward to the installed back end
 /// (the desktop simulator unless the host installs another). A missing identifier is passed on as
-/// an empty one.
+/// an empty one. The back end and its events belong to the run of the current world.
 /// </summary>
 public static class AdMediationSdk
 {
-    private static IAdMediationBackend? backend;
-
     /// <summary>The back end; the desktop simulator with the local settings file's values when none was installed.</summary>
     public static IAdMediationBackend Backend
     {
         get
         {
-            if (backend == null) Install(new DesktopAdSimulator(AdSimulatorSettings.FromLocalSettings()));
-            return backend!;
+            var run = RunContext.Current;
+            if (run.AdBackend == null) Install(new DesktopAdSimulator(AdSimulatorSettings.FromLocalSettings()));
+            return run.AdBackend!;
         }
     }
 
     /// <summary>The events of the installed back end.</summary>
-    public static AdMediationEvents Events { get; private set; } = new();
+    public static AdMediationEvents Events => RunContext.Current.AdEvents;
 
     /// <summary>Installs a back end with a fresh set of events.</summary>
     public static void Install(IAdMediationBackend newBackend)
     {
-        Events = new AdMediationEvents();
-        backend = newBackend;
-        newBackend.Attach(Events);
+        var run = RunContext.Current;
+        run.AdEvents = new AdMediationEvents();
+        run.AdBackend = newBackend;
+        newBackend.Attach(run.AdEvents);
     }
 
     public static bool IsInitialized() => Backend.IsInitialized;

@@ -49,7 +49,7 @@ public sealed record AdSimulatorSettings
     }
 
     /// <summary>The settings of the local settings file of the data folder.</summary>
-    public static AdSimulatorSettings FromLocalSettings() => FromSettings(LocalSettings.Current, Log.Warning);
+    public static AdSimulatorSettings FromLocalSettings() => FromSettings(LocalSettings.Current, World.Current.Logger.Warning);
 
     /// <summary>Reads the "adSimulator" section; a bad value is reported and its default kept.</summary>
     public static AdSimulatorSettings FromSettings(LocalSettings file, Action<string> warn)

@@ -25,6 +25,6 @@ public sealed class AttributionSdkInstance
         // The count still holds; the file problem is reported once per instance.
         if (recordFailureReported) return;
         recordFailureReported = true;
-        Log.Warning($"Attribution record file {file} cannot be written; connects are counted only.");
+        World.Current.Logger.Warning($"Attribution record file {file} cannot be written; connects are counted only.");
     }
 }

@@ -241,7 +241,7 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
         for (int i = 0; i < due.Count; i++)
         {
             try { Raise(due[i]); }
-            catch (Exception ex) { Log.Exception(ex); }
+            catch (Exception ex) { world!.Logger.Exception(ex); }
         }
         due.Clear();
     }

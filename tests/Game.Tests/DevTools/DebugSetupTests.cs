@@ -9,6 +9,7 @@ public sealed class DebugSetupTests
     [Fact]
     public void StartUpRegistersOneCurrentContainerThatReportsPropertyChanges()
     {
+        using var t = new DebugTestWorld();
         DebugOptions.OnStartup();
         DebugOptions.OnStartup();
         var current = DebugOptions.Current!;

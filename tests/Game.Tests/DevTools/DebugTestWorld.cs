@@ -8,14 +8,13 @@ namespace Parade.Game.Tests.DevTools;
 internal sealed class DebugTestWorld : IDisposable
 {
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
-    private readonly bool keepEntry = DebugDevelopment.KeepDebugEntry;
 
     public DebugTestWorld(bool development = false)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        DebugDevelopment.KeepDebugEntry = development;
         Sink = new MemoryLogSink();
         World = new World(new WorldOptions { LogSink = Sink, ResourceRoot = Path.Combine(AppContext.BaseDirectory, "Resources"), Seed = 1 });
+        DebugDevelopment.KeepDebugEntry = development;
         Host = new HeadlessHost(World);
     }
 
@@ -71,7 +70,6 @@ internal sealed class DebugTestWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        DebugDevelopment.KeepDebugEntry = keepEntry;
         CultureInfo.CurrentCulture = culture;
     }
 }

@@ -16,11 +16,7 @@ public sealed class BootTests : IDisposable
         BootOptions.KeepEngineLogOn = false;
     }
 
-    public void Dispose()
-    {
-        BootOptions.KeepEngineLogOn = false;
-        t.Dispose();
-    }
+    public void Dispose() => t.Dispose();
 
     /// <summary>The game manager as the scenes carry it: the shipped template.</summary>
     private static OrvGameManager NewManager() =>
@@ -62,9 +58,9 @@ public sealed class BootTests : IDisposable
         BootOptions.KeepEngineLogOn = keepLogOn;
         NewManager();
         t.Host.Step();
-        Log.Info("first frame");
+        t.World.Logger.Info("first frame");
         t.Host.Step(2);
-        Log.Info("later");
+        t.World.Logger.Info("later");
 
         Assert.True(t.Log.Contains("first frame"));
         Assert.Equal(expectLate, t.Log.Contains("later"));

@@ -7,11 +7,7 @@ public sealed class FrameworkOptionsTests : IDisposable
 {
     private readonly TestWorld t = new();
 
-    public void Dispose()
-    {
-        BootOptions.KeepEngineLogOn = false;
-        t.Dispose();
-    }
+    public void Dispose() => t.Dispose();
 
     [Fact]
     public void The_command_line_sets_the_log_switch_and_the_ad_simulator()

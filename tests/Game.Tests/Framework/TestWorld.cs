@@ -16,10 +16,10 @@ internal sealed class TestWorld : IDisposable
         Dir = Directory.CreateTempSubdirectory("parade-test-").FullName;
         ResourceRoot = Path.Combine(Dir, "Resources");
         if (withResources) Directory.CreateDirectory(ResourceRoot);
-        AppDataFolder.Path = Path.Combine(Dir, "data");
-        AttributionSdk.Reset();
-        AttributionSdk.RecordFile = Path.Combine(AppDataFolder.Path, AttributionSdk.RecordFileName);
         World = new World(new WorldOptions { LogSink = Log, Seed = seed, ResourceRoot = withResources ? ResourceRoot : null });
+        // The run's data folder and SDK stand-ins belong to this world alone.
+        AppDataFolder.Path = Path.Combine(Dir, "data");
+        AttributionSdk.RecordFile = Path.Combine(AppDataFolder.Path, AttributionSdk.RecordFileName);
         Host = new HeadlessHost(World, frameTime);
     }
 
@@ -56,7 +56,6 @@ internal sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AttributionSdk.RecordFile = null;
         try { Directory.Delete(Dir, recursive: true); }
         catch (IOException) { }
     }

@@ -128,7 +128,6 @@ public class RunnerWindowTests
         {
             window.ClearPointer();
             World.Dispose();
-            BootOptions.KeepEngineLogOn = false;
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
     }

@@ -112,7 +112,6 @@ public sealed class RunnerWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        BootOptions.KeepEngineLogOn = false;   // a process-wide switch: leave it as other tests expect
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

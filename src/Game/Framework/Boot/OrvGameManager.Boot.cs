@@ -22,7 +22,7 @@ public sealed partial class OrvGameManager
     {
         yield return null;
         Clock.TargetFrameRate = 60;
-        if (!BootOptions.KeepEngineLogOn) World.Logger.Enabled = false;
+        if (!RunContext.Of(World).KeepEngineLogOn) World.Logger.Enabled = false;
         AdService = new AdService();
         AdService.LoadAdOnBoot();
     }

@@ -21,7 +21,7 @@ public sealed partial class OrvGameManager : OrvSingletonComponent<OrvGameManage
             if (stored != warnedStoredStage)
             {
                 warnedStoredStage = stored;
-                Log.Warning($"The stored stage number {stored} is below 1; stage 1 is played.");
+                World.Logger.Warning($"The stored stage number {stored} is below 1; stage 1 is played.");
             }
             return 1;
         }

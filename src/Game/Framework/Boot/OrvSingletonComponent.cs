@@ -9,17 +9,23 @@ namespace Parade.Game.Framework;
 /// </summary>
 public abstract class OrvSingletonComponent<T> : Component where T : OrvSingletonComponent<T>
 {
-    private static T? instance;
-
     [Authored] private bool IsDontDestroy = true;
 
-    /// <summary>The instance; searched for while none is remembered or the remembered one is destroyed.</summary>
+    /// <summary>
+    /// The current world's instance; searched for while none is remembered or the remembered one is
+    /// destroyed. Each world remembers its own.
+    /// </summary>
     public static T? I
     {
         get
         {
-            if (instance == null || instance.IsDestroyed || instance.SceneObject.IsDestroyed)
-                instance = World.CurrentOrNull?.FindFirst<T>();
+            var world = World.CurrentOrNull;
+            if (world == null) return null;
+            var remembered = RunContext.Of(world).Singletons;
+            if (remembered.TryGetValue(typeof(T), out var found) && !found.IsDestroyed && !found.SceneObject.IsDestroyed) return (T)found;
+            var instance = world.FindFirst<T>();
+            if (instance != null) remembered[typeof(T)] = instance;
+            else remembered.Remove(typeof(T));
             return instance;
         }
     }

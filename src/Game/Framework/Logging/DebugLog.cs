@@ -11,25 +11,28 @@ namespace Parade.Game.Framework;
 /// </summary>
 public static class DebugLog
 {
+    // The running world's logger, so the facade obeys that world's logging switch; nothing is logged without a world.
+    private static Logger? Logger => World.CurrentOrNull?.Logger;
+
     public const string Switch = "Orv_DEBUGLOG";
 
     [Conditional(Switch)]
-    public static void Log(object? Message) => Engine.Log.Info(LogText.Of(Message));
+    public static void Log(object? Message) => Logger?.Info(LogText.Of(Message));
 
     [Conditional(Switch)]
-    public static void Log(object? Message, SceneObject Context) => Engine.Log.Info(LogText.Of(Message));
+    public static void Log(object? Message, SceneObject Context) => Logger?.Info(LogText.Of(Message));
 
     [Conditional(Switch)]
-    public static void LogError(object? Message) => Engine.Log.Error(LogText.Of(Message));
+    public static void LogError(object? Message) => Logger?.Error(LogText.Of(Message));
 
     [Conditional(Switch)]
-    public static void LogError(object? Message, SceneObject Context) => Engine.Log.Error(LogText.Of(Message));
+    public static void LogError(object? Message, SceneObject Context) => Logger?.Error(LogText.Of(Message));
 
     [Conditional(Switch)]
-    public static void LogWarning(object? Message) => Engine.Log.Warning(LogText.Of(Message));
+    public static void LogWarning(object? Message) => Logger?.Warning(LogText.Of(Message));
 
     [Conditional(Switch)]
-    public static void LogWarning(object? Message, SceneObject Context) => Engine.Log.Warning(LogText.Of(Message));
+    public static void LogWarning(object? Message, SceneObject Context) => Logger?.Warning(LogText.Of(Message));
 
     // Assertions report nothing and never stop the app.
     [Conditional(Switch)]
@@ -43,12 +46,12 @@ public static class DebugLog
 
     [Conditional(Switch)]
     public static void LogFormat(string format, params object?[] args) =>
-        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, format, args));
+        Logger?.Info(string.Format(CultureInfo.InvariantCulture, format, args));
 
     [Conditional(Switch)]
     public static void LogFormat(SceneObject context, string format, params object?[] args) =>
-        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, format, args));
+        Logger?.Info(string.Format(CultureInfo.InvariantCulture, format, args));
 
     [Conditional(Switch)]
-    public static void LogException(Exception e) => Engine.Log.Exception(e);
+    public static void LogException(Exception e) => Logger?.Exception(e);
 }

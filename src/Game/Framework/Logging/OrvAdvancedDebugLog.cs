@@ -9,37 +9,40 @@ namespace Parade.Game.Framework;
 /// </summary>
 public static class OrvAdvancedDebugLog
 {
-    [Conditional("Orv_DEBUG_LOG")]
-    public static void Log(string Message) => Engine.Log.Info(Message);
+    // The running world's logger, so the facade obeys that world's logging switch; nothing is logged without a world.
+    private static Logger? Logger => World.CurrentOrNull?.Logger;
 
     [Conditional("Orv_DEBUG_LOG")]
-    public static void Log(object Message) => Engine.Log.Info(LogText.Of(Message));
+    public static void Log(string Message) => Logger?.Info(Message);
 
     [Conditional("Orv_DEBUG_LOG")]
-    public static void Log(string Message, SceneObject Context) => Engine.Log.Info(Message);
+    public static void Log(object Message) => Logger?.Info(LogText.Of(Message));
+
+    [Conditional("Orv_DEBUG_LOG")]
+    public static void Log(string Message, SceneObject Context) => Logger?.Info(Message);
 
     [Conditional("Orv_DEBUG_LOG_WARNING")]
-    public static void LogWarning(string Message) => Engine.Log.Warning(Message);
+    public static void LogWarning(string Message) => Logger?.Warning(Message);
 
     [Conditional("Orv_DEBUG_LOG_WARNING")]
-    public static void LogWarning(object Message) => Engine.Log.Warning(LogText.Of(Message));
+    public static void LogWarning(object Message) => Logger?.Warning(LogText.Of(Message));
 
     [Conditional("Orv_DEBUG_LOG_WARNING")]
-    public static void LogWarning(string Message, SceneObject context) => Engine.Log.Warning(Message);
+    public static void LogWarning(string Message, SceneObject context) => Logger?.Warning(Message);
 
     [Conditional("Orv_DEBUG_LOG_ERROR")]
-    public static void LogError(string Message) => Engine.Log.Error(Message);
+    public static void LogError(string Message) => Logger?.Error(Message);
 
     [Conditional("Orv_DEBUG_LOG_ERROR")]
-    public static void LogError(object Message) => Engine.Log.Error(LogText.Of(Message));
+    public static void LogError(object Message) => Logger?.Error(LogText.Of(Message));
 
     [Conditional("Orv_DEBUG_LOG_ERROR")]
-    public static void LogError(string Message, SceneObject Context) => Engine.Log.Error(Message);
+    public static void LogError(string Message, SceneObject Context) => Logger?.Error(Message);
 
     [Conditional("DEBUG_DB_LOG")]
-    public static void DBLog(string Message) => Engine.Log.Info(Message);
+    public static void DBLog(string Message) => Logger?.Info(Message);
 
     /// <summary>The advertising channel.</summary>
     [Conditional("DEBUG_Ad_LOG")]
-    public static void AdLog(string Message) => Engine.Log.Info(Message);
+    public static void AdLog(string Message) => Logger?.Info(Message);
 }

@@ -16,8 +16,9 @@ public static class OrvResource
 
     public static T? Load<T>(string path, LoadType loadType) where T : class
     {
-        var result = World.Current.Resources.Load<T>(path);
-        if (result == null) Log.Error("ロードに失敗しました: " + path + "がありません");
+        var world = World.Current;
+        var result = world.Resources.Load<T>(path);
+        if (result == null) world.Logger.Error("ロードに失敗しました: " + path + "がありません");
         return result;
     }
 

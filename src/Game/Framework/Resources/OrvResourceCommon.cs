@@ -12,10 +12,11 @@ public static class OrvResourceCommon
 
     public static T? Load<T>(string path, AssetLoadType loadType) where T : class
     {
-        var store = World.Current.Resources;
+        var world = World.Current;
+        var store = world.Resources;
         var result = store.Load<T>(path);
         if (result != null) return result;
-        Log.Warning(NullWarning + path);
+        world.Logger.Warning(NullWarning + path);
         result = store.Load<T>(path);
         if (result == null) OrvAdvancedDebugLog.LogError(MissingText(path, loadType));
         return result;
@@ -40,10 +41,11 @@ public static class OrvResourceCommon
     /// <summary>Every sprite at the path; an empty array is a normal answer and comes back at once.</summary>
     public static Sprite[]? LoadSpriteAll(string path, AssetLoadType loadType)
     {
-        var store = World.Current.Resources;
+        var world = World.Current;
+        var store = world.Resources;
         var result = store.LoadAll<Sprite>(path);
         if (result != null) return result;
-        Log.Warning(NullWarning + path);
+        world.Logger.Warning(NullWarning + path);
         result = store.LoadAll<Sprite>(path);
         if (result != null) return result;
         OrvAdvancedDebugLog.LogError(MissingText(path, loadType));

@@ -33,9 +33,18 @@ public sealed partial class DeploymentSettings
     public string InterstitialAdUnitId { get; }
     public string AttributionApiKey { get; }
 
-    /// <summary>The settings of this process, read on first use.</summary>
-    public static DeploymentSettings Current =>
-        current ??= Read(Environment.GetEnvironmentVariable, LocalSettings.Current, Engine.Log.Warning);
+    /// <summary>
+    /// The settings of this process, read on first use (from the settings file of the run then current):
+    /// they feed the Global classes' fields, which are fixed for the process when first used.
+    /// </summary>
+    public static DeploymentSettings Current => current ??= ReadForCurrentRun();
+
+    private static DeploymentSettings ReadForCurrentRun()
+    {
+        var world = Engine.World.CurrentOrNull;
+        if (world == null) return Read(Environment.GetEnvironmentVariable, LocalSettings.Empty, static _ => { });
+        return Read(Environment.GetEnvironmentVariable, RunContext.Of(world).LocalSettings, world.Logger.Warning);
+    }
 
     public bool UsesPlaceholders =>
         AdMediationSdkKey == AdMediationSdkKeyPlaceholder || InterstitialAdUnitId == InterstitialAdUnitIdPlaceholder || AttributionApiKey == AttributionApiKeyPlaceholder;

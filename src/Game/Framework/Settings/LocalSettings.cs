@@ -11,7 +11,6 @@ public sealed class LocalSettings
     public const string FileName = "settings.json";
 
     private static readonly string[] KnownKeys = { "maxSdkKey", "maxInterstitialId", "tenjinApiKey", "adSimulator" };
-    private static LocalSettings? current;
 
     private readonly Dictionary<string, JsonElement> values;
 
@@ -26,8 +25,8 @@ public sealed class LocalSettings
     /// <summary>The file that was read, or null when there was none.</summary>
     public string? Source { get; }
 
-    /// <summary>The settings file of the data folder, read on first use.</summary>
-    public static LocalSettings Current => current ??= Load(AppDataFolder.File(FileName), Engine.Log.Warning);
+    /// <summary>The settings file of the run's data folder, read on first use.</summary>
+    public static LocalSettings Current => RunContext.Current.LocalSettings;
 
     /// <summary>Reads a settings file; a missing file is empty, a malformed one is reported and ignored (never rewritten).</summary>
     public static LocalSettings Load(string path, Action<string> warn)
@@ -77,7 +76,4 @@ public sealed class LocalSettings
         Parse(System.Text.Encoding.UTF8.GetBytes(json), source, warn);
 
     public bool TryGet(string key, out JsonElement value) => values.TryGetValue(key, out value);
-
-    /// <summary>Forgets the settings read so far, so the next use reads the (moved) data folder's file.</summary>
-    internal static void ResetCurrent() => current = null;
 }

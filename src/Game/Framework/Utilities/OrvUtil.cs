@@ -21,8 +21,12 @@ public static partial class OrvUtil
         CANCELED = 4,
     }
 
-    /// <summary>The last touch position read on a touch screen.</summary>
-    public static Vector3 TouchPosition { get; private set; } = Vector3.Zero;
+    /// <summary>The last touch position read on a touch screen (in the current run).</summary>
+    public static Vector3 TouchPosition
+    {
+        get => RunContext.Current.TouchPosition;
+        private set => RunContext.Current.TouchPosition = value;
+    }
 
     /// <summary>The desktop (no touch screen) takes the editor's way of reading the mouse.</summary>
     public static bool IsEditor => !World.Current.Input.TouchSupported;

@@ -39,11 +39,11 @@ public sealed class CamScript : Component
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, PngEncoder.Encode(ShotSize, ShotSize, pixels));
-            Log.Info($"CamScript wrote the screenshot '{path}'");
+            World.Logger.Info($"CamScript wrote the screenshot '{path}'");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"CamScript could not write the screenshot '{path}': {e.Message}");
+            World.Logger.Error($"CamScript could not write the screenshot '{path}': {e.Message}");
         }
     }
 
