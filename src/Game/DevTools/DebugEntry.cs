@@ -1,3 +1,4 @@
+using Parade.Game.Framework;
 using Parade.Engine;
 using R3;
 
@@ -14,7 +15,7 @@ public abstract class DebugEntry : Component
 
     protected override void OnStart()
     {
-        if (!DebugDevelopment.KeepDebugEntry)
+        if (!RunContext.Of(World).KeepDebugEntry)
         {
             SceneObject.Destroy(SceneObject);
             return;

@@ -5,8 +5,14 @@ using Parade.Game.DevTools;
 
 namespace Parade.Game.Tests.DevTools;
 
+/// <summary>Shares the one window of the test process with the runner's window tests.</summary>
+[Collection(Parade.Game.Tests.Ingame.RunnerWindowCollection.Name)]
 public sealed class DebugMenuWindowTests
 {
+    private readonly Parade.Game.Tests.Ingame.RunnerWindowFixture fixture;
+
+    public DebugMenuWindowTests(Parade.Game.Tests.Ingame.RunnerWindowFixture fixture) => this.fixture = fixture;
+
     private static bool IsInk(Color c) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f;
 
     private static int CountInk(CapturedImage image, RectF rect)
@@ -40,7 +46,7 @@ public sealed class DebugMenuWindowTests
         DebugCommandLine.Apply(parsed.Options!, t.World);
         t.Instantiate("Prefabs/Debug/DebugCanvas");
 
-        using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade debug menu test", FixedFrameTime = 1f / 60f, DefaultFrameRate = 0, VSync = false });
+        var window = fixture.Window;
         try
         {
             for (int i = 0; i < 2; i++) window.Step(t.World);
