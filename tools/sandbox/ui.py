@@ -50,7 +50,7 @@ def round_canvas():
                    button('RestartButton', 'RESTART', 290, -300, '#118AB2', '#0A4F66')], 'Esc: resume    R: restart')
     canvas = node('RoundCanvas', comps=[{'type': 'Canvas', 'SortOrder': 10, 'ReferenceResolution': [1920, 1080]}], children=[clear, defeat, pause])
     c = 'RoundCanvas/'
-    round_ = node('Round', comps=[{'type': 'SandboxRound',
+    round_ = node('Round', comps=[{'type': 'SandboxSounds'}, {'type': 'SandboxRound',
         'clearPanel': ref(c + 'ClearPanel'), 'defeatPanel': ref(c + 'DefeatPanel'), 'pausePanel': ref(c + 'PausePanel'),
         'clearTimeText': ref(c + 'ClearPanel/Card/TimeText'), 'clearBestText': ref(c + 'ClearPanel/Card/BestText'),
         'defeatText': ref(c + 'DefeatPanel/Card/LeftText'),

@@ -28,6 +28,18 @@ public sealed class OrvAudioManager : OrvSingletonComponent<OrvAudioManager>
         seSource.Play();
     }
 
+    /// <summary>
+    /// Plays the effect over whatever effects are sounding (a fight's hits and blows overlap), at the
+    /// effect volume times the given share; a missing clip plays nothing.
+    /// </summary>
+    public void PlaySEOneShot(string seName, float volumeScale = 1f)
+    {
+        var clip = OrvResourceCommon.LoadAudioClip(GlobalResourcesPath.SE + "/" + seName, AssetLoadType.Builtin);
+        if (clip == null || seSource == null) return;
+        seSource.Volume = SeVolume;
+        seSource.PlayOneShot(clip, volumeScale);
+    }
+
     public void StopSE() => seSource?.Stop();
 
     public void SetSEVolume(float Volume)

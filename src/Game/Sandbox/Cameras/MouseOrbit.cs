@@ -41,6 +41,16 @@ public sealed class MouseOrbit : Component
     /// <summary>Camera angle of the current zone, set by the world.</summary>
     public CamAngleObject? camObject;
     public CamAngle? camAngle;
+    /// <summary>Zoom limits: closer the camera would enter the hero, farther (or past the target) the view is lost.</summary>
+    public float minDistance = 6f;
+    public float maxDistance = 34f;
+    /// <summary>Seconds over which a zone's new angle takes over from the old view (0 snaps).</summary>
+    public float blendTime = 0.6f;
+
+    private bool started;
+    private Quaternion blendFrom;
+    private float blendFromDistance;
+    private float blendAge = float.PositiveInfinity;
 
     protected override void OnStart() => Start();
 
@@ -53,6 +63,12 @@ public sealed class MouseOrbit : Component
     {
         game = World.FindFirst<Game>();
         var t = Transform;
+        // What the viewer sees now (mid-blend too), and the settled view the angle starts from.
+        var seenRotation = t.Rotation;
+        float seenDistance = ShownDistance();
+        if (started) t.Rotation = MathUtil.FromEuler(y, x, 0f);
+        float oldDistance = distance;
+        var oldRotation = t.Rotation;
         if (camObject != null && useCamAngle)
         {
             camAngle = camObject.camAngle;
@@ -71,6 +87,26 @@ public sealed class MouseOrbit : Component
         x = euler.Y;
         y = euler.X;
         t.Rotation = MathUtil.FromEuler(y, x, 0f);
+        // A zone's angle blends in from the view before it, instead of cutting; the same angle again changes nothing.
+        if (started && blendTime > 0f && (MathUtil.Angle(oldRotation, t.Rotation) > 0.5f || MathF.Abs(oldDistance - distance) > 0.05f))
+        {
+            blendFrom = seenRotation;
+            blendFromDistance = seenDistance;
+            blendAge = 0f;
+        }
+        started = true;
+    }
+
+    private float ShownDistance()
+    {
+        if (blendAge >= blendTime) return distance;
+        return MathUtil.Lerp(blendFromDistance, distance, Smooth(blendAge / blendTime));
+    }
+
+    private static float Smooth(float s)
+    {
+        s = Math.Clamp(s, 0f, 1f);
+        return s * s * (3f - 2f * s);
     }
 
     protected override void OnLateUpdate()
@@ -80,12 +116,12 @@ public sealed class MouseOrbit : Component
 
         var input = World.Input;
         var t = Transform;
-        distance += input.MouseWheel * WheelZoom;
+        distance = Math.Clamp(distance + input.MouseWheel * WheelZoom, minDistance, maxDistance);
         if (input.GetKey(Key.LeftAlt))
         {
             float dx = input.MouseDelta.X * MouseAxisPerPixel;
             float dy = -input.MouseDelta.Y * MouseAxisPerPixel;
-            if (input.GetMouseButton(MouseButton.Right)) distance += dy * DragZoom;
+            if (input.GetMouseButton(MouseButton.Right)) distance = Math.Clamp(distance + dy * DragZoom, minDistance, maxDistance);
             if (input.GetMouseButton(MouseButton.Left))
             {
                 x = ClampAngle(x + dx * xSpeed * YawFactor);
@@ -97,6 +133,17 @@ public sealed class MouseOrbit : Component
                 target.Position += t.Right * (dx * PanFactor);
                 target.Position += t.Up * (dy * PanFactor);
             }
+        }
+        if (blendAge < blendTime)
+        {
+            blendAge += World.Clock.UnscaledDeltaTime;
+            float k = Smooth(blendAge / blendTime);
+            var settled = MathUtil.FromEuler(y, x, 0f);
+            var shown = MathUtil.Slerp(blendFrom, settled, k);
+            t.Rotation = shown;
+            if (target != null) t.Position = target.Position - t.Forward * MathUtil.Lerp(blendFromDistance, distance, k);
+            // The orbit itself goes on from the settled angle.
+            return;
         }
         if (target != null) t.Position = target.Position - t.Forward * distance;
     }

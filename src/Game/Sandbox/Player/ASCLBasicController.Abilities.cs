@@ -14,6 +14,9 @@ public sealed partial class ASCLBasicController
     public const float StandingLead = 0.3f;
     public const float AimAssistLimit = 0.85f;
 
+    /// <summary>Raised when a use of an ability starts (its cost paid), for feedback such as sounds.</summary>
+    public event Action<ASAbility>? UseStarted;
+
     /// <summary>One cone check against one enemy: damage, a hit number, a hit effect and the check's spawns.</summary>
     public void CheckForHit(EnemyController en, ASCollCheck ac)
     {
@@ -144,6 +147,7 @@ public sealed partial class ASCLBasicController
         }
         int checkCount = ability.collChecks.Length;
         wasAttacking = true;
+        UseStarted?.Invoke(ability);
         if (c0.checkType == CollCheckType.None) animator!.SetTrigger(Params.Use);
         else
         {

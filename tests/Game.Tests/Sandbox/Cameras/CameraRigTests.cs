@@ -141,6 +141,49 @@ public sealed class CameraRigTests
         Assert.Equal(usePlayerForward ? 10f : 35f, orbit.y, 2);
     }
 
+    [Theory]
+    [InlineData(-5f, 6f)]    // five notches in: the camera stops short of the hero instead of passing under the ground
+    [InlineData(8f, 34f)]
+    public void Wheel_zoom_stays_within_its_limits(float notches, float expected)
+    {
+        var (r, orbit, target) = Orbiting();
+        using var _r = r;
+        r.Step();
+
+        r.World.Input.AddWheel(notches);
+        r.Step();
+
+        Assert.Equal(expected, orbit.distance);
+        Assert.Equal(expected, Vector3.Distance(target.Position, r.Camera.Transform.Position), 3);
+    }
+
+    [Fact]
+    public void A_new_zone_angle_blends_in_over_the_blend_time_and_the_same_angle_again_does_not_restart_it()
+    {
+        var (r, orbit, target) = Orbiting(pitch: 20f);
+        using var _r = r;
+        r.Step();
+        var before = r.Camera.Transform.Rotation;
+        var zoneRotation = MathUtil.FromEuler(50, 40, 0);
+        orbit.useCamAngle = true;
+        orbit.camObject = new CamAngleObject(new CamAngle { distance = 16f, rotation = zoneRotation });
+
+        orbit.Start();
+        r.Step();
+        float early = MathUtil.Angle(before, r.Camera.Transform.Rotation);
+        Assert.InRange(early, 0.01f, 10f);
+        Assert.Equal(16f, orbit.distance);   // the settled figures change at once
+        r.Host.StepSeconds(orbit.blendTime * 0.5f);
+        orbit.Start();                          // the world re-applies the same angle
+        r.Step();
+        float middle = MathUtil.Angle(before, r.Camera.Transform.Rotation);
+        Assert.True(middle > early && MathUtil.Angle(zoneRotation, r.Camera.Transform.Rotation) > 1f, "still on its way");
+
+        r.Host.StepSeconds(orbit.blendTime);
+        Assert.True(MathUtil.Angle(zoneRotation, r.Camera.Transform.Rotation) < 0.01f);
+        Assert.Equal(16f, Vector3.Distance(target.Position, r.Camera.Transform.Position), 3);
+    }
+
     [Fact]
     public void The_help_label_is_drawn_on_the_overlay()
     {

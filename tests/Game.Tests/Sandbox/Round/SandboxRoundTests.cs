@@ -152,4 +152,24 @@ public sealed class SandboxRoundTests : IDisposable
         host.StepSeconds(30f);
         Assert.Equal(Hero.stats.maxEnergy, Hero.stats.energy);
     }
+
+    [Fact]
+    public void A_slash_that_lands_a_fall_and_the_clear_are_heard()
+    {
+        var sounds = world.FindFirst<SandboxSounds>()!;
+        var grunt = Game.enemies[0];
+        grunt.Transform.Position = Hero.Transform.Position + new Vector3(0, 0, 1.6f);
+        host.MoveMouse(Screen(grunt.Transform.Position + Vector3.UnitY));
+
+        host.PressKey(Key.A);
+        host.StepSeconds(1f);
+        Assert.Contains(SandboxSounds.Swing, sounds.Played);
+        Assert.Contains(SandboxSounds.Hit, sounds.Played);
+
+        DefeatEveryEnemy();
+        host.Step(3);
+        Assert.Contains(SandboxSounds.EnemyDown, sounds.Played);
+        Assert.Contains(SandboxSounds.RoundClear, sounds.Played);
+        Assert.NotNull(Parade.Game.Framework.OrvAudioManager.I);
+    }
 }
