@@ -238,13 +238,14 @@ def build():
         objects.append(instance('Sandbox/Props/HealthPickup', f'HealthPickup{i + 1}', p))
     # Its kind is the default one, a target dummy ("type" names the component in a content file).
     objects.append(node('TargetDummy', [-5, 0, 2], [0, 150, 0], comps=[
-        {'type': 'CapsuleCollider', 'Center': [0, 1, 0], 'Radius': 0.4, 'Height': 2}, {'type': 'EnvTarget'}],
-        children=[part('Post', 'Cylinder', [0, 0.6, 0], [0.14, 0.6, 0.14], '#8B5A2B'),
+        {'type': 'CapsuleCollider', 'Center': [0, 1, 0], 'Radius': 0.4, 'Height': 2}, {'type': 'EnvTarget'},
+        {'type': 'TargetDummy', 'body': ref('TargetDummy/Body')}],
+        children=[node('Body', children=[part('Post', 'Cylinder', [0, 0.6, 0], [0.14, 0.6, 0.14], '#8B5A2B'),
                   part('Sack', 'Capsule', [0, 1.3, 0], [0.55, 0.45, 0.45], '#E3C27A'),
                   part('Head', 'Sphere', [0, 1.95, 0], [0.4, 0.4, 0.4], '#E3C27A'),
                   part('Ring1', 'Torus', [0, 1.35, 0.22], [0.5, 0.3, 0.5], '#E04848', rot=[90, 0, 0]),
                   part('Bull', 'Cylinder', [0, 1.35, 0.23], [0.16, 0.01, 0.16], '#E04848', rot=[90, 0, 0]),
-                  part('Arms', 'Cylinder', [0, 1.45, 0], [0.1, 0.55, 0.1], '#8B5A2B', rot=[0, 0, 90]),
+                  part('Arms', 'Cylinder', [0, 1.45, 0], [0.1, 0.55, 0.1], '#8B5A2B', rot=[0, 0, 90])]),
                   part('Base', 'Cylinder', [0, 0.04, 0], [0.8, 0.04, 0.8], '#7A5230')]))
 
     # Scenery.

@@ -43,6 +43,28 @@ public sealed partial class ASCLBasicController
             if (spawn?.prefab != null) CombatRules.Spawn(spawn, rule, Transform, enemy);
     }
 
+    /// <summary>
+    /// Practice: the same cone test against the world's target dummies, which show the hit number and
+    /// rock, but take no health (they have none).
+    /// </summary>
+    private void CheckDummies(ASCollCheck ac)
+    {
+        var targets = game!.envTargets;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var target = targets[i];
+            if (target == null || target.IsDestroyed || target.type != envTargetType.targetDummy) continue;
+            var dummy = target.SceneObject.GetComponent<TargetDummy>();
+            if (dummy == null || !CombatRules.InCone(Transform, target.Transform.Position, ac.conicAngle, ac.range)) continue;
+            var first = CombatRules.FirstSpawn(ac);
+            if (first == null) continue;
+            float damage = CombatRules.RollDamage(first, World.Random);
+            var p = target.Transform.Position;
+            HitFeedback.ShowNumber(hitReport, p + new Vector3(0f, HitFeedback.NumberHeight, 0f), HitFeedback.Rounded(damage));
+            dummy.TakeHit(Transform.Position, damage);
+        }
+    }
+
     /// <summary>When the attack state's hook raised the signal: the selected ability's checks, in order.</summary>
     private void RunLandedHitChecks()
     {
@@ -58,6 +80,7 @@ public sealed partial class ASCLBasicController
                 var enemies = game!.enemies;
                 for (int i = 0; i < enemies.Length; i++)
                     if (enemies[i] != null && !enemies[i].IsDestroyed) CheckForHit(enemies[i], ac);
+                CheckDummies(ac);
                 ahc--;
             }
             else if (ac.checkType == CollCheckType.worldPoint)

@@ -116,4 +116,25 @@ public sealed class SandboxSceneTests : IDisposable
             Assert.Same(expected, target.zone);
         }
     }
+
+    [Fact]
+    public void The_target_dummy_shows_the_hit_number_and_rocks_then_settles()
+    {
+        host.Step(2);
+        var dummy = world.FindObject("TargetDummy")!.GetComponent<TargetDummy>()!;
+        Hero.PlaceAt(dummy.Transform.Position + new Vector3(0, 0, -1.5f));
+        host.Step(2);
+        host.MoveMouse(Screen(dummy.Transform.Position + Vector3.UnitY));
+
+        host.PressKey(Key.A);
+        float tilt = 0f;
+        bool number = false;
+        host.StepUntil(() => { tilt = MathF.Max(tilt, MathF.Abs(dummy.Tilt)); number |= world.FindAll<Hit>().Count > 0; return dummy.Hits > 0 && tilt > 5f; }, 120);
+
+        Assert.Equal(1, dummy.Hits);
+        Assert.True(number, "a hit number rose from the dummy");
+        Assert.True(tilt > 5f, $"it rocked ({tilt:0.0} degrees)");
+        host.StepSeconds(3f);
+        Assert.Equal(0f, dummy.Tilt);
+    }
 }
