@@ -108,6 +108,7 @@ def hero_objects(start):
          'aimPoint': ref('AimPoint'), 'angler': ref('Hero/Angler')},
         {'type': 'SandboxHud'},
         {'type': 'EnergyRegen', 'perSecond': 6},
+        {'type': 'RadarView'},
         {'type': 'SandboxRespawn', 'killHeight': -8},
     ], children=[
         hero.model(),

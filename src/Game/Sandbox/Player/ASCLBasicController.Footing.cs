@@ -189,6 +189,7 @@ public sealed partial class ASCLBasicController
     private void EndJump()
     {
         jumping = false;
+        jumpPlatform = null;
         animator!.SetBool(Params.Jumping, false);
         if (jumpTarget != null) jumpTarget.doTrajectory = false;
         rotateSpeed = NormalTurnRate;

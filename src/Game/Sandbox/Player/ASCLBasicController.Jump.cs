@@ -11,6 +11,22 @@ public sealed partial class ASCLBasicController
     /// <summary>A jump to a higher point plays its animation at this share of the level speed (0.4 × 1.9).</summary>
     public const float UpwardJumpTimeFactor = 0.4f * 1.9f;
 
+    /// <summary>The platform a jump aims at, and where it stood at the launch: the landing point rides along with it.</summary>
+    private Transform? jumpPlatform;
+    private Vector3 jumpPlatformStart;
+
+    /// <summary>
+    /// A jump toward a moving platform lands on it: the arc is flown in the platform's company, every
+    /// point of it shifted by how far the platform has moved since the launch, so the landing point
+    /// is where the aimed-at spot of the deck is now.
+    /// </summary>
+    private void RideAlongJump()
+    {
+        if (!jumping || jumpPlatform == null || jumpTarget == null || !jumpTarget.doTrajectory) return;
+        if (jumpPlatform.SceneObject.IsDestroyed) { jumpPlatform = null; return; }
+        Transform.Position = jumpTarget.CurrentPoint + (jumpPlatform.Position - jumpPlatformStart);
+    }
+
     /// <summary>
     /// Puts the character down at a point, standing: any fall or jump ends, it rides nothing, and its
     /// markers come along. The footing finds its floor in the next frame.
@@ -71,11 +87,14 @@ public sealed partial class ASCLBasicController
             movementTarget.Enabled = true;
         }
         var env = destFloor?.SceneObject.GetComponent<envVars>();
+        jumpPlatform = null;
         if (env != null)
         {
             if (env.isPlatform)
             {
                 var floor = destFloor!.Transform;
+                jumpPlatform = floor;
+                jumpPlatformStart = floor.Position;
                 SandboxMath.Attach(t, floor);
                 if (!MarkersOn(floor)) AttachMarkers(floor);
             }

@@ -172,6 +172,7 @@ public sealed partial class ASCLBasicController : Component, IContentCheck
         }
 
         foundFloor = false;
+        RideAlongJump();
         if (World.Input.GetKey(Key.Space) && !jumping && !falling) Jump();
         Steer(ability);
         RunFooting();

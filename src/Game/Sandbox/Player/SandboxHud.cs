@@ -49,9 +49,11 @@ public sealed class SandboxHud : Component
             goalLine = $"{SandboxRound.Objective}    {alive} of {round.EnemiesTotal} left    {SandboxRound.FormatTime(round.Elapsed)}{best}";
         }
         float w = World.Input.ScreenWidth;
-        const float boxWidth = 560f;
-        overlay.Rect(new RectF((w - boxWidth) / 2f, 50f, boxWidth, 30f), Panel);
-        overlay.Label(new RectF((w - boxWidth) / 2f + 14f, 54f, boxWidth - 28f, 22f), goalLine, Gold, 17f);
+        const float size = 20f;
+        // The overlay does not measure text: this font's characters are a little under half its size wide.
+        float boxWidth = goalLine.Length * size * 0.43f + 28f;
+        overlay.Rect(new RectF((w - boxWidth) / 2f, 50f, boxWidth, 34f), Panel);
+        overlay.Label(new RectF((w - boxWidth) / 2f + 14f, 55f, boxWidth - 28f, 24f), goalLine, Gold, size);
     }
 
     protected override void OnOverlay(Overlay overlay)
@@ -61,8 +63,12 @@ public sealed class SandboxHud : Component
         if (stats == null) return;
         float h = World.Input.ScreenHeight;
         float sw = World.Input.ScreenWidth;
-        overlay.Label(new RectF(sw - 760f, h - margin - 16f, 750f, 18f), ControlsLine, Color.White, fontSize);
+        float controlsWidth = ControlsLine.Length * fontSize * 0.43f + 16f;
+        overlay.Rect(new RectF(sw - margin - controlsWidth, h - margin - 20f, controlsWidth, 22f), Panel);
+        overlay.Label(new RectF(sw - margin - controlsWidth + 8f, h - margin - 17f, controlsWidth, 18f), ControlsLine, Color.White, fontSize);
         float y = h - margin - 14f;
+        if (keyLines.Length > 0)
+            overlay.Rect(new RectF(margin - 4f, y - 46f - (keyLines.Length - 1) * (fontSize + 4f) - 2f, width + 8f, keyLines.Length * (fontSize + 4f) + 4f), Panel);
         Bar(overlay, y, stats.energy, stats.maxEnergy, EnergyFill);
         float maxHealth = stats.maxHealth > 0f ? stats.maxHealth : 1f;
         Bar(overlay, y - 20f, stats.health, maxHealth, stats.health < 0.35f * maxHealth ? LowHealthFill : HealthFill);

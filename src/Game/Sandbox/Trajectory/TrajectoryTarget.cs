@@ -84,6 +84,9 @@ public sealed class TrajectoryTarget : Component
     private float StepGravity => gravity.Y / 3600f;
 
     /// <summary>Position after n steps (n may be fractional).</summary>
+    /// <summary>Where the arc has the object now (the point the last per-frame step put it at).</summary>
+    public Vector3 CurrentPoint => getTrajectoryPoint(ourTimer / SecondsPerStep);
+
     internal Vector3 getTrajectoryPoint(float n) =>
         startingPosition + n * (startingVelocity / 60f) + ((n * n + n) / 2f) * (gravity / 3600f);
 

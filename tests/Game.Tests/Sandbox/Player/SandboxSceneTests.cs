@@ -137,4 +137,28 @@ public sealed class SandboxSceneTests : IDisposable
         host.StepSeconds(3f);
         Assert.Equal(0f, dummy.Tilt);
     }
+
+    [Fact]
+    public void A_jump_toward_the_moving_platform_lands_on_its_deck()
+    {
+        host.Step(2);
+        var platform = world.FindObject("MovingPlatform")!.Transform;
+        Hero.PlaceAt(new Vector3(8.3f, 0, 2));
+        // Wait until the platform is under way, away from the plaza.
+        var rest = platform.Position;
+        host.StepUntil(() => platform.Position.X > rest.X + 0.2f, 600);
+        // The deck's trailing side: by the time the hero comes down that spot has moved on.
+        host.MoveMouse(Screen(platform.Position + new Vector3(-1f, 0.3f, 0)));
+
+        host.PressKey(Key.Space);
+        Assert.True(Hero.jumping);
+        host.StepUntil(() => !Hero.jumping, 240);
+        host.StepSeconds(0.5f);
+
+        Assert.Same(platform, Hero.Transform.Parent);
+        Assert.False(Hero.falling);
+        Assert.Equal(platform.Position.Y + 0.15f, Hero.Transform.Position.Y, 1);
+        Assert.True(MathF.Abs(Hero.Transform.Position.X - platform.Position.X) < 1.3f, "on the deck");
+        Assert.True(Hero.Transform.Position.X > rest.X - 0.4f, "carried along");
+    }
 }
