@@ -109,6 +109,7 @@ def hero_objects(start):
         {'type': 'SandboxHud'},
         {'type': 'EnergyRegen', 'perSecond': 6},
         {'type': 'RadarView'},
+        {'type': 'AimModeKeys'},
         {'type': 'SandboxRespawn', 'killHeight': -8},
     ], children=[
         hero.model(),

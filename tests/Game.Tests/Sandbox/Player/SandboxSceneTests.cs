@@ -161,4 +161,29 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.True(MathF.Abs(Hero.Transform.Position.X - platform.Position.X) < 1.3f, "on the deck");
         Assert.True(Hero.Transform.Position.X > rest.X - 0.4f, "carried along");
     }
+
+    [Theory]
+    [InlineData(Key.T)]
+    [InlineData(Key.M)]
+    public void T_and_M_switch_the_aiming_modes_on_and_off_and_give_the_camera_back(Key key)
+    {
+        host.Step(2);
+        var cam = Camera.Main!.Transform;
+        var view = (cam.Position, cam.Rotation);
+
+        host.PressKey(key);
+        Assert.Equal(key == Key.T, Hero.useThird);
+        Assert.Equal(key == Key.M, Hero.mounted);
+        Assert.True(Hero.aimPoint!.Enabled);
+        host.MoveMouse(Screen(Hero.Transform.Position + new Vector3(2, 0, 4)));
+        host.Step(2);
+        if (key == Key.T) Assert.True(Vector3.Distance(cam.Position, Hero.Transform.Position) < 3f, "over the hero's shoulder");
+        Assert.True(Vector3.Distance(Hero.aimPoint.Transform.Position, Hero.Transform.Position + new Vector3(2, 0, 4)) < 0.5f, "the aim marker follows the pointer");
+
+        host.PressKey(key);
+        Assert.False(Hero.useThird || Hero.mounted);
+        Assert.False(Hero.aimPoint.Enabled);
+        host.Step(2);
+        Assert.True(MathUtil.Angle(view.Rotation, cam.Rotation) < 0.5f);
+    }
 }
