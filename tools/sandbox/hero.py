@@ -157,7 +157,8 @@ def controller():
         {'name': 'Slash', 'clip': 'Slash', 'hooks': [hit(0.42), exit_to(0.92)]},
         {'name': 'Whirl', 'clip': 'Whirl', 'hooks': [hit(0.55), exit_to(0.95)]},
         {'name': 'Stomp', 'clip': 'Stomp', 'hooks': [hit(0.52), exit_to(0.95)]},
-        {'name': 'Jump', 'clip': 'Jump', 'loop': True, 'hooks': ['RootMotionOff']},
+        # The jump plays at the pace the controller gives for the arc ("JumpTime": steps to the apex / 90).
+        {'name': 'Jump', 'clip': 'Jump', 'loop': True, 'speedParameter': 'JumpTime', 'hooks': ['RootMotionOff']},
         {'name': 'Fall', 'clip': 'Fall', 'loop': True, 'hooks': ['RootMotionOff']},
         {'name': 'Pain', 'clip': 'Pain', 'hooks': ['ExitPain', exit_to(0.85)]},
         {'name': 'Death1', 'clip': 'Death1', 'hooks': ['RootMotionOff']},

@@ -110,6 +110,7 @@ def hero_objects(start):
         {'type': 'EnergyRegen', 'perSecond': 6},
         {'type': 'RadarView'},
         {'type': 'AimModeKeys'},
+        {'type': 'HeroAimPose', 'head': ref('Hero/Model/Hips/Head')},
         {'type': 'SandboxRespawn', 'killHeight': -8},
     ], children=[
         hero.model(),

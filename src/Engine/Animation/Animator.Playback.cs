@@ -83,16 +83,22 @@ public sealed partial class Animator
         }
     }
 
+    /// <summary>The state's speed, times its speed parameter when it has one.</summary>
+    private float SpeedOf(StatePlayback s) => s.Speed * ParameterScale(s);
+
+    /// <summary>The value of the state's speed parameter, 1 without one.</summary>
+    private float ParameterScale(StatePlayback s) => s.Def.SpeedParameter is { } p ? GetFloat(p) : 1f;
+
     private void StepLayer(int li, float dt)
     {
         var l = layers[li];
         if (l.Current == null) return;
         if (!l.Current.Active) Enter(l.Current, li);
 
-        l.Current.Time += dt * l.Current.Speed;
+        l.Current.Time += dt * SpeedOf(l.Current);
         if (l.Next != null)
         {
-            l.Next.Time += dt * l.Next.Speed;
+            l.Next.Time += dt * SpeedOf(l.Next);
             l.Fade += l.FadeSeconds > 0f ? MathF.Abs(dt) / l.FadeSeconds : 1f;
             if (l.Fade >= 1f) CompleteFade(li);
         }
@@ -192,7 +198,7 @@ public sealed partial class Animator
         var hooks = s.Hooks;
         for (int i = 0; i < hooks.Length && s.Active; i++)
         {
-            try { hooks[i].OnStateEnter(this, s.Info(Speed), li); }
+            try { hooks[i].OnStateEnter(this, s.Info(Speed * ParameterScale(s)), li); }
             catch (Exception e) { World.Logger.Exception(e); }
         }
     }
@@ -203,7 +209,7 @@ public sealed partial class Animator
         var hooks = s.Hooks;
         for (int i = 0; i < hooks.Length; i++)
         {
-            try { hooks[i].OnStateExit(this, s.Info(Speed), li); }
+            try { hooks[i].OnStateExit(this, s.Info(Speed * ParameterScale(s)), li); }
             catch (Exception e) { World.Logger.Exception(e); }
         }
     }
@@ -215,7 +221,7 @@ public sealed partial class Animator
         var hooks = s.Hooks;
         for (int i = 0; i < hooks.Length && s.Active; i++)
         {
-            try { hooks[i].OnStateUpdate(this, s.Info(Speed), li); }
+            try { hooks[i].OnStateUpdate(this, s.Info(Speed * ParameterScale(s)), li); }
             catch (Exception e) { World.Logger.Exception(e); }
         }
     }
@@ -225,7 +231,7 @@ public sealed partial class Animator
         var hooks = s.Hooks;
         for (int i = 0; i < hooks.Length && s.Active; i++)
         {
-            try { hooks[i].OnStateIK(this, s.Info(Speed), li); }
+            try { hooks[i].OnStateIK(this, s.Info(Speed * ParameterScale(s)), li); }
             catch (Exception e) { World.Logger.Exception(e); }
         }
     }

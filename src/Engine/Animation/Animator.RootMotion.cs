@@ -63,7 +63,7 @@ public sealed partial class Animator
         var hooks = s.Hooks;
         for (int i = 0; i < hooks.Length && s.Active; i++)
         {
-            try { hooks[i].OnStateMove(this, s.Info(Speed), li); }
+            try { hooks[i].OnStateMove(this, s.Info(Speed * ParameterScale(s)), li); }
             catch (Exception e) { World.Logger.Exception(e); }
         }
     }

@@ -158,14 +158,14 @@ public sealed partial class Animator : Component
     public StateInfo GetCurrentStateInfo(int layer = 0)
     {
         if (!EnsureBound() || (uint)layer >= (uint)layers.Length || layers[layer].Current == null) return default;
-        return layers[layer].Current!.Info(Speed);
+        return layers[layer].Current!.Info(Speed * ParameterScale(layers[layer].Current!));
     }
 
     /// <summary>The state fading in on the layer, or an empty info outside a cross-fade.</summary>
     public StateInfo GetNextStateInfo(int layer = 0)
     {
         if (!EnsureBound() || (uint)layer >= (uint)layers.Length || layers[layer].Next == null) return default;
-        return layers[layer].Next!.Info(Speed);
+        return layers[layer].Next!.Info(Speed * ParameterScale(layers[layer].Next!));
     }
 
     public bool IsInTransition(int layer = 0) => EnsureBound() && (uint)layer < (uint)layers.Length && layers[layer].Next != null;

@@ -217,6 +217,7 @@ public sealed partial class AnimatorController
                 if (!clips.TryGetValue(cn, out clip)) throw Fail(where + ".clip", $"no clip named '{cn}' under \"clips\"");
             }
             float speed = s.TryGetProperty("speed", out var sp) ? Number(sp, where + ".speed") : 1f;
+            string? speedParameter = s.TryGetProperty("speedParameter", out var spp) && spp.ValueKind != JsonValueKind.Null ? String(spp, where + ".speedParameter") : null;
             bool loop = s.TryGetProperty("loop", out var lp) && Bool(lp, where + ".loop");
             var hooks = new List<StateHookEntry>();
             if (s.TryGetProperty("hooks", out var hs))
@@ -224,7 +225,7 @@ public sealed partial class AnimatorController
                 int i = 0;
                 foreach (var h in Array(hs, where + ".hooks")) hooks.Add(Hook(h, $"{where}.hooks[{i++}]"));
             }
-            return new AnimatorState(name) { Clip = clip, Speed = speed, Loop = loop, Hooks = hooks };
+            return new AnimatorState(name) { Clip = clip, Speed = speed, SpeedParameter = speedParameter, Loop = loop, Hooks = hooks };
         }
 
         private StateHookEntry Hook(JsonElement h, string where)

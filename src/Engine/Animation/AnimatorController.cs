@@ -73,6 +73,8 @@ public sealed class AnimatorState
     public string Name { get; }
     public AnimationClip? Clip { get; init; }
     public float Speed { get; init; } = 1f;
+    /// <summary>A float parameter that multiplies <see cref="Speed"/> every frame (a jump played at the pace of its flight); null for none.</summary>
+    public string? SpeedParameter { get; init; }
     public bool Loop { get; init; }
     public IReadOnlyList<StateHookEntry> Hooks { get; init; } = Array.Empty<StateHookEntry>();
     /// <summary>Seconds of one cycle at speed 1 (a state without a clip lasts one second).</summary>

@@ -124,6 +124,27 @@ public class AnimatorStateTests
         Assert.Equal(speed, f.Animator.GetFloat("Speed"));
     }
 
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(1.5f)]
+    public void A_speed_parameter_multiplies_the_state_speed_every_frame(float speed)
+    {
+        var json = AnimatorFixture.ControllerJson.Replace("\"speed\": 2, \"loop\": true", "\"speed\": 2, \"speedParameter\": \"Speed\", \"loop\": true");
+        using var plain = new AnimatorFixture().Start();
+        using var scaled = new AnimatorFixture(json).Start();
+        foreach (var f in new[] { plain, scaled })
+        {
+            f.Animator.SetInteger("Mode", 2);
+            f.Animator.SetFloat("Speed", speed);
+            f.Host.Step();
+            f.Host.Step(20);
+        }
+        var a = plain.Animator.GetCurrentStateInfo();
+        var b = scaled.Animator.GetCurrentStateInfo();
+        Assert.True(b.IsName("Sprint"));
+        Assert.Equal(a.NormalizedTime * speed, b.NormalizedTime, 3);
+    }
+
     [Fact]
     public void Wrong_parameter_name_or_type_warns_once_and_changes_nothing()
     {

@@ -186,4 +186,29 @@ public sealed class SandboxSceneTests : IDisposable
         host.Step(2);
         Assert.True(MathUtil.Angle(view.Rotation, cam.Rotation) < 0.5f);
     }
+
+    [Fact]
+    public void The_hero_looks_up_at_a_target_above_it_through_AimX_and_AimY_and_jumps_at_the_pace_of_JumpTime()
+    {
+        host.Step(2);
+        var head = world.FindObject("Head")!.Transform;
+        var above = new SceneObject("Above");
+        above.Transform.Position = Hero.Transform.Position + Hero.Transform.Forward * 3f + new Vector3(0, 3f, 0);
+        Hero.targetedEnemy = above.Transform;
+        host.StepSeconds(0.5f);
+
+        float pitch = head.LocalEulerAngles.X;
+        if (pitch > 180f) pitch -= 360f;
+        Assert.InRange(pitch, -31f, -20f);   // looking up, about atan(3 / 3), held to 30 degrees
+
+        Hero.targetedEnemy = null;
+        host.MoveMouse(Screen(Hero.Transform.Position + new Vector3(0, 0, 5)));
+        host.PressKey(Key.Space);
+        host.StepUntil(() => Hero.animator!.GetCurrentStateInfo().IsName("Jump"), 20);
+        var jump = Hero.animator!.GetCurrentStateInfo();
+        Assert.True(jump.IsName("Jump"), jump.Name);
+        Assert.Equal(Hero.jumpTime, Hero.animator.GetFloat("JumpTime"));
+        Assert.True(Hero.jumpTime > 1f);
+        Assert.Equal(Hero.jumpTime, jump.Speed, 3);
+    }
 }
