@@ -5,6 +5,7 @@ the icon are in place, and the Apple-silicon executables carry a code signature 
 unsigned code). Exits 1 naming the first thing that is wrong.
 
 Usage: python3 tools/check-package.py FOLDER RID VERSION
+       python3 tools/check-package.py --macos-minimum MACH-O...   (prints the oldest macOS that loads them all)
 """
 
 import os
@@ -16,6 +17,8 @@ ELF_X86_64 = 62
 PE_AMD64 = 0x8664
 MACHO_CPU = {"osx-x64": 0x01000007, "osx-arm64": 0x0100000C}
 LC_CODE_SIGNATURE = 0x1D
+LC_VERSION_MIN_MACOSX = 0x24
+LC_BUILD_VERSION = 0x32
 
 
 class Bad(Exception):
@@ -102,6 +105,23 @@ def macho(path, rid, kind):
     return f"Mach-O {rid.split('-')[1]} {kind}, {'signed' if signed else 'unsigned'}"
 
 
+def macos_minimum(paths):
+    """The highest minimum macOS version that any of the Mach-O files was built for."""
+    best = (0, 0)
+    for path in paths:
+        d = read(path)
+        ncmds, at = struct.unpack_from("<I", d, 16)[0], 32
+        for _ in range(ncmds):
+            cmd, size = struct.unpack_from("<II", d, at)
+            if cmd in (LC_BUILD_VERSION, LC_VERSION_MIN_MACOSX):
+                v = struct.unpack_from("<I", d, at + (12 if cmd == LC_BUILD_VERSION else 8))[0]
+                best = max(best, (v >> 16, (v >> 8) & 0xFF))
+            at += size
+    if best == (0, 0):
+        raise Bad(f"none of {', '.join(paths)} names a minimum macOS version")
+    return best
+
+
 def size_of(path):
     if os.path.isfile(path):
         return os.path.getsize(path)
@@ -115,11 +135,16 @@ def check(folder, rid, version):
         info = plistlib.loads(read(os.path.join(app, "Info.plist")))
         if info.get("CFBundleExecutable") != "Parade" or info.get("CFBundleShortVersionString") != version:
             raise Bad(f"{app}/Info.plist names {info.get('CFBundleExecutable')} {info.get('CFBundleShortVersionString')}, not Parade {version}")
+        binaries = [os.path.join(home, "Parade"), os.path.join(home, "libraylib.dylib")]
+        needed = macos_minimum(binaries)
+        stated = tuple(int(p) for p in str(info.get("LSMinimumSystemVersion", "0")).split(".")[:2])
+        if stated < needed:
+            raise Bad(f"{app}/Info.plist allows macOS {info.get('LSMinimumSystemVersion')}, but the binaries need {needed[0]}.{needed[1]}")
         notes = {
             "Parade.app/Contents/MacOS/Parade": macho(os.path.join(home, "Parade"), rid, "executable"),
             "Parade.app/Contents/MacOS/libraylib.dylib": macho(os.path.join(home, "libraylib.dylib"), rid, "library"),
             "Parade.app/Contents/Resources/Parade.icns": icns(os.path.join(app, "Resources", "Parade.icns")),
-            "Parade.app/Contents/Info.plist": f"bundle Parade {version}",
+            "Parade.app/Contents/Info.plist": f"bundle Parade {version}, macOS {info['LSMinimumSystemVersion']} or later",
         }
         content = os.path.join(home, "Resources")
         content_rel = "Parade.app/Contents/MacOS/Resources"
@@ -171,9 +196,12 @@ def desktop(path):
 
 
 def main():
-    if len(sys.argv) != 4:
-        sys.exit(__doc__.strip().splitlines()[-1])
     try:
+        if len(sys.argv) > 2 and sys.argv[1] == "--macos-minimum":
+            print("%d.%d" % macos_minimum(sys.argv[2:]))
+            return
+        if len(sys.argv) != 4:
+            sys.exit(__doc__.strip().split("Usage: ")[1])
         check(*sys.argv[1:4])
     except Bad as e:
         print(f"check-package: {e}", file=sys.stderr)

@@ -51,13 +51,17 @@ PY
 readme() { # rid -> the package's README.txt
   local start
   case "$1" in
-    linux-*) start="Double-click Parade, or in a terminal: ./Parade
+    linux-*) start="Needs glibc $glibc or later (Debian 12, Ubuntu 22.04, Fedora 36 and newer), X11 or XWayland
+and OpenGL 3.3.
+Double-click Parade, or in a terminal: ./Parade
 Run ./install-menu-entry.sh once to put Parade, with its icon, in the application menu." ;;
     win-*) start="Double-click Parade.exe. Windows may warn about an unknown publisher the first time:
 choose \"More info\", then \"Run anyway\"." ;;
-    osx-*) start="Double-click Parade.app (move it to Applications if you like). The app is not notarised:
+    osx-*) start="Needs macOS ${minimum:-15.0} or later.
+Double-click Parade.app (move it to Applications if you like). The app is not notarised:
 the first time, right-click it and choose Open, or allow it under System Settings >
-Privacy & Security > Open Anyway." ;;
+Privacy & Security > Open Anyway. If macOS says the app is damaged, run once in a terminal:
+xattr -cr Parade.app" ;;
   esac
   cat <<TXT
 Parade $version ($1)
@@ -92,6 +96,8 @@ for rid in "$@"; do
       cp "$packaging/Parade.desktop" "$packaging/install-menu-entry.sh" "$dir"/
       cp "$repo/src/Game/Resources/Icon/Parade.png" "$dir/Parade.png"
       chmod 755 "$dir/Parade" "$dir/install-menu-entry.sh"
+      # The newest C library version any binary asks for (the drawing library's native sets it).
+      glibc="$(grep -ahoE 'GLIBC_2\.[0-9]+' "$dir/Parade" "$dir/libraylib.so" | sort -t. -k2 -n | tail -n 1 | sed 's/GLIBC_//')"
       ;;
     win-*)
       cp -R "$publish"/. "$dir"/
@@ -101,7 +107,9 @@ for rid in "$@"; do
       mkdir -p "$contents/MacOS" "$contents/Resources"
       # The executable finds the game's content next to itself, so the content folder sits in MacOS/.
       cp -R "$publish"/. "$contents/MacOS"/
-      sed "s/@VERSION@/$version/g" "$packaging/Info.plist" > "$contents/Info.plist"
+      # The oldest macOS that loads every binary of the bundle (the drawing library's native is built for a newer one than .NET's host).
+      minimum="$(python3 "$repo/tools/check-package.py" --macos-minimum "$contents/MacOS/Parade" "$contents/MacOS/libraylib.dylib")"
+      sed -e "s/@VERSION@/$version/g" -e "s/@MACOS_MINIMUM@/$minimum/g" "$packaging/Info.plist" > "$contents/Info.plist"
       cp "$packaging/Parade.icns" "$contents/Resources/Parade.icns"
       printf 'APPL????' > "$contents/PkgInfo"
       chmod 755 "$contents/MacOS/Parade"
