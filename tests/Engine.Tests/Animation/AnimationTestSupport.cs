@@ -16,7 +16,8 @@ public sealed class RecordingHook : StateHook
 /// <summary>Named in the controller file: counts how often the state passed its threshold, once a visit.</summary>
 public sealed class ThresholdHook : StateHook
 {
-    public static int Fired;
+    // Per thread: every test drives its world on its own thread, and classes run in parallel.
+    [ThreadStatic] public static int Fired;
     public float Threshold;
     private bool done;
     public override void OnStateUpdate(Animator animator, StateInfo info, int layer)

@@ -112,7 +112,8 @@ public sealed class FxPlayer : Component
 public sealed class FxProbe : Component
 {
     public FxLabel? Other;
-    public static int RoutineTicks, DelayResumes, StreamTicks, Starts;
+    // Per thread: every test drives its world on its own thread, and classes run in parallel.
+    [ThreadStatic] public static int RoutineTicks, DelayResumes, StreamTicks, Starts;
 
     public static void Reset() => RoutineTicks = DelayResumes = StreamTicks = Starts = 0;
 
