@@ -18,6 +18,13 @@ public sealed class RunnerWindowFixture : IDisposable
         VSync = false,
     });
 
+    /// <summary>Closes the window, for a test that runs the game's own window; the next use opens a new one.</summary>
+    public void Close()
+    {
+        window?.Dispose();
+        window = null;
+    }
+
     public void Dispose() => window?.Dispose();
 }
 

@@ -101,16 +101,33 @@ public sealed class ScriptHardeningTests : IDisposable
         Assert.False(System.IO.File.Exists(Path.Combine(dir, AttributionSdk.RecordFileName)));
         Assert.Equal(0, GameOptionParser.Parse(new[] { "--frames", "0" }).Options!.Window.QuitAfterFrames);
     }
+}
+
+/// <summary>A plain window run opens its own window: the shared one of the window tests is closed first.</summary>
+[Collection(RunnerWindowCollection.Name)]
+public sealed class FramesInTheWindowTests : IDisposable
+{
+    private readonly RunnerWindowFixture fixture;
+    private readonly string dir = Directory.CreateTempSubdirectory("parade-frames-").FullName;
+
+    public FramesInTheWindowTests(RunnerWindowFixture fixture) => this.fixture = fixture;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static int Run(params string[] args) => Program.Run(args, new StringWriter(), new StringWriter());
 
     [WindowFact]
     public void Frames_0_runs_no_frame_in_the_window_either_and_1_runs_one()
     {
-        var (code, _, _) = Run("--data-dir", dir, "--frames", "0");
-        Assert.Equal(Program.ExitOk, code);
+        fixture.Close();
+        Assert.Equal(Program.ExitOk, Run("--data-dir", dir, "--frames", "0"));
+        // The first frame's start hooks connect attribution: none ran.
         Assert.False(System.IO.File.Exists(Path.Combine(dir, AttributionSdk.RecordFileName)));
 
-        var (one, _, _) = Run("--data-dir", dir, "--frames", "1");
-        Assert.Equal(Program.ExitOk, one);
+        Assert.Equal(Program.ExitOk, Run("--data-dir", dir, "--frames", "1"));
         Assert.Single(System.IO.File.ReadAllLines(Path.Combine(dir, AttributionSdk.RecordFileName)));
     }
 }
