@@ -1,5 +1,3 @@
-using R3;
-
 namespace Parade.Engine;
 
 /// <summary>
@@ -134,7 +132,8 @@ public sealed partial class World : IDisposable
     /// One frame, in this fixed order:
     ///  1. input (the host fed it before the call) and the clock advance; the time provider takes the
     ///     same reading, so a wait started in any hook of the frame starts from this frame's time;
-    ///  2. a requested scene load (old scene destroyed, new one created with its creation hooks);
+    ///  2. a requested scene load (old scene destroyed; the new one comes to life as a spawned template does:
+    ///     every creation hook of the load runs, no start hook yet);
     ///  3. start hooks of components that became active (after every creation hook of their load), then UI events;
     ///  4. per-frame updates;
     ///  5. per-frame reactive streams (R3 frame provider, in registration order);
