@@ -99,7 +99,7 @@ public static class Program
         var preferences = world.Preferences;
         preferences.Flush();
         if (preferences.SaveProblem is not string problem) return code;
-        errors.WriteLine($"Parade: progress was not saved to '{preferences.Path}': {problem}.");
+        errors.WriteLine($"Parade: progress was not saved to '{preferences.Path}': {problem.TrimEnd('.')}.");
         return code == ExitOk ? ExitFailed : code;
     }
 

@@ -61,8 +61,9 @@ public sealed partial class Preferences
         {
             // A file that cannot be read is not known to be bad: it is left alone and never overwritten.
             writable = false;
-            notWritableReason = $"the preferences file '{Path}' could not be read ({e.Message})";
-            logger.Error($"Preferences file '{Path}' could not be read: {e.Message}. It is left as it is; this run keeps preferences in memory only and saves nothing.");
+            string why = e.Message.TrimEnd('.');
+            notWritableReason = $"the preferences file '{Path}' could not be read ({why})";
+            logger.Error($"Preferences file '{Path}' could not be read: {why}. It is left as it is; this run keeps preferences in memory only and saves nothing.");
             return;
         }
         List<string> skipped;

@@ -53,4 +53,23 @@ public class AdPauseTests
         w.Press(Key.A);
         Assert.Equal(Math.Min(level + 1, InGameConst.PlayerMaxLevel), w.Player.Level);
     }
+
+    [Fact]
+    public void A_script_asks_for_ads_as_a_screen_would_and_a_second_request_under_the_card_is_refused()
+    {
+        var dir = Directory.CreateTempSubdirectory("parade-ads-").FullName;
+        try
+        {
+            var output = new StringWriter();
+            int code = Program.Run(new[] { "--headless", "--data-dir", dir, "--do",
+                "click start; wait 1.5; ad interstitial; ad rewarded; drag 100 700 500 700 20; wait 3.5; click CloseButton; wait 0.5" }, output, new StringWriter());
+            Assert.Equal(Program.ExitOk, code);
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            int refused = Array.FindIndex(lines, l => l.EndsWith("ad rewarded: failed", StringComparison.Ordinal));
+            int closed = Array.FindIndex(lines, l => l.EndsWith("ad interstitial: success", StringComparison.Ordinal));
+            Assert.True(refused >= 0 && closed > refused, output.ToString());
+            Assert.Contains("player (0.00,", lines[^1]);   // the drag under the card steered nothing
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
