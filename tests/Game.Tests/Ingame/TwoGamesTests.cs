@@ -70,4 +70,36 @@ public sealed class TwoGamesTests : IDisposable
         Assert.False(AdMediationSdk.IsInterstitialReady(GlobalMax.INTERSTICIAL_ID));
         Assert.Same(dev, InGameManager.I!.SceneObject.World);
     }
+
+    [Fact]
+    public void Two_games_on_two_threads_at_once_play_exactly_as_each_plays_alone()
+    {
+        const string script = "key A; wait 0.5; key A; wait 2.5; click start; until Clear 20; wait 1";
+        string Play(string dir, params string[] args)
+        {
+            var output = new StringWriter();
+            var all = new[] { "--headless", "--data-dir", Path.Combine(root, dir) }.Concat(args).Concat(new[] { "--do", script }).ToArray();
+            Assert.Equal(Program.ExitOk, Program.Run(all, output, new StringWriter()));
+            return output.ToString();
+        }
+        string[] first = { "--seed", "4", "--dev-log" };
+        string[] second = { "--seed", "9", "--ads-fill-rate", "0", "--ads-load-fail", "1", "--ads-delay", "0.1" };
+        string aloneFirst = Play("first-alone", first);
+        string aloneSecond = Play("second-alone", second);
+        Assert.NotEqual(aloneFirst, aloneSecond);
+
+        var results = new string?[2];
+        var failures = new Exception?[2];
+        var threads = new[] { ("first-together", first), ("second-together", second) }.Select((game, i) => new Thread(() =>
+        {
+            try { results[i] = Play(game.Item1, game.Item2); }
+            catch (Exception e) { failures[i] = e; }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+
+        Assert.Equal(new Exception?[2], failures);
+        Assert.Equal(aloneFirst, results[0]);
+        Assert.Equal(aloneSecond, results[1]);
+    }
 }
