@@ -34,13 +34,6 @@ public sealed class RunnerWindowCollection : ICollectionFixture<RunnerWindowFixt
     public const string Name = "Runner window";
 }
 
-/// <summary>Tests whose game opens a window of its own: they run alone, after the parallel ones have closed theirs.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class OwnWindowCollection
-{
-    public const string Name = "Own window";
-}
-
 /// <summary>The game in a real window under Xvfb: what the screen shows on the title and after a run.</summary>
 [Collection(RunnerWindowCollection.Name)]
 public class RunnerWindowTests

@@ -3,7 +3,6 @@ using Parade.Game.Sdk;
 namespace Parade.Game.Tests.Ingame;
 
 /// <summary>Scripts and options from a careless or hostile hand: short, safe messages and runs that mean the same everywhere.</summary>
-[Collection(OwnWindowCollection.Name)]
 public sealed class ScriptHardeningTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("parade-script-").FullName;
