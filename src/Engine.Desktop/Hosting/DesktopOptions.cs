@@ -33,6 +33,10 @@ public sealed class DesktopOptions
     public List<(int Frame, string Path)> Screenshots { get; } = new();
     /// <summary>Folder for F12 screenshots; null picks the user's Pictures folder, else the data folder.</summary>
     public string? ScreenshotFolder { get; set; }
+    /// <summary>File that remembers the window's size and position between runs; null remembers nothing.</summary>
+    public string? PlacementFile { get; set; }
+    /// <summary>The command line gave --width or --height: that size wins over a remembered one, and is not stored.</summary>
+    public bool SizeGiven { get; set; }
 
     /// <summary>Saves the frame with this number to the path once it has been drawn.</summary>
     public DesktopOptions ScreenshotAt(int frame, string path)

@@ -8,7 +8,7 @@ namespace Parade.Engine.Desktop;
 /// feeds input, draws into the portrait virtual screen and presents it letterboxed. Raylib allows
 /// one window per process, so only one may be open at a time; worlds may be attached in turn.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed partial class DesktopWindow : IDisposable
 {
     private static DesktopWindow? open;
 
@@ -33,10 +33,13 @@ public sealed class DesktopWindow : IDisposable
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var stored = StoredPlacement();
+        // Open at the remembered size straight away, so the window does not jump after its first frame.
+        Raylib.InitWindow(stored?.Width ?? options.Width, stored?.Height ?? options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? set DISPLAY or run under xvfb-run).");
-        Raylib.SetWindowMinSize(120, 160);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         SetIcon(options.IconPath);
+        RestorePlacement(stored);
         // Escape belongs to the game (closing menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -133,6 +136,8 @@ public sealed class DesktopWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Attach(world);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        TrackPlacement();
         if (screen.Fit()) ApplyScreen(world);
         ApplyFrameRate(world);
         input.Feed(world.Input, screen);
@@ -271,6 +276,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        SavePlacement();
         if (ReferenceEquals(ScreenCapture.Source, capture)) ScreenCapture.Source = null;
         renderer.Dispose();
         DesktopTextures.UnloadAll();

@@ -7,7 +7,7 @@ namespace Parade.Engine.Desktop;
 
 /// <summary>
 /// Copies what the window's devices report into the world's <see cref="InputState"/> once per
-/// frame: keys, mouse buttons, wheel, typed characters and the pointer in virtual-screen pixels.
+/// frame: keys, mouse buttons, the gamepad, wheel, typed characters and the pointer in virtual-screen pixels.
 /// A pointer given by <see cref="OverridePointer"/> (scripts and tests) replaces the mouse.
 /// </summary>
 internal sealed class InputFeeder
@@ -66,6 +66,8 @@ internal sealed class InputFeeder
             input.SetMouseButton(EngineMouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
             input.SetMouseButton(EngineMouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));
         }
+
+        GamepadFeeder.Feed(input);
 
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddWheel(wheel);

@@ -15,6 +15,18 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>Gamepad buttons by position, so every layout reads alike (South is A on one pad, Cross on another).</summary>
+public enum GamepadButton
+{
+    South, East, West, North,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Select, Start, LeftStick, RightStick,
+}
+
+/// <summary>Gamepad axes: sticks from -1 to 1 (right and down positive), triggers from 0 (released) to 1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
 public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
 
 public struct Touch
@@ -37,6 +49,11 @@ public sealed class InputState
     private readonly bool[] heldPrev = new bool[KeyCount];
     private readonly bool[] mouse = new bool[3];
     private readonly bool[] mousePrev = new bool[3];
+    private const int PadButtonCount = (int)GamepadButton.RightStick + 1;
+    private const int PadAxisCount = (int)GamepadAxis.RightTrigger + 1;
+    private readonly bool[] pad = new bool[PadButtonCount];
+    private readonly bool[] padPrev = new bool[PadButtonCount];
+    private readonly float[] padAxes = new float[PadAxisCount];
     private readonly List<Touch> touches = new(4);
     private readonly List<char> typed = new(8);
     private static readonly Touch[] NoTouches = Array.Empty<Touch>();
@@ -74,6 +91,33 @@ public sealed class InputState
     public bool GetMouseButtonDown(int b) => GetMouseButtonDown((MouseButton)b);
     public bool GetMouseButtonUp(int b) => GetMouseButtonUp((MouseButton)b);
     public Touch GetTouch(int index) => Touches[index];
+
+    /// <summary>Whether a gamepad is connected; without one every button is up and every axis 0.</summary>
+    public bool GamepadConnected { get; private set; }
+    public bool GetGamepadButton(GamepadButton b) => !suspended && pad[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => !suspended && pad[(int)b] && !padPrev[(int)b];
+    public bool GetGamepadButtonUp(GamepadButton b) => !suspended && !pad[(int)b] && padPrev[(int)b];
+    /// <summary>The axis as the pad reports it (no dead zone; see <see cref="GetStick"/>).</summary>
+    public float GetGamepadAxis(GamepadAxis a) => suspended ? 0f : padAxes[(int)a];
+
+    /// <summary>Radius of a stick's rest position: sticks seldom come back to exactly 0, and a drift must not steer.</summary>
+    public const float StickDeadZone = 0.2f;
+
+    /// <summary>
+    /// A stick with its dead zone removed: zero within <see cref="StickDeadZone"/>, then rising from 0
+    /// to full tilt, so a slight push is a slow move rather than a jump to 20 %. Length at most 1.
+    /// </summary>
+    public Vector2 GetStick(bool left = true)
+    {
+        if (suspended) return Vector2.Zero;
+        var v = left
+            ? new Vector2(padAxes[(int)GamepadAxis.LeftX], padAxes[(int)GamepadAxis.LeftY])
+            : new Vector2(padAxes[(int)GamepadAxis.RightX], padAxes[(int)GamepadAxis.RightY]);
+        float length = v.Length();
+        if (length <= StickDeadZone) return Vector2.Zero;
+        float scaled = MathF.Min((length - StickDeadZone) / (1f - StickDeadZone), 1f);
+        return v * (scaled / length);
+    }
     public bool AnyKeyDown
     {
         get
@@ -88,7 +132,7 @@ public sealed class InputState
 
     /// <summary>
     /// While anything suspends the scene's input (a full-screen ad covers it), the readers above
-    /// report no keys, buttons, touches, wheel or typing. The UI system alone reads on during its
+    /// report no keys, buttons (the gamepad's too), touches, wheel or typing. The UI system alone reads on during its
     /// step, so the cover's own buttons work; the cover blocks the scene's UI below it.
     /// </summary>
     public bool IsSuspended => suspendedFlag;
@@ -118,6 +162,24 @@ public sealed class InputState
     public void AddTypedChar(char c) => typed.Add(c);
     public void SetTouches(IEnumerable<Touch> current) { touches.Clear(); touches.AddRange(current); }
 
+    /// <summary>Connects or disconnects the gamepad; disconnecting releases its buttons and centres its axes.</summary>
+    public void SetGamepadConnected(bool connected)
+    {
+        GamepadConnected = connected;
+        if (connected) return;
+        Array.Clear(pad);
+        Array.Clear(padAxes);
+    }
+
+    public void SetGamepadButton(GamepadButton b, bool down) => pad[(int)b] = down;
+
+    /// <summary>Sets an axis, clamped to its range (a driver's NaN reads as rest).</summary>
+    public void SetGamepadAxis(GamepadAxis a, float value)
+    {
+        float min = a is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? 0f : -1f;
+        padAxes[(int)a] = float.IsNaN(value) ? 0f : Math.Clamp(value, min, 1f);
+    }
+
     /// <summary>Called by the world at the start of each frame, after the host fed the new state.</summary>
     internal void BeginFrame()
     {
@@ -131,6 +193,7 @@ public sealed class InputState
     {
         Array.Copy(held, heldPrev, KeyCount);
         Array.Copy(mouse, mousePrev, 3);
+        Array.Copy(pad, padPrev, PadButtonCount);
         wheel = 0f;
         typed.Clear();
     }
@@ -165,6 +228,12 @@ public static class Input
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
     public static int ScreenWidth => S.ScreenWidth;
     public static int ScreenHeight => S.ScreenHeight;
+    public static bool GamepadConnected => S.GamepadConnected;
+    public static bool GetGamepadButton(GamepadButton b) => S.GetGamepadButton(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => S.GetGamepadButtonDown(b);
+    public static bool GetGamepadButtonUp(GamepadButton b) => S.GetGamepadButtonUp(b);
+    public static float GetGamepadAxis(GamepadAxis a) => S.GetGamepadAxis(a);
+    public static Vector2 GetStick(bool left = true) => S.GetStick(left);
 }
 
 /// <summary>

@@ -79,6 +79,31 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Tilts the gamepad's left stick (connecting the pad) until changed; zero centres it.</summary>
+    public void SetStick(Vector2 tilt)
+    {
+        World.Input.SetGamepadConnected(true);
+        World.Input.SetGamepadAxis(GamepadAxis.LeftX, tilt.X);
+        World.Input.SetGamepadAxis(GamepadAxis.LeftY, tilt.Y);
+    }
+
+    public void GamepadButtonDown(GamepadButton button)
+    {
+        World.Input.SetGamepadConnected(true);
+        World.Input.SetGamepadButton(button, true);
+    }
+
+    public void GamepadButtonUp(GamepadButton button) => World.Input.SetGamepadButton(button, false);
+
+    /// <summary>Holds the gamepad button for one frame.</summary>
+    public void PressGamepadButton(GamepadButton button)
+    {
+        GamepadButtonDown(button);
+        Step();
+        GamepadButtonUp(button);
+        Step();
+    }
+
     public void Type(string text)
     {
         foreach (var c in text) World.Input.AddTypedChar(c);

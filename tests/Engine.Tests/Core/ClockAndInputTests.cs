@@ -63,4 +63,46 @@ public class ClockAndInputTests
         Assert.Equal(new[] { "down", "held", "held", "up" }, seen);
         host.Dispose();
     }
+
+    [Fact]
+    public void Gamepad_buttons_have_edges_like_keys_and_a_disconnect_releases_everything()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var seen = new List<string>();
+        var probe = new SceneObject("probe", world).AddComponent<ActionComponent>();
+        probe.Update = () =>
+        {
+            if (Input.GetGamepadButtonDown(GamepadButton.South)) seen.Add("down");
+            if (Input.GetGamepadButton(GamepadButton.South)) seen.Add("held");
+            if (Input.GetGamepadButtonUp(GamepadButton.South)) seen.Add("up");
+        };
+        host.Step();
+        host.GamepadButtonDown(GamepadButton.South); host.Step(2);
+        world.Input.SetGamepadConnected(false); host.Step(2);
+        Assert.Equal(new[] { "down", "held", "held", "up" }, seen);
+
+        host.SetStick(new Vector2(0.7f, -0.3f));
+        Assert.True(world.Input.GamepadConnected);
+        world.Input.SetGamepadConnected(false);
+        Assert.Equal(0f, world.Input.GetGamepadAxis(GamepadAxis.LeftX));
+        host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0.15f, 0f, 0f)]        // rest drift inside the dead zone
+    [InlineData(0.6f, 0f, 0.5f)]       // half way from the dead zone to full tilt
+    [InlineData(1f, 0f, 1f)]
+    [InlineData(1f, 1f, 1f)]           // a corner of a square stick gate is full tilt, not 1.41
+    [InlineData(float.NaN, 0f, 0f)]    // a driver's NaN reads as rest
+    [InlineData(-3f, 0f, 1f)]          // out of range is clamped
+    public void Sticks_drop_their_dead_zone_and_rise_to_full_tilt(float x, float y, float length)
+    {
+        var input = new InputState();
+        input.SetGamepadConnected(true);
+        input.SetGamepadAxis(GamepadAxis.LeftX, x);
+        input.SetGamepadAxis(GamepadAxis.LeftY, y);
+        var stick = input.GetStick();
+        Assert.Equal(length, stick.Length(), 4);
+        if (length > 0 && y == 0) Assert.Equal(MathF.Sign(x), MathF.Sign(stick.X));
+    }
 }
