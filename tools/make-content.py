@@ -7,6 +7,8 @@ import json
 import math
 import os
 import random
+import struct
+import zlib
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "Game", "Resources")
 
@@ -17,6 +19,9 @@ TRACK_HALF = 3.4           # the track's edges: LIMIT_POS_X plus the player's ra
 LANES = (-2.1, 0.0, 2.1)   # item lanes
 MOVE_SPEED = 10.0
 SLIDE_SPEED = 1.0
+# Keys, d-pad and stick steer like a relaxed drag of 360 screen pixels a second at 60 frames a second:
+# SlideSpeed turns a frame's pixels into distance per second of frame time.
+STEER_SPEED = 360 / 60 * SLIDE_SPEED
 CLEAR_LEVEL = 3
 UPPER_WEIGHTS = [0.0, 0.85, 1.0, 1.0, 1.0, 1.0]
 
@@ -108,6 +113,41 @@ def ui_image(color, radius=0, outline=None, outline_width=0, raycast=True):
     if not raycast:
         c["RaycastTarget"] = False
     return c
+
+
+def write_png(rel, w, h, pixel):
+    """An RGBA PNG, written without image libraries."""
+    rows = b"".join(b"\x00" + b"".join(bytes(pixel(x, y)) for x in range(w)) for y in range(h))
+
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
+
+    png = (b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
+           + chunk(b"IDAT", zlib.compress(rows, 9)) + chunk(b"IEND", b""))
+    path = os.path.join(ROOT, rel)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(png)
+
+
+def gear_icon(size=128, teeth=8, samples=4):
+    """A white gear with a hole, antialiased by supersampling; the image's colour tints it."""
+    c = size / 2
+
+    def inside(x, y):
+        dx, dy = x - c, y - c
+        rr = math.hypot(dx, dy) / c
+        if rr < 0.30:
+            return False
+        a = (math.atan2(dy, dx) * teeth / (2 * math.pi)) % 1.0
+        tooth = 0.25 < a < 0.75
+        return rr < (0.92 if tooth else 0.70)
+
+    def pixel(x, y):
+        hits = sum(inside(x + (i + 0.5) / samples, y + (j + 0.5) / samples) for i in range(samples) for j in range(samples))
+        return (255, 255, 255, round(255 * hits / (samples * samples)))
+
+    write_png("Textures/Gear.png", size, size, pixel)
 
 
 def write(rel, data):
@@ -703,7 +743,13 @@ def title_panel():
                                        ui_text("Onigiri & Cake: friend -1", 48, "#C9184A", "#FFFFFF", 4)]),
         ]),
         obj("Steer", components=[ui_rect((0.5, 0), (0.5, 0), (0, 400), (1000, 80)),
-                                 ui_text("← Drag to steer →", 50, "#FFFFFF", "#3A0CA3", 6)]),
+                                 ui_text("← Drag or arrow keys to steer →", 50, "#FFFFFF", "#3A0CA3", 6)]),
+        obj("SettingsButton", components=[ui_rect((1, 1), (1, 1), (-96, -96), (132, 132)),
+                                          ui_image("#7B2CBF", 66, "#FFFFFF", 8),
+                                          {"type": "Button", "Transition": "ColorTintAndScale", "PressedScale": 0.9}], children=[
+            obj("Gear", components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, 0), (84, 84)),
+                                    {"type": "Image", "Color": "#FFFFFF", "TexturePath": "Textures/Gear", "RaycastTarget": False}]),
+        ]),
         obj("StartButton", components=[ui_rect((0.5, 0), (0.5, 0), (0, 230), (640, 180)),
                                        ui_image("#FFB703", 90, "#FFFFFF", 12),
                                        {"type": "Button", "Transition": "ColorTintAndScale", "PressedScale": 0.93}], children=[
@@ -745,6 +791,59 @@ def result_panel(clear):
     ])
 
 
+def settings_row(name, label, y):
+    """A whole-width button: the label on the left, an ON/OFF switch on the right."""
+    return obj(name, components=[ui_rect((0.5, 1), (0.5, 1), (0, y), (760, 150)),
+                                 ui_image("#FFFFFF", 75, "#FFFFFF", 8),
+                                 {"type": "Button", "Transition": "ColorTintAndScale", "PressedScale": 0.96}], children=[
+        obj("Label", components=[ui_rect((0, 0), (1, 1), (0, 0), (-120, 0)),
+                                 ui_text(label, 64, "#6D597A", "#FFFFFF", 4, align="MiddleLeft")]),
+        obj("Switch", components=[ui_rect((1, 0.5), (1, 0.5), (-130, 0), (200, 104)),
+                                  ui_image("#06D6A0", 52, "#FFFFFF", 6, raycast=False)], children=[
+            obj("State", components=[stretch(), ui_text("ON", 58, "#FFFFFF", "#3D405B", 5)]),
+        ]),
+    ])
+
+
+def settings_canvas():
+    """The settings panel and the paused hint, over every other canvas of the scene."""
+    panel = obj("Panel", active=False, components=[stretch()], children=[
+        obj("Dim", components=[stretch(), ui_image("#1B103399", 0)]),
+        obj("Card", components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, 30), (900, 1180)),
+                                ui_image("#FFF7E6", 70, "#FF7AA2", 12)], children=[
+            obj("Title", components=[ui_rect((0.5, 1), (0.5, 1), (0, -130), (840, 160)),
+                                     ui_text("SETTINGS", 120, "#FF7AA2", "#FFFFFF", 12)]),
+            settings_row("MusicButton", "Music", -320),
+            settings_row("SoundButton", "Sound effects", -500),
+            settings_row("VibrationButton", "Vibration", -680),
+            obj("CloseButton", components=[ui_rect((0.5, 0), (0.5, 0), (0, 240), (560, 160)),
+                                           ui_image("#118AB2", 80, "#FFFFFF", 8),
+                                           {"type": "Button", "Transition": "ColorTintAndScale", "PressedScale": 0.93}], children=[
+                obj("Label", components=[stretch(), ui_text("CLOSE", 90, "#FFFFFF", "#0A4F66", 8)]),
+            ]),
+            obj("Keys", components=[ui_rect((0.5, 0), (0.5, 0), (0, 90), (860, 70)),
+                                    ui_text("↑↓ choose ・ Enter switch ・ Esc close", 44, "#8E7A9A", bold=True)]),
+        ]),
+    ])
+    hint = obj("PausedHint", active=False, components=[stretch()], children=[
+        obj("Dim", components=[stretch(), ui_image("#1B103366", 0)]),
+        obj("Card", components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, 0), (820, 400)),
+                                ui_image("#F1F3FF", 70, "#8E9AAF", 12, raycast=False)], children=[
+            obj("Title", components=[ui_rect((0.5, 1), (0.5, 1), (0, -140), (800, 180)),
+                                     ui_text("PAUSED", 130, "#118AB2", "#FFFFFF", 12)]),
+            obj("Message", components=[ui_rect((0.5, 0), (0.5, 0), (0, 95), (780, 90)),
+                                       ui_text("Click the game to go on", 60, "#6D597A", "#FFFFFF", 4)]),
+        ]),
+    ])
+    return obj("SettingsCanvas", components=[
+        {"type": "Canvas", "SortOrder": 50},
+        {"type": "GamePause", "pausedHint": {"ref": "PausedHint"}},
+        {"type": "SettingsPanel", "panel": {"ref": "Panel"},
+         "musicButton": {"ref": "Panel/Card/MusicButton"}, "soundButton": {"ref": "Panel/Card/SoundButton"},
+         "vibrationButton": {"ref": "Panel/Card/VibrationButton"}, "closeButton": {"ref": "Panel/Card/CloseButton"}},
+    ], children=[panel, hint])
+
+
 def scene():
     canvas = obj("Canvas", components=[{"type": "Canvas", "SortOrder": 0}], children=[
         title_panel(), result_panel(True), result_panel(False),
@@ -760,12 +859,14 @@ def scene():
          "failPanel": {"ref": "Canvas/FailPanel"},
          "startButton": {"ref": "Canvas/TitlePanel/StartButton"},
          "clearNextButton": {"ref": "Canvas/ClearPanel/NextButton"},
-         "failNextButton": {"ref": "Canvas/FailPanel/RetryButton"}},
+         "failNextButton": {"ref": "Canvas/FailPanel/RetryButton"},
+         "settingsButton": {"ref": "Canvas/TitlePanel/SettingsButton"}},
         {"type": "RunnerSounds"},
     ])
     data = obj("DataManager", components=[{
         "type": "DataManager", "IsDontDestroy": False,
-        "CharacterParam": {"MoveSpeed": MOVE_SPEED, "SlideSpeed": SLIDE_SPEED, "LimitPosX": LIMIT_POS_X, "UpperWeights": UPPER_WEIGHTS},
+        "CharacterParam": {"MoveSpeed": MOVE_SPEED, "SlideSpeed": SLIDE_SPEED, "LimitPosX": LIMIT_POS_X, "SteerSpeed": STEER_SPEED,
+                           "UpperWeights": UPPER_WEIGHTS},
         "ClearLevel": CLEAR_LEVEL,
     }])
     cameras = [
@@ -797,7 +898,8 @@ def scene():
     # debug entry removes itself unless the game runs with --dev.
     framework = [{"template": "Prefabs/Framework/AudioManager"}, {"template": "Prefabs/Framework/VibrateManager"}]
     debug = [{"template": "Prefabs/Debug/DebugCanvas"}]
-    return {"objects": [game_manager] + framework + [data] + env + cameras + [canvas, manager, follow] + debug}
+    settings = [{"template": "Prefabs/Framework/SettingsCanvas"}]
+    return {"objects": [game_manager] + framework + [data] + env + cameras + [canvas, manager, follow] + settings + debug}
 
 
 def main():
@@ -811,6 +913,8 @@ def main():
     write("Effects/GoalEffect.json", goal_effect())
     for n in STAGES:
         write("Stages/Stage%d.json" % n, stage(n))
+    write("Prefabs/Framework/SettingsCanvas.json", settings_canvas())
+    gear_icon()
     write("Scenes/Ingame.json", scene())
 
 

@@ -19,6 +19,9 @@ public static class Program
     public const int HeadlessWidth = 540;
     public const int HeadlessHeight = 960;
 
+    /// <summary>The window's remembered size and position, in the data folder.</summary>
+    public const string WindowPlacementFileName = "window.json";
+
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
@@ -135,6 +138,8 @@ public static class Program
                 errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");
                 return ExitFailed;
             }
+            // A plain run remembers the window; scripted runs keep their fixed size for repeatable pictures.
+            options.Window.PlacementFile ??= AppDataFolder.File(WindowPlacementFileName);
             return DesktopHost.Run(world, options.Window);
         }
 

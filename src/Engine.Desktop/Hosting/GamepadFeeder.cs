@@ -1,8 +1,4 @@
 using Raylib_cs;
-using EngineAxis = Parade.Engine.GamepadAxis;
-using EngineButton = Parade.Engine.GamepadButton;
-using RlAxis = Raylib_cs.GamepadAxis;
-using RlButton = Raylib_cs.GamepadButton;
 
 namespace Parade.Engine.Desktop;
 
@@ -14,24 +10,24 @@ internal static class GamepadFeeder
 {
     private const int Pad = 0;
 
-    private static readonly (EngineButton Engine, RlButton Raylib)[] ButtonMap =
+    private static readonly (GamepadButton Engine, RlGamepadButton Raylib)[] ButtonMap =
     {
-        (EngineButton.South, RlButton.RightFaceDown),
-        (EngineButton.East, RlButton.RightFaceRight),
-        (EngineButton.West, RlButton.RightFaceLeft),
-        (EngineButton.North, RlButton.RightFaceUp),
-        (EngineButton.DpadUp, RlButton.LeftFaceUp),
-        (EngineButton.DpadDown, RlButton.LeftFaceDown),
-        (EngineButton.DpadLeft, RlButton.LeftFaceLeft),
-        (EngineButton.DpadRight, RlButton.LeftFaceRight),
-        (EngineButton.LeftShoulder, RlButton.LeftTrigger1),
-        (EngineButton.RightShoulder, RlButton.RightTrigger1),
-        (EngineButton.LeftTrigger, RlButton.LeftTrigger2),
-        (EngineButton.RightTrigger, RlButton.RightTrigger2),
-        (EngineButton.Select, RlButton.MiddleLeft),
-        (EngineButton.Start, RlButton.MiddleRight),
-        (EngineButton.LeftStick, RlButton.LeftThumb),
-        (EngineButton.RightStick, RlButton.RightThumb),
+        (GamepadButton.South, RlGamepadButton.RightFaceDown),
+        (GamepadButton.East, RlGamepadButton.RightFaceRight),
+        (GamepadButton.West, RlGamepadButton.RightFaceLeft),
+        (GamepadButton.North, RlGamepadButton.RightFaceUp),
+        (GamepadButton.DpadUp, RlGamepadButton.LeftFaceUp),
+        (GamepadButton.DpadDown, RlGamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, RlGamepadButton.LeftFaceLeft),
+        (GamepadButton.DpadRight, RlGamepadButton.LeftFaceRight),
+        (GamepadButton.LeftShoulder, RlGamepadButton.LeftTrigger1),
+        (GamepadButton.RightShoulder, RlGamepadButton.RightTrigger1),
+        (GamepadButton.LeftTrigger, RlGamepadButton.LeftTrigger2),
+        (GamepadButton.RightTrigger, RlGamepadButton.RightTrigger2),
+        (GamepadButton.Select, RlGamepadButton.MiddleLeft),
+        (GamepadButton.Start, RlGamepadButton.MiddleRight),
+        (GamepadButton.LeftStick, RlGamepadButton.LeftThumb),
+        (GamepadButton.RightStick, RlGamepadButton.RightThumb),
     };
 
     public static void Feed(InputState input)
@@ -41,11 +37,11 @@ internal static class GamepadFeeder
         if (!connected) return;
         for (int i = 0; i < ButtonMap.Length; i++)
             input.SetGamepadButton(ButtonMap[i].Engine, Raylib.IsGamepadButtonDown(Pad, ButtonMap[i].Raylib));
-        input.SetGamepadAxis(EngineAxis.LeftX, Raylib.GetGamepadAxisMovement(Pad, RlAxis.LeftX));
-        input.SetGamepadAxis(EngineAxis.LeftY, Raylib.GetGamepadAxisMovement(Pad, RlAxis.LeftY));
-        input.SetGamepadAxis(EngineAxis.RightX, Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightX));
-        input.SetGamepadAxis(EngineAxis.RightY, Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightY));
-        input.SetGamepadAxis(EngineAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(Pad, RlAxis.LeftTrigger) + 1f) * 0.5f);
-        input.SetGamepadAxis(EngineAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(Pad, RlAxis.RightTrigger) + 1f) * 0.5f);
+        input.SetGamepadAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.LeftX));
+        input.SetGamepadAxis(GamepadAxis.LeftY, Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.LeftY));
+        input.SetGamepadAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.RightX));
+        input.SetGamepadAxis(GamepadAxis.RightY, Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.RightY));
+        input.SetGamepadAxis(GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.RightTrigger) + 1f) * 0.5f);
     }
 }

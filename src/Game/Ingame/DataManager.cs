@@ -18,6 +18,8 @@ public sealed class DataManager : OrvSingletonComponent<DataManager>
         public float SlideSpeed;
         /// <summary>Half width of the track: a slide keeps world x within ±LimitPosX.</summary>
         public float LimitPosX;
+        /// <summary>Sideways speed, world units per second, of the arrow keys, the d-pad or a stick at full tilt.</summary>
+        public float SteerSpeed = 6f;
         /// <summary>Upper-body layer weight per level 0..PlayerMaxLevel.</summary>
         public float[] UpperWeights = new float[InGameConst.PlayerMaxLevel + 1];
     }

@@ -1,9 +1,13 @@
 using Parade.Engine;
+using Parade.Game.Framework;
 using R3;
 
 namespace Parade.Game.Ingame;
 
-/// <summary>The run's three screens: the title panel with the start button, and the clear and fail panels.</summary>
+/// <summary>
+/// The run's three screens: the title panel with the start button, and the clear and fail panels.
+/// Enter, Space or the gamepad's South button press whichever of their buttons is on screen.
+/// </summary>
 public sealed class InGameView : Component
 {
     [Authored] private Text? stageNumText;
@@ -13,6 +17,7 @@ public sealed class InGameView : Component
     [Authored] private Button? startButton;
     [Authored] private Button? clearNextButton;
     [Authored] private Button? failNextButton;
+    [Authored] private Button? settingsButton;
 
     /// <summary>The result panels' buttons: they reload the scene and play no sound.</summary>
     public bool IsResultButton(Button button) => ReferenceEquals(button, clearNextButton) || ReferenceEquals(button, failNextButton);
@@ -34,11 +39,28 @@ public sealed class InGameView : Component
         }
     }
 
+    protected override void OnUpdate()
+    {
+        if (!DesktopControls.Confirm(World.Input)) return;
+        // Keys belong to what covers the run: the settings panel, or a text field being typed in.
+        if (SettingsPanel.IsAnyOpen(World) || UiSystem.Of(World).FocusedField != null) return;
+        VisibleButton()?.Click();
+    }
+
+    private Button? VisibleButton()
+    {
+        if (startButton != null && startButton.IsInteractable()) return startButton;
+        if (clearNextButton != null && clearNextButton.IsInteractable()) return clearNextButton;
+        if (failNextButton != null && failNextButton.IsInteractable()) return failNextButton;
+        return null;
+    }
+
     private void SetEvents()
     {
         clearNextButton?.OnClickAsObservable().Subscribe(this, static (_, v) => v.ReloadScene()).AddTo(this);
         failNextButton?.OnClickAsObservable().Subscribe(this, static (_, v) => v.ReloadScene()).AddTo(this);
         startButton?.OnClickAsObservable().Subscribe(this, static (_, v) => v.OnStartClicked()).AddTo(this);
+        settingsButton?.OnClickAsObservable().Subscribe(this, static (_, v) => v.World.FindFirst<SettingsPanel>()?.Open()).AddTo(this);
     }
 
     private void OnStartClicked()

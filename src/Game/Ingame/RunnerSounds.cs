@@ -1,11 +1,13 @@
 using Parade.Engine;
+using Parade.Game.Framework;
 using R3;
 
 namespace Parade.Game.Ingame;
 
 /// <summary>
 /// Feedback sounds of a run: the music, button taps, items, companions joining and the result. A view
-/// component only: it listens to the run and the player and changes nothing in them.
+/// component only: it listens to the run and the player and changes nothing in them. Its levels are
+/// scaled by the audio manager's music and effect volumes, which carry the player's settings.
 /// </summary>
 public sealed class RunnerSounds : Component
 {
@@ -13,6 +15,8 @@ public sealed class RunnerSounds : Component
     public float MusicVolume { get; set; } = 0.45f;
 
     private AudioSource? effects;
+    private AudioSource? music;
+    private float musicScale = -1f;
     private AudioClip? itemGood, itemBad, companionJoin, goalClear, goalFail, button;
     private int lastLevel;
 
@@ -41,13 +45,24 @@ public sealed class RunnerSounds : Component
 
     private void StartMusic()
     {
-        var music = Clip(MusicPath);
-        if (music == null) return;
-        var source = SceneObject.AddComponent<AudioSource>();
-        source.Clip = music;
-        source.Loop = true;
-        source.Volume = MusicVolume;
-        source.Play();
+        var clip = Clip(MusicPath);
+        if (clip == null) return;
+        music = SceneObject.AddComponent<AudioSource>();
+        music.Clip = clip;
+        music.Loop = true;
+        ApplyMusicVolume();
+        music.Play();
+    }
+
+    /// <summary>A changed music setting is heard at once, the track going on where it is.</summary>
+    protected override void OnUpdate() => ApplyMusicVolume();
+
+    private void ApplyMusicVolume()
+    {
+        float scale = OrvAudioManager.I?.BgmVolume ?? 1f;
+        if (music == null || scale == musicScale) return;
+        musicScale = scale;
+        music.Volume = MusicVolume * scale;
     }
 
     private AudioClip? Clip(string path)
@@ -76,6 +91,7 @@ public sealed class RunnerSounds : Component
 
     private void Play(AudioClip? clip, float volume = 1f)
     {
-        if (clip != null) effects?.PlayOneShot(clip, volume);
+        float scale = OrvAudioManager.I?.SeVolume ?? 1f;
+        if (clip != null && scale > 0f) effects?.PlayOneShot(clip, volume * scale);
     }
 }

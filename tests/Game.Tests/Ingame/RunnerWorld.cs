@@ -13,9 +13,11 @@ public sealed class RunnerWorld : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    public RunnerWorld(int seed = 1, int? storedStage = null, string? resourceRoot = null, bool load = true)
+    /// <param name="dataDir">A data folder to reuse (a restart); the caller removes it. By default a new one that Dispose removes.</param>
+    public RunnerWorld(int seed = 1, int? storedStage = null, string? resourceRoot = null, bool load = true, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "parade-tests-" + Guid.NewGuid().ToString("N"));
+        ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "parade-tests-" + Guid.NewGuid().ToString("N"));
         var options = new GameOptions { DataDir = DataDir, Seed = seed };
         // The boot switches the engine's log off after the first frame; tests read it.
         options.Extra[FrameworkOptions.DevLog] = null;
@@ -24,6 +26,8 @@ public sealed class RunnerWorld : IDisposable
         if (storedStage is int n) World.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, n);
         if (load) Assert.True(World.LoadSceneNow(GameSetup.FirstScene), "the Ingame scene loads");
     }
+
+    private readonly bool ownsDataDir;
 
     public MemoryLogSink Log { get; } = new();
     public World World { get; }
@@ -112,6 +116,6 @@ public sealed class RunnerWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        if (ownsDataDir) try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

@@ -7,7 +7,13 @@ public sealed class OrvVibrateManager : OrvSingletonComponent<OrvVibrateManager>
 
     public IVibrate Vibrator => _Vibrator ??= VibratorFactory.GetVibrator();
 
-    public void Vibrate(VibrateType Type) => Vibrator.Vibrate(Type);
+    /// <summary>The player's vibration setting: while false, <see cref="Vibrate"/> does nothing.</summary>
+    public bool IsEnabled { get; set; } = true;
+
+    public void Vibrate(VibrateType Type)
+    {
+        if (IsEnabled) Vibrator.Vibrate(Type);
+    }
 
     protected override void OnDestroyed()
     {

@@ -1,0 +1,157 @@
+using Parade.Engine;
+using Parade.Game.Framework;
+using Parade.Game.Ingame;
+using Parade.Game.Tests.Ingame;
+
+namespace Parade.Game.Tests.Framework;
+
+/// <summary>The settings panel (stored, applied through the managers) and the pause while the window is away.</summary>
+public sealed class SettingsAndPauseTests
+{
+    private sealed class CountingVibrator : IVibrate
+    {
+        public int Vibrations;
+        public void Initialize() { }
+        public void Vibrate(VibrateType Type) => Vibrations++;
+        public void Release() { }
+    }
+
+    private const string Panel = "SettingsCanvas/Panel";
+
+    private static AudioSource RunnerMusic(RunnerWorld w)
+    {
+        foreach (var s in w.Root("InGameManager").GetComponents<AudioSource>())
+            if (s.Loop) return s;
+        throw new InvalidOperationException("the run has no music source");
+    }
+
+    private static string SwitchText(RunnerWorld w, string row) =>
+        w.Root("SettingsCanvas").FindChild($"Panel/Card/{row}/Switch/State")!.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void SettingsSwitchedWithKeysSilenceTheManagersAndAreStillOffAfterARestart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "parade-tests-" + Guid.NewGuid().ToString("N"));
+        var vibrator = new CountingVibrator();
+        var platform = VibratorFactory.CreatePlatformVibrator;
+        VibratorFactory.CreatePlatformVibrator = () => vibrator;
+        try
+        {
+            using (var w = new RunnerWorld(dataDir: dir))
+            {
+                w.Step(2);
+                Assert.Equal(1f, OrvAudioManager.I!.BgmVolume);
+                Assert.Equal(0.45f, RunnerMusic(w).Volume, 3);
+
+                w.Host.PressKey(Key.Escape);
+                Assert.True(w.IsActive(Panel));
+                w.Host.PressKey(Key.Enter);                                  // music
+                w.Host.PressKey(Key.Down); w.Host.PressKey(Key.Enter);       // sound effects
+                w.Host.PressGamepadButton(GamepadButton.DpadDown);
+                w.Host.PressGamepadButton(GamepadButton.South);              // vibration
+                Assert.Equal(new[] { "OFF", "OFF", "OFF" }, new[] { SwitchText(w, "MusicButton"), SwitchText(w, "SoundButton"), SwitchText(w, "VibrationButton") });
+                w.Host.PressGamepadButton(GamepadButton.East);
+                Assert.False(w.IsActive(Panel));
+                Assert.Equal(InGameState.Ready, w.State);   // none of those keys reached the title
+
+                Assert.Equal(0f, OrvAudioManager.I!.BgmVolume);
+                Assert.Equal(0f, OrvAudioManager.I!.SeVolume);
+                Assert.Equal(0f, RunnerMusic(w).Volume);
+                Assert.True(RunnerMusic(w).IsPlaying);   // silent, not stopped: switching it on resumes it
+                OrvVibrateManager.I!.Vibrate(VibrateType.Heavy);
+                Assert.Equal(0, vibrator.Vibrations);
+            }
+
+            using (var w = new RunnerWorld(dataDir: dir))
+            {
+                w.Step(2);
+                Assert.Equal(0f, OrvAudioManager.I!.BgmVolume);
+                Assert.Equal(0f, OrvAudioManager.I!.SeVolume);
+                Assert.False(OrvVibrateManager.I!.IsEnabled);
+                Assert.Equal(0f, RunnerMusic(w).Volume);
+
+                w.Click("SettingsButton");                    // the title's gear
+                Assert.True(w.IsActive(Panel));
+                Assert.Equal("OFF", SwitchText(w, "MusicButton"));
+                w.Click("MusicButton");
+                w.Click("VibrationButton");
+                w.Click("CloseButton");
+                Assert.False(w.IsActive(Panel));
+                Assert.Equal(InGameState.Ready, w.State);
+                Assert.Equal(1f, OrvAudioManager.I!.BgmVolume);
+                Assert.Equal(0.45f, RunnerMusic(w).Volume, 3);
+                OrvVibrateManager.I!.Vibrate(VibrateType.Heavy);
+                Assert.Equal(1, vibrator.Vibrations);
+                Assert.Equal(1, w.World.Preferences.GetInt(GlobalPlayerPrefKey.MusicOn));
+                Assert.Equal(0, w.World.Preferences.GetInt(GlobalPlayerPrefKey.SoundEffectsOn));
+            }
+        }
+        finally
+        {
+            VibratorFactory.CreatePlatformVibrator = platform;
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void ADamagedSettingReadsAsOnAndTheClosingKeyPressesNothingElse()
+    {
+        using var w = new RunnerWorld();
+        w.World.Preferences.SetInt(GlobalPlayerPrefKey.MusicOn, 7);
+        Assert.True(GameSettings.Music);
+
+        w.Host.PressKey(Key.Escape);
+        w.Host.PressKey(Key.Up);          // wraps round to CLOSE
+        w.Host.PressKey(Key.Enter);
+        Assert.False(w.IsActive(Panel));
+        Assert.Equal(InGameState.Ready, w.State);
+        w.Host.PressKey(Key.Enter);
+        Assert.Equal(InGameState.Play, w.State);
+    }
+
+    [Fact]
+    public void TheRunStopsWhileTheWindowIsAwayShowingThePausedHintAndGoesOnWhenItReturns()
+    {
+        using var w = new RunnerWorld();
+        w.Start();
+        w.Step(10);
+        w.World.Input.SetKey(Key.Right, true);
+        w.World.NotifyPause(true);
+        var held = w.PlayerPosition;
+        w.Step(60);
+        Assert.Equal(held, w.PlayerPosition);
+        Assert.True(w.IsActive("SettingsCanvas/PausedHint"));
+        Assert.Equal(0f, w.World.Clock.TimeScale);
+
+        w.World.NotifyPause(false);
+        w.Step(30);
+        Assert.False(w.IsActive("SettingsCanvas/PausedHint"));
+        Assert.Equal(1f, w.World.Clock.TimeScale);
+        Assert.Equal(held.Z + 30 * w.Param.MoveSpeed * RunnerWorld.FrameTime, w.PlayerPosition.Z, 3);
+        Assert.True(w.PlayerPosition.X > held.X);
+    }
+
+    [Fact]
+    public void TheSettingsHoldTheRunWhileOpenAndAReloadNeverLeavesTheClockStopped()
+    {
+        using var w = new RunnerWorld();
+        w.Start();
+        w.Host.PressGamepadButton(GamepadButton.Start);
+        Assert.True(w.IsActive(Panel));
+        var held = w.PlayerPosition;
+        w.Step(30);
+        Assert.Equal(held, w.PlayerPosition);
+
+        // The window goes away and comes back while the panel is open: still held.
+        w.World.NotifyPause(true);
+        w.Step();
+        w.World.NotifyPause(false);
+        w.Step(10);
+        Assert.Equal(held, w.PlayerPosition);
+
+        w.World.LoadScene(w.World.ActiveSceneName);
+        w.Step(2);
+        Assert.Equal(1f, w.World.Clock.TimeScale);
+        Assert.False(w.IsActive(Panel));
+    }
+}
