@@ -121,12 +121,12 @@ public sealed class SettingsAndPauseTests
         w.Step(60);
         Assert.Equal(held, w.PlayerPosition);
         Assert.True(w.IsActive("SettingsCanvas/PausedHint"));
-        Assert.Equal(0f, w.World.Clock.TimeScale);
+        Assert.True(w.World.Clock.IsPaused);
 
         w.World.NotifyPause(false);
         w.Step(30);
         Assert.False(w.IsActive("SettingsCanvas/PausedHint"));
-        Assert.Equal(1f, w.World.Clock.TimeScale);
+        Assert.False(w.World.Clock.IsPaused || w.World.Input.IsSuspended);
         Assert.Equal(held.Z + 30 * w.Param.MoveSpeed * RunnerWorld.FrameTime, w.PlayerPosition.Z, 3);
         Assert.True(w.PlayerPosition.X > held.X);
     }
@@ -151,7 +151,7 @@ public sealed class SettingsAndPauseTests
 
         w.World.LoadScene(w.World.ActiveSceneName);
         w.Step(2);
-        Assert.Equal(1f, w.World.Clock.TimeScale);
+        Assert.False(w.World.Clock.IsPaused);
         Assert.False(w.IsActive(Panel));
     }
 }

@@ -14,17 +14,18 @@ public enum PauseReasons
 }
 
 /// <summary>
-/// Holds the game still while the window is out of focus or the settings are open: game time stops
-/// (time scale 0), so the run, its animations, tweens and timed steps wait where they are, while the
-/// UI goes on. Out of focus it shows the "paused" hint. The time scale from before comes back when
-/// the last reason ends, or when this object goes with its scene.
+/// Holds the game still while the window is out of focus or the settings are open: game time
+/// stands, so the run, its animations, tweens and timed steps wait where they are, while the UI goes
+/// on. Out of focus the scene's input stands too and the "paused" hint shows; the open settings panel
+/// still reads its keys. Everything held is let go when the last reason ends or the scene goes.
 /// </summary>
 public sealed class GamePause : Component
 {
     [Authored] private SceneObject? pausedHint;
 
+    private readonly object focusHold = new();
+    private readonly object settingsHold = new();
     private PauseReasons reasons;
-    private float scaleBefore = 1f;
 
     public bool IsPaused => reasons != PauseReasons.None;
     public PauseReasons Reasons => reasons;
@@ -35,16 +36,19 @@ public sealed class GamePause : Component
     public void Hold(PauseReasons reason, bool on)
     {
         var next = on ? reasons | reason : reasons & ~reason;
-        if (next == reasons) return;
-        bool was = IsPaused;
+        var changed = next ^ reasons;
         reasons = next;
-        if (!was && IsPaused)
+        if ((changed & PauseReasons.Focus) != 0)
         {
-            scaleBefore = Clock.TimeScale;
-            Clock.TimeScale = 0f;
+            if (on) World.SuspendScene(focusHold);
+            else World.ResumeScene(focusHold);
+            pausedHint?.SetActive(on);
         }
-        else if (was && !IsPaused) Clock.TimeScale = scaleBefore;
-        pausedHint?.SetActive((reasons & PauseReasons.Focus) != 0);
+        if ((changed & PauseReasons.Settings) != 0)
+        {
+            if (on) World.Clock.Pause(settingsHold);
+            else World.Clock.Resume(settingsHold);
+        }
     }
 
     protected override void OnStart()
@@ -55,9 +59,5 @@ public sealed class GamePause : Component
 
     protected override void OnPause(bool paused) => Hold(PauseReasons.Focus, paused);
 
-    protected override void OnDestroyed()
-    {
-        if (IsPaused) World.Clock.TimeScale = scaleBefore;
-        reasons = PauseReasons.None;
-    }
+    protected override void OnDestroyed() => Hold(PauseReasons.Focus | PauseReasons.Settings, false);
 }
