@@ -744,16 +744,16 @@ def title_panel():
         ]),
         obj("Steer", components=[ui_rect((0.5, 0), (0.5, 0), (0, 400), (1000, 80)),
                                  ui_text("← Drag or arrow keys to steer →", 50, "#FFFFFF", "#3A0CA3", 6)]),
+        obj("StartButton", components=[ui_rect((0.5, 0), (0.5, 0), (0, 230), (640, 180)),
+                                       ui_image("#FFB703", 90, "#FFFFFF", 12),
+                                       {"type": "Button", "Transition": "ColorTintAndScale", "PressedScale": 0.93}], children=[
+            obj("Label", components=[stretch(), ui_text("START", 100, "#FFFFFF", "#E85D04", 9)]),
+        ]),
         obj("SettingsButton", components=[ui_rect((1, 1), (1, 1), (-96, -96), (132, 132)),
                                           ui_image("#7B2CBF", 66, "#FFFFFF", 8),
                                           {"type": "Button", "Transition": "ColorTintAndScale", "PressedScale": 0.9}], children=[
             obj("Gear", components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, 0), (84, 84)),
                                     {"type": "Image", "Color": "#FFFFFF", "TexturePath": "Textures/Gear", "RaycastTarget": False}]),
-        ]),
-        obj("StartButton", components=[ui_rect((0.5, 0), (0.5, 0), (0, 230), (640, 180)),
-                                       ui_image("#FFB703", 90, "#FFFFFF", 12),
-                                       {"type": "Button", "Transition": "ColorTintAndScale", "PressedScale": 0.93}], children=[
-            obj("Label", components=[stretch(), ui_text("START", 100, "#FFFFFF", "#E85D04", 9)]),
         ]),
     ])
 

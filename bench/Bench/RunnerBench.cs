@@ -175,7 +175,7 @@ public static class RunnerBench
             Console.WriteLine("runner: window frame time skipped, no DISPLAY (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
             return;
         }
-        using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade runner bench", VSync = false, DefaultFrameRate = 0 });
+        using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade runner bench", VSync = false, DefaultFrameRate = 0, FollowFocus = false });
         var (world, host) = NewRun(dataDir, 1);
         using (world)
         {

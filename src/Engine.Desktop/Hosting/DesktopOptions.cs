@@ -29,6 +29,13 @@ public sealed class DesktopOptions
     public bool Hidden { get; set; }
     /// <summary>Fixed frame time for scripted runs (screenshots that must not depend on the machine's speed); null uses real time.</summary>
     public float? FixedFrameTime { get; set; }
+    /// <summary>
+    /// Whether losing and regaining the focus become pause notifications (the game holds still while
+    /// away). Unset: yes, unless <see cref="FixedFrameTime"/> is set, because a scripted window runs on
+    /// whichever window has the focus (test windows share one display and take it from each other).
+    /// </summary>
+    public bool? FollowFocus { get; set; }
+    public bool FollowsFocus => FollowFocus ?? FixedFrameTime == null;
     /// <summary>Frames to save as PNG files, by frame number (the world's frame count).</summary>
     public List<(int Frame, string Path)> Screenshots { get; } = new();
     /// <summary>Folder for F12 screenshots; null picks the user's Pictures folder, else the data folder.</summary>

@@ -13,6 +13,8 @@ namespace Parade.Engine.Desktop;
 internal sealed class InputFeeder
 {
     private static readonly (EngineKey Engine, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly int[] KeyIndex = BuildKeyIndex();
+    private readonly bool[] tapped = new bool[KeyMap.Length];
     private Vector2? pointerOverride;
     private bool overrideDown;
     private bool overrideRight;
@@ -49,8 +51,13 @@ internal sealed class InputFeeder
         // The desktop has no touch screen here (GLFW reports none): the mouse stands in for the first touch.
         input.TouchSupported = false;
 
+        // A tap quicker than a frame is down and up again by now; the window's queue of presses keeps it,
+        // and it counts as held for this one frame.
+        Array.Clear(tapped);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)KeyIndex.Length && KeyIndex[k] >= 0) tapped[KeyIndex[k]] = true;
         for (int i = 0; i < KeyMap.Length; i++)
-            input.SetKey(KeyMap[i].Engine, Raylib.IsKeyDown(KeyMap[i].Raylib) || keyOverride[(int)KeyMap[i].Engine]);
+            input.SetKey(KeyMap[i].Engine, tapped[i] || Raylib.IsKeyDown(KeyMap[i].Raylib) || keyOverride[(int)KeyMap[i].Engine]);
 
         if (pointerOverride is { } p)
         {
@@ -83,6 +90,17 @@ internal sealed class InputFeeder
                 input.AddTypedChar((char)(0xDC00 + (v & 0x3FF)));
             }
         }
+    }
+
+    /// <summary>Raylib key code to its place in <see cref="KeyMap"/>, -1 for keys the engine does not know.</summary>
+    private static int[] BuildKeyIndex()
+    {
+        int max = 0;
+        foreach (var (_, k) in KeyMap) max = Math.Max(max, (int)k);
+        var index = new int[max + 1];
+        Array.Fill(index, -1);
+        for (int i = 0; i < KeyMap.Length; i++) index[(int)KeyMap[i].Raylib] = i;
+        return index;
     }
 
     private static (EngineKey, KeyboardKey)[] BuildKeyMap()

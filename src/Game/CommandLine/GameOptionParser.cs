@@ -129,7 +129,8 @@ public static class GameOptionParser
             if (line.Length > 0 && !line.Contains("--frames", StringComparison.Ordinal)) w.WriteLine(line);
         w.WriteLine();
         w.WriteLine("input script lines: click NAME | down X Y | move X Y | up |");
-        w.WriteLine("  drag X1 Y1 X2 Y2 FRAMES | key K | wait SECONDS | frames N | until STATE [SECONDS] |");
+        w.WriteLine("  drag X1 Y1 X2 Y2 FRAMES | key K | hold K SECONDS | stick X Y SECONDS | pad BUTTON |");
+        w.WriteLine("  wait SECONDS | frames N | until STATE [SECONDS] |");
         w.WriteLine("  ad interstitial | ad rewarded | shot FILE.png (window only) | aim NAME | rclick | # comment");
         w.WriteLine("  (in the sandbox, until takes Playing, Paused, Cleared or Defeated)");
         return w.ToString();

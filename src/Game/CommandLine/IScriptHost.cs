@@ -14,6 +14,8 @@ public interface IScriptHost
     void SetRightButton(bool down);
     /// <summary>False when this host cannot press keys.</summary>
     bool SetKey(Key key, bool down);
+    /// <summary>Tilts the gamepad's left stick and sets its buttons (connecting it); false when this host reads a real pad.</summary>
+    bool SetGamepad(Vector2 stick, GamepadButton? pressed);
     void Step();
     /// <summary>Saves what the screen shows; false when there is no screen.</summary>
     bool Screenshot(string path);
@@ -42,6 +44,13 @@ public sealed class HeadlessScriptHost : IScriptHost
     public bool SetKey(Key key, bool down)
     {
         World.Input.SetKey(key, down);
+        return true;
+    }
+
+    public bool SetGamepad(Vector2 stick, GamepadButton? pressed)
+    {
+        host.SetStick(stick);
+        foreach (var b in Enum.GetValues<GamepadButton>()) World.Input.SetGamepadButton(b, b == pressed);
         return true;
     }
 
@@ -74,6 +83,9 @@ public sealed class WindowScriptHost : IScriptHost
         window.SetKey(key, down);
         return true;
     }
+
+    // The window reads the real gamepad.
+    public bool SetGamepad(Vector2 stick, GamepadButton? pressed) => false;
 
     public void Step() => window.Step(World);
 

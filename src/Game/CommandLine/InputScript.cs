@@ -6,7 +6,7 @@ using Parade.Game.Sandbox;
 
 namespace Parade.Game;
 
-public enum ScriptOp { Click, Down, Move, Up, Drag, Key, Wait, Frames, Until, Shot, Aim, RightClick, Ad }
+public enum ScriptOp { Click, Down, Move, Up, Drag, Key, Wait, Frames, Until, Shot, Aim, RightClick, Ad, Hold, Stick, Pad }
 
 /// <summary>One parsed line of an input script.</summary>
 public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
@@ -17,6 +17,7 @@ public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
     public int Count { get; init; }
     public float Seconds { get; init; }
     public Key Key { get; init; }
+    public GamepadButton Button { get; init; }
     public InGameState State { get; init; }
     /// <summary>For 'until' in the action sandbox: the round state to wait for (then <see cref="State"/> is unused).</summary>
     public SandboxRoundState? RoundState { get; init; }
@@ -32,6 +33,9 @@ public sealed record ScriptCommand(int Line, string Text, ScriptOp Op)
 /// down X Y / move X Y / up   the mouse (the first touch) at screen pixels, origin top-left; one frame each
 /// drag X1 Y1 X2 Y2 FRAMES    press, move over FRAMES frames, release
 /// key K                      hold key K for one frame (A..Z, Space, Enter, ...; headless only)
+/// hold K SECONDS             hold key K that long (Left, Right to steer; headless only)
+/// stick X Y SECONDS          tilt the gamepad's left stick (-1..1, y down) that long, then centre it (headless only)
+/// pad BUTTON                 press a gamepad button for one frame (South, East, West, North, DpadLeft, Start, ...; headless only)
 /// wait SECONDS / frames N    let the game run
 /// until STATE [SECONDS]      run until the run's state is STATE (at most SECONDS, 60 by default);
 ///                            in the action sandbox the round's: Playing, Paused, Cleared, Defeated
@@ -133,6 +137,18 @@ public static class InputScript
             case "key":
                 if (args != 1 || !TryKey(parts[1], out var key)) { error = "'key' needs a key name such as A, D, R or Space"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Key) { Key = key };
+            case "hold":
+                if (args != 2 || !TryKey(parts[1], out var heldKey) || !TrySeconds(parts[2], out float heldFor))
+                { error = "'hold' needs a key name and seconds, such as 'hold Right 0.5'"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Hold) { Key = heldKey, Seconds = heldFor };
+            case "stick":
+                if (args != 3 || !TryPoint(parts, 1, out var tilt) || MathF.Abs(tilt.X) > 1f || MathF.Abs(tilt.Y) > 1f || !TrySeconds(parts[3], out float tiltFor))
+                { error = "'stick' needs X and Y from -1 to 1 and seconds, such as 'stick 1 0 0.5'"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Stick) { From = tilt, Seconds = tiltFor };
+            case "pad":
+                if (args != 1 || int.TryParse(parts[1], out _) || !Enum.TryParse(parts[1], ignoreCase: true, out GamepadButton padButton) || !Enum.IsDefined(padButton))
+                { error = "'pad' needs a gamepad button such as South, East, West, North, DpadLeft or Start"; return null; }
+                return new ScriptCommand(lineNo, line, ScriptOp.Pad) { Button = padButton };
             case "wait":
                 if (args != 1 || !TrySeconds(parts[1], out float s)) { error = "'wait' needs seconds (0 or more)"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Wait) { Seconds = s };

@@ -100,6 +100,24 @@ public sealed class ScriptRunner
                 host.SetKey(c.Key, false);
                 StepFrame();
                 return null;
+            case ScriptOp.Hold:
+                if (!host.SetKey(c.Key, true)) { output.WriteLine($"script line {c.Line}: keys are read from the real keyboard in a window; skipped"); return null; }
+                WaitSeconds(c.Seconds);
+                host.SetKey(c.Key, false);
+                StepFrame();
+                return null;
+            case ScriptOp.Stick:
+                if (!host.SetGamepad(c.From, null)) { output.WriteLine($"script line {c.Line}: the gamepad is read from the real device in a window; skipped"); return null; }
+                WaitSeconds(c.Seconds);
+                host.SetGamepad(Vector2.Zero, null);
+                StepFrame();
+                return null;
+            case ScriptOp.Pad:
+                if (!host.SetGamepad(Vector2.Zero, c.Button)) { output.WriteLine($"script line {c.Line}: the gamepad is read from the real device in a window; skipped"); return null; }
+                StepFrame();
+                host.SetGamepad(Vector2.Zero, null);
+                StepFrame();
+                return null;
             case ScriptOp.Wait:
                 WaitSeconds(c.Seconds);
                 return null;

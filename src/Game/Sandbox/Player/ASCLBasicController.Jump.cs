@@ -65,7 +65,7 @@ public sealed partial class ASCLBasicController
         var t = Transform;
         if (useThird && game?.mouseCam != null && aimPoint != null)
             ray = new Ray(cam.Transform.Position, aimPoint.Transform.Position - game.mouseCam.Transform.Position);
-        else ray = cam.ScreenPointToRay(World.Input.MousePosition);
+        else ray = padJumpRay ?? cam.ScreenPointToRay(World.Input.MousePosition);
 
         if (!FloorSearch.Nearest(ray, currentZone.zones, SearchLength, out var target, out _)) return;
         // The arc needs a direction; a point under the feet is no jump.

@@ -152,6 +152,7 @@ public sealed partial class ASCLBasicController : Component, IContentCheck
         RunLandedHitChecks();
         UpdateAim();
         ReadAbilityRequests();
+        ReadPadAbilityRequests();
         var ability = SelectedAbility();
         if (abilityUse && ability != null && !CombatRules.TryPayCost(ability, stats)) abilityUse = false;
         if (ability != null)
@@ -174,9 +175,11 @@ public sealed partial class ASCLBasicController : Component, IContentCheck
         foundFloor = false;
         RideAlongJump();
         if (World.Input.GetKey(Key.Space) && !jumping && !falling) Jump();
+        PadJump();
         Steer(ability);
         RunFooting();
         ClickToMove();
+        PadToMove();
 
         if (diagnostics && movementTarget != null)
         {

@@ -211,4 +211,30 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.True(Hero.jumpTime > 1f);
         Assert.Equal(Hero.jumpTime, jump.Speed, 3);
     }
+
+    [Fact]
+    public void The_gamepad_walks_the_hero_away_from_the_camera_and_West_attacks_like_the_right_button()
+    {
+        host.Step(2);
+        var start = Hero.Transform.Position;
+        var away = Camera.Main!.Transform.Forward with { Y = 0 };
+        away = Vector3.Normalize(away);
+
+        host.SetStick(new Vector2(0f, -1f));   // up on the stick
+        host.StepSeconds(1f);
+        host.SetStick(Vector2.Zero);
+        host.StepSeconds(0.5f);
+
+        var moved = Hero.Transform.Position - start;
+        Assert.True(Vector3.Dot(moved, away) > 1.5f, $"moved {moved}, away from the camera is {away}");
+        Assert.True(Vector3.Dot(moved, away) > 2f * MathF.Abs(Vector3.Dot(moved, Vector3.Cross(Vector3.UnitY, away))), $"moved {moved} off the stick's line");
+
+        var grunt = world.FindObject("Grunt1")!.GetComponent<EnemyController>()!;
+        grunt.Transform.Position = Hero.Transform.Position + 1.6f * Hero.Transform.Forward;
+        float health = grunt.stats!.health;
+        host.MoveMouse(Screen(grunt.Transform.Position + Vector3.UnitY));
+        host.PressGamepadButton(GamepadButton.West);
+        host.StepSeconds(1f);
+        Assert.True(grunt.stats.health < health, "the grunt was hit");
+    }
 }
