@@ -19,8 +19,9 @@ public static class Program
     public const int HeadlessWidth = 540;
     public const int HeadlessHeight = 960;
 
-    /// <summary>The window's remembered size and position, in the data folder.</summary>
-    public const string WindowPlacementFileName = "window.json";
+    /// <summary>The file in the data folder that remembers the window's size and position for a scene.</summary>
+    public static string WindowPlacementFile(string scene) =>
+        scene == GameSetup.FirstScene ? "window.json" : $"window-{scene}.json";
 
     public static int Main(string[] args)
     {
@@ -139,7 +140,8 @@ public static class Program
                 return ExitFailed;
             }
             // A plain run remembers the window; scripted runs keep their fixed size for repeatable pictures.
-            options.Window.PlacementFile ??= AppDataFolder.File(WindowPlacementFileName);
+            // Each scene keeps its own, as scenes differ in shape (the sandbox is landscape).
+            options.Window.PlacementFile ??= AppDataFolder.File(WindowPlacementFile(options.SceneName));
             return DesktopHost.Run(world, options.Window);
         }
 

@@ -11,7 +11,7 @@ public sealed class DesktopOptions
     /// <summary>Window size in window pixels; its aspect is also the portrait virtual screen's aspect.</summary>
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-    /// <summary>True once --width or --height was given, so a scene's own default size must not replace it.</summary>
+    /// <summary>True once --width or --height was given, so neither a scene's own default size nor a remembered one replaces it (and it is not remembered).</summary>
     public bool SizeGiven { get; private set; }
     public bool VSync { get; set; } = true;
     /// <summary>Smooths 3D edges by drawing the scene at twice the resolution (the UI stays sharp either way).</summary>
@@ -42,8 +42,6 @@ public sealed class DesktopOptions
     public string? ScreenshotFolder { get; set; }
     /// <summary>File that remembers the window's size and position between runs; null remembers nothing.</summary>
     public string? PlacementFile { get; set; }
-    /// <summary>The command line gave --width or --height: that size wins over a remembered one, and is not stored.</summary>
-    public bool SizeGiven { get; set; }
 
     /// <summary>Saves the frame with this number to the path once it has been drawn.</summary>
     public DesktopOptions ScreenshotAt(int frame, string path)

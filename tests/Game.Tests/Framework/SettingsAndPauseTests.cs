@@ -33,12 +33,11 @@ public sealed class SettingsAndPauseTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "parade-tests-" + Guid.NewGuid().ToString("N"));
         var vibrator = new CountingVibrator();
-        var platform = VibratorFactory.CreatePlatformVibrator;
-        VibratorFactory.CreatePlatformVibrator = () => vibrator;
         try
         {
             using (var w = new RunnerWorld(dataDir: dir))
             {
+                VibratorFactory.CreatePlatformVibrator = () => vibrator;   // this run's vibrator
                 w.Step(2);
                 Assert.Equal(1f, OrvAudioManager.I!.BgmVolume);
                 Assert.Equal(0.45f, RunnerMusic(w).Volume, 3);
@@ -64,6 +63,7 @@ public sealed class SettingsAndPauseTests
 
             using (var w = new RunnerWorld(dataDir: dir))
             {
+                VibratorFactory.CreatePlatformVibrator = () => vibrator;
                 w.Step(2);
                 Assert.Equal(0f, OrvAudioManager.I!.BgmVolume);
                 Assert.Equal(0f, OrvAudioManager.I!.SeVolume);
@@ -88,7 +88,6 @@ public sealed class SettingsAndPauseTests
         }
         finally
         {
-            VibratorFactory.CreatePlatformVibrator = platform;
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }

@@ -29,6 +29,9 @@ public class CommandLineTests : IDisposable
     [InlineData("--do:1: 'until' needs a state", "--headless", "--do", "until Later")]
     [InlineData("--do:1: 'key' needs a key name", "--headless", "--do", "key Banana")]
     [InlineData("cannot read the script file '/nonexistent/run.txt'", "--headless", "--script", "/nonexistent/run.txt")]
+    [InlineData("--do:1: 'stick' needs X and Y from -1 to 1", "--headless", "--do", "stick 2 0 1")]
+    [InlineData("--do:1: 'pad' needs a gamepad button", "--headless", "--do", "pad Jump")]
+    [InlineData("--do:1: 'hold' needs a key name and seconds", "--headless", "--do", "hold Right")]
     [InlineData("--width", "--width", "10")]
     public void ABadOptionOrScriptLineIsNamedAndExitsWith2(string message, params string[] args)
     {
@@ -126,5 +129,16 @@ public class CommandLineTests : IDisposable
         Assert.Equal(Program.ExitFailed, code);
         Assert.Contains(message, output);
         Assert.Contains("summary: state Ready", output);
+    }
+
+    [Fact]
+    public void AScriptPlaysWithTheGamepadAndTheArrowKeys()
+    {
+        var (code, output, err) = Run("--headless", "--data-dir", dataDir, "--seed", "2",
+            "--do", "pad South; hold Right 0.25; stick -1 0 0.1; wait 0.1");
+        Assert.True(code == Program.ExitOk, err);
+        Assert.Contains("state Play", output);
+        // 0.25 s right, then 0.1 s left, at 6 units a second.
+        Assert.Matches(@"player \(0\.9\d, ", output);
     }
 }

@@ -43,7 +43,7 @@ public sealed class SettingsPanel : Component
         rows[3] = new Row(closeButton, Setting.None);
         for (int i = 0; i < rows.Length; i++)
         {
-            if (rows[i].Button == null) Log.Error($"SettingsPanel: row {i} has no button");
+            if (rows[i].Button == null) World.Logger.Error($"SettingsPanel: row {i} has no button");
             rows[i].Button?.OnClickAsObservable().Subscribe((self: this, index: i), static (_, s) => s.self.Activate(s.index)).AddTo(this);
         }
     }
