@@ -29,9 +29,12 @@ cp tools/scripts/stage1-clear.txt "$t/stage1-clear.txt"
 # Every run: an empty environment but HOME (and the display for the window run), no dotnet on PATH.
 hide_sdk=()
 sdk_root="$(dirname "$(readlink -f "$(command -v dotnet)")")"
-if [ -d "$sdk_root" ] && unshare -m true 2>/dev/null; then
+# The probe makes the same private mount the runs make; where it is refused the runs go without it.
+if [ -d "$sdk_root" ] && unshare -m sh -c 'mount --bind "$0" "$1"' "$t/nobin" "$sdk_root" 2>/dev/null; then
   hide_sdk=(unshare -m sh -c 'mount --bind "$0" "$1" && shift && exec "$@"' "$t/nobin" "$sdk_root")
   echo "smoke-package: the SDK folder $sdk_root is hidden from the game"
+else
+  echo "smoke-package: no private mount here; the game runs with an empty environment only"
 fi
 play() {
   (cd "$t/cwd" && "${hide_sdk[@]}" env -i PATH="$t/nobin" HOME="$t/home" ${DISPLAY:+DISPLAY="$DISPLAY"} \
