@@ -49,6 +49,7 @@ public static class Program
             return ExitOk;
         }
 
+        if (DevTools.ReplayCommandLine.TryRun(options, args, output, errors, out int replayCode)) return replayCode;
         if (options.Has(DevTools.StageCheckCommandLine.CheckStages))
             return DevTools.StageChecker.Run(DevTools.StageCheckCommandLine.ContentRoot(options), output, errors);
 
@@ -90,7 +91,8 @@ public static class Program
             int code = options.Headless
                 ? RunHeadless(world, options, commands, output, errors)
                 : RunWindow(world, options, commands, output, errors);
-            return ReportFinalSave(world, code, errors);
+            // A recording is saved (or a replay judged) before the last save of the preferences is reported.
+            return ReportFinalSave(world, DevTools.ReplayCommandLine.Finish(world, options, code, output, errors), errors);
         }
     }
 

@@ -41,6 +41,8 @@ public sealed partial class Preferences
     public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public bool HasKey(string key) => values.ContainsKey(key);
+    /// <summary>The stored value (an int, float or string) of a key; false when there is none.</summary>
+    public bool TryGetValue(string key, out object value) => values.TryGetValue(key, out value!);
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);

@@ -180,6 +180,65 @@ public sealed class InputState
         padAxes[(int)a] = float.IsNaN(value) ? 0f : Math.Clamp(value, min, 1f);
     }
 
+    // ---- replays: the frame's input as it reached the game ----
+
+    /// <summary>This frame's input as the game reads it (call once the frame's input is final).</summary>
+    public void Capture(ref InputSnapshot into)
+    {
+        ulong k0 = 0, k1 = 0;
+        for (int i = 0; i < KeyCount; i++)
+            if (held[i]) { if (i < 64) k0 |= 1UL << i; else k1 |= 1UL << (i - 64); }
+        into.Keys0 = k0;
+        into.Keys1 = k1;
+        into.Mouse = (byte)((mouse[0] ? 1 : 0) | (mouse[1] ? 2 : 0) | (mouse[2] ? 4 : 0));
+        into.Pointer = pointer;
+        into.MouseDelta = mouseDelta;
+        into.Wheel = wheel;
+        into.Typed = typed.Count == 0 ? null : into.Typed != null && Same(into.Typed, typed) ? into.Typed : new string(typed.ToArray());
+        into.Touches = TouchSupported && touches.Count > 0 ? touches.ToArray() : null;
+        into.ScreenWidth = ScreenWidth;
+        into.ScreenHeight = ScreenHeight;
+        into.TouchSupported = TouchSupported;
+        uint buttons = 0;
+        for (int i = 0; i < PadButtonCount; i++) if (pad[i]) buttons |= 1u << i;
+        into.PadButtons = buttons;
+        into.PadConnected = GamepadConnected;
+        into.PadAxes = new PadAxes(padAxes[0], padAxes[1], padAxes[2], padAxes[3], padAxes[4], padAxes[5]);
+    }
+
+    /// <summary>
+    /// Puts a recorded frame's input in place of what the host fed (call once the frame's input is
+    /// final); the previous frame's state stays, so presses and releases are seen as they were.
+    /// </summary>
+    public void Restore(in InputSnapshot from)
+    {
+        for (int i = 0; i < KeyCount; i++) held[i] = i < 64 ? (from.Keys0 & (1UL << i)) != 0 : (from.Keys1 & (1UL << (i - 64))) != 0;
+        for (int b = 0; b < 3; b++) mouse[b] = (from.Mouse & (1 << b)) != 0;
+        pointer = from.Pointer;
+        pointerPrev = from.Pointer;
+        hasPointer = true;
+        mouseDelta = from.MouseDelta;
+        wheel = from.Wheel;
+        typed.Clear();
+        if (from.Typed != null) typed.AddRange(from.Typed);
+        ScreenWidth = from.ScreenWidth;
+        ScreenHeight = from.ScreenHeight;
+        TouchSupported = from.TouchSupported;
+        GamepadConnected = from.PadConnected;
+        for (int i = 0; i < PadButtonCount; i++) pad[i] = (from.PadButtons & (1u << i)) != 0;
+        var a = from.PadAxes;
+        padAxes[0] = a.LeftX; padAxes[1] = a.LeftY; padAxes[2] = a.RightX; padAxes[3] = a.RightY; padAxes[4] = a.LeftTrigger; padAxes[5] = a.RightTrigger;
+        if (TouchSupported) { touches.Clear(); if (from.Touches != null) touches.AddRange(from.Touches); }
+        else SynthesizeMouseTouch();
+    }
+
+    private static bool Same(string s, List<char> chars)
+    {
+        if (s.Length != chars.Count) return false;
+        for (int i = 0; i < s.Length; i++) if (s[i] != chars[i]) return false;
+        return true;
+    }
+
     /// <summary>Called by the world at the start of each frame, after the host fed the new state.</summary>
     internal void BeginFrame()
     {

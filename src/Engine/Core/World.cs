@@ -45,7 +45,7 @@ public sealed partial class World : IDisposable
         Resources = new ResourceStore(options.ResourceRoot, Logger);
         // Without a seed the run still draws from streams that are independent of each other.
         rootSeed = options.Seed ?? System.Random.Shared.Next();
-        Random = new Random(rootSeed);
+        Random = new CountedRandom(rootSeed);
         EffectsRandom = RandomStream(EffectsStream);
         Activate();
         Systems = new WorldSystems(this);
@@ -87,10 +87,16 @@ public sealed partial class World : IDisposable
             // FNV-1a over the name, mixed with the seed: stable across processes, unlike string.GetHashCode.
             uint h = 2166136261;
             foreach (char ch in name) { h ^= ch; h *= 16777619; }
-            streams[name] = stream = new Random(unchecked((int)(h ^ ((uint)rootSeed * 2654435761u))));
+            streams[name] = stream = new CountedRandom(unchecked((int)(h ^ ((uint)rootSeed * 2654435761u))));
         }
         return stream;
     }
+    /// <summary>The seed every stream derives from (drawn at random when the options gave none).</summary>
+    public int Seed => rootSeed;
+    /// <summary>The named streams made so far (the gameplay stream is <see cref="Random"/>).</summary>
+    public IReadOnlyDictionary<string, Random> RandomStreams => streams;
+    /// <summary>Records or replays the frames (see <see cref="IFrameTap"/>); null for a plain run.</summary>
+    public IFrameTap? FrameTap { get; set; }
     /// <summary>Systems stepped by the loop (contacts, animators, cameras, UI, audio).</summary>
     public WorldSystems Systems { get; }
     /// <summary>The root objects in scene order.</summary>
@@ -131,7 +137,8 @@ public sealed partial class World : IDisposable
     /// <summary>
     /// One frame, in this fixed order:
     ///  1. input (the host fed it before the call) and the clock advance; the time provider takes the
-    ///     same reading, so a wait started in any hook of the frame starts from this frame's time;
+    ///     same reading, so a wait started in any hook of the frame starts from this frame's time; a
+    ///     frame tap (replays) may set the frame time before and the input after this step;
     ///  2. a requested scene load (old scene destroyed; the new one comes to life as a spawned template does:
     ///     every creation hook of the load runs, no start hook yet);
     ///  3. start hooks of components that became active (after every creation hook of their load), then UI events;
@@ -144,7 +151,7 @@ public sealed partial class World : IDisposable
     ///  9. after-frame updates, then camera placement;
     /// 10. draw: the host renders, then post-render and overlay hooks run;
     /// 11. deferred destruction;
-    /// 12. preferences flush if anything changed.
+    /// 12. preferences flush if anything changed; then the frame tap sees the finished frame.
     /// </summary>
     public void RunFrame(float deltaTime, IFrameRenderer? renderer = null)
     {
@@ -153,9 +160,12 @@ public sealed partial class World : IDisposable
         try
         {
             // One clock reading for the whole frame: timers started in any hook start from it.
+            var tap = FrameTap;
+            if (tap != null) deltaTime = tap.BeginFrame(this, deltaTime);
             Clock.Advance(deltaTime);
             TimeProvider.BeginFrame(Clock.TimeAsDouble, Clock.FrameCount);
             Input.BeginFrame();
+            tap?.InputReady(this, Input);
 
             ProcessSceneLoad();
 
@@ -187,6 +197,7 @@ public sealed partial class World : IDisposable
             ProcessDestruction();
             Input.EndFrame();
             Preferences.FlushIfDirty();
+            tap?.EndFrame(this);
         }
         finally
         {

@@ -63,7 +63,12 @@ public static class GameSetup
     }
 
     /// <summary>Loads the options' scene at once; false (with an error logged) when it cannot be loaded.</summary>
-    public static bool LoadFirstScene(World world, GameOptions options) => world.LoadSceneNow(options.SceneName);
+    public static bool LoadFirstScene(World world, GameOptions options)
+    {
+        // Replays and recordings start with the first scene, so they hold every frame of it.
+        DevTools.ReplayCommandLine.Attach(world, options);
+        return world.LoadSceneNow(options.SceneName);
+    }
 }
 
 /// <summary>An option of a subsystem had a bad value; the message names it.</summary>

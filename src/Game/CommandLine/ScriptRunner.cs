@@ -256,11 +256,14 @@ public sealed class ScriptRunner
 
     private static string StoredStage() => OrvGameManager.I?.CurrentStageNum.ToString(CultureInfo.InvariantCulture) ?? "?";
 
-    public string Summary()
+    public string Summary() => SummaryOf(host.World, frames);
+
+    /// <summary>The summary line of a world after some frames (scripted runs and replays print it).</summary>
+    public static string SummaryOf(World world, int frames)
     {
-        if (SandboxReport.Summary(host.World, frames) is string sandbox) return sandbox;
-        var player = host.World.FindFirst<PlayerPresenter>();
-        var state = CurrentState()?.ToString() ?? "none";
+        if (SandboxReport.Summary(world, frames) is string sandbox) return sandbox;
+        var player = world.FindFirst<PlayerPresenter>();
+        var state = InGameManager.I?.State.Value.ToString() ?? "none";
         string position = "none", companions = "0";
         if (player != null)
         {
@@ -270,7 +273,7 @@ public sealed class ScriptRunner
             foreach (var lady in player.Ladies) names.Add(lady.Name);
             companions = names.Count == 0 ? "0" : $"{names.Count} [{string.Join(", ", names)}]";
         }
-        string stage = host.World.Preferences.IsDirty ? $"stage {StoredStage()} NOT SAVED" : $"stored stage {StoredStage()}";
+        string stage = world.Preferences.IsDirty ? $"stage {StoredStage()} NOT SAVED" : $"stored stage {StoredStage()}";
         return $"summary: state {state}, level {player?.Level ?? 0}, {stage}, player {position}, companions {companions}, frames {frames}";
     }
 

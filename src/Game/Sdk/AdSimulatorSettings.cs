@@ -48,6 +48,17 @@ public sealed record AdSimulatorSettings
         get { foreach (var e in Entries) yield return (e.Option, e.ValueName, e.Help); }
     }
 
+    /// <summary>These settings as command-line options and values (a replay repeats them).</summary>
+    public IEnumerable<(string Option, float Value)> AsOptions()
+    {
+        yield return ("--ads-fill-rate", FillRate);
+        yield return ("--ads-load-fail", LoadFailRate);
+        yield return ("--ads-show-fail", ShowFailRate);
+        yield return ("--ads-delay", Delay);
+        yield return ("--ads-interstitial-seconds", InterstitialSeconds);
+        yield return ("--ads-rewarded-seconds", RewardedSeconds);
+    }
+
     /// <summary>The settings of the local settings file of the data folder.</summary>
     public static AdSimulatorSettings FromLocalSettings() => FromSettings(LocalSettings.Current, World.Current.Logger.Warning);
 

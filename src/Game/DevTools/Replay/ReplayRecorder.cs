@@ -1,0 +1,139 @@
+using System.Globalization;
+using Parade.Engine;
+
+namespace Parade.Game.DevTools;
+
+/// <summary>
+/// Records a run at the engine's input boundary: every frame's time step, the input that reached
+/// the game, the safe area and pause flag, and the state after the frame. With <see cref="KeepAll"/>
+/// off (a window run without --record) it keeps the input of the whole run but the state of the
+/// last minute only, which is what F9 saves.
+/// </summary>
+public sealed class ReplayRecorder : IFrameTap
+{
+    /// <summary>How much game time F9 saves.</summary>
+    public const float LastSeconds = 60f;
+
+    private readonly List<float> dts = new(4096);
+    private readonly List<(int Frame, InputSnapshot Input, SafeAreaInsets Safe, bool Paused)> changes = new(1024);
+    private readonly List<(int Frame, double Time, StateSample State)> states = new(4096);
+    private InputSnapshot current;
+    private float pendingDt;
+    private bool previousF9;
+    private int frame = -1;
+
+    public ReplayRecorder(World world, IReadOnlyList<string> args, bool keepAll)
+    {
+        Args = new List<string>(args);
+        KeepAll = keepAll;
+        ContentRoot = world.Resources.Root;
+        Content = ContentFingerprint.Of(world.Resources.Root);
+        Preferences = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var key in world.Preferences.Keys)
+            if (world.Preferences.TryGetValue(key, out var v)) Preferences[key] = v;
+        Started = DateTime.UtcNow;
+    }
+
+    public IReadOnlyList<string> Args { get; }
+    public bool KeepAll { get; }
+    public string? ContentRoot { get; }
+    public ContentFingerprint Content { get; }
+    public Dictionary<string, object> Preferences { get; }
+    public DateTime Started { get; }
+    /// <summary>Frames recorded so far.</summary>
+    public int FrameCount => dts.Count;
+    /// <summary>Set when F9 should save the last minute (window runs); the folder receives the file.</summary>
+    public string? QuickSaveFolder { get; set; }
+    /// <summary>The path of the last F9 save.</summary>
+    public string? LastQuickSave { get; private set; }
+
+    public float BeginFrame(World world, float deltaTime)
+    {
+        pendingDt = deltaTime;
+        return deltaTime;
+    }
+
+    public void InputReady(World world, InputState input)
+    {
+        frame++;
+        dts.Add(pendingDt);
+        var snapshot = current;
+        input.Capture(ref snapshot);
+        var safe = UiSystem.Of(world).SafeAreaInsets;
+        bool paused = world.IsPaused;
+        if (changes.Count == 0 || !snapshot.Equals(current) || changes[^1].Safe != safe || changes[^1].Paused != paused)
+            changes.Add((frame, snapshot, safe, paused));
+        current = snapshot;
+    }
+
+    public void EndFrame(World world)
+    {
+        double now = world.Clock.TimeAsDouble;
+        states.Add((frame, now, StateSample.Of(world)));
+        if (!KeepAll && states.Count > 4096 && now - states[0].Time > LastSeconds * 1.5)
+        {
+            // Drop what fell out of the last minute in one go, not a frame at a time.
+            int drop = 0;
+            while (drop < states.Count && now - states[drop].Time > LastSeconds) drop++;
+            states.RemoveRange(0, drop);
+        }
+        bool f9 = current.KeyHeld(Key.F9);
+        if (f9 && !previousF9 && QuickSaveFolder != null) QuickSave(world);
+        previousF9 = f9;
+    }
+
+    /// <summary>The recording so far; the state is checked from <paramref name="checkFrom"/> on (the frames before lead up to it).</summary>
+    public ReplayFile ToFile(World world, int checkFrom = 0)
+    {
+        var frames = new List<ReplayFrame>(dts.Count);
+        int c = 0, s = 0;
+        var input = default(InputSnapshot);
+        var safe = SafeAreaInsets.None;
+        bool paused = false;
+        for (int i = 0; i < dts.Count; i++)
+        {
+            while (c < changes.Count && changes[c].Frame <= i) { (_, input, safe, paused) = changes[c]; c++; }
+            var f = new ReplayFrame { Dt = dts[i], Input = input, Safe = safe, Paused = paused };
+            while (s < states.Count && states[s].Frame < i) s++;
+            if (i >= checkFrom && s < states.Count && states[s].Frame == i) { f.HasState = true; f.State = states[s].State; }
+            frames.Add(f);
+        }
+        return new ReplayFile
+        {
+            Args = new List<string>(Args),
+            Preferences = Preferences,
+            Content = Content,
+            Frames = frames,
+            CheckFrom = checkFrom,
+            Summary = ScriptRunner.SummaryOf(world, dts.Count),
+            Recorded = Started.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+        };
+    }
+
+    /// <summary>F9: the last minute as a replay file in the folder (with the frames leading up to it).</summary>
+    public string? QuickSave(World world)
+    {
+        double now = world.Clock.TimeAsDouble;
+        int checkFrom = 0;
+        foreach (var (f, t, _) in states) { if (now - t <= LastSeconds) { checkFrom = f; break; } }
+        var path = Path.Combine(QuickSaveFolder!, $"Parade-replay-{DateTime.Now:yyyyMMdd-HHmmss-fff}.json");
+        try
+        {
+            ToFile(world, checkFrom).Save(path);
+            LastQuickSave = path;
+            Report(world, $"Replay of the last {LastSeconds:0} s saved to {path}");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Logger.Error($"The replay could not be saved to {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void Report(World world, string line)
+    {
+        if (world.Logger.Enabled) world.Logger.Info(line);
+        else Console.WriteLine(line);
+    }
+}
