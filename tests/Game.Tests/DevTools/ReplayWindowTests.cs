@@ -1,6 +1,5 @@
 using Parade.Engine;
 using Parade.Game.DevTools;
-using Parade.Game.Framework;
 using Parade.Game.Tests.Ingame;
 using Parade.Tests;
 
@@ -46,7 +45,6 @@ public sealed class ReplayWindowTests : IDisposable
         finally
         {
             window.Options.FixedFrameTime = fixedTime;
-            BootOptions.KeepEngineLogOn = false;
         }
 
         var recorded = ReplayFile.Load(file);
