@@ -9,20 +9,23 @@ using RlColor = Raylib_cs.Color;
 namespace Parade.Bench;
 
 /// <summary>
-/// Frame time of 500 lit objects drawn through the engine (world, mesh renderers, the desktop
-/// renderer) against a bare raylib loop drawing the same 500 meshes with the same shader into the
-/// same portrait target, in one window and one run; plus managed bytes allocated per engine frame.
-/// The engine draws instanced (one call per look) and skips what lies outside the view; the bare loop
-/// makes one DrawMesh call per cube. Needs a display (run under xvfb-run at 540 × 960).
+/// Frame time of lit cubes drawn through the engine (world, mesh renderers, the desktop renderer)
+/// against the best bare raylib loops we know, in one window and one run, for 500 and 10,000
+/// objects. Both bare loops use the engine's own shader source (one colour per instanced call, five
+/// colours) into a same-sized portrait target blitted to the window: one draws every cube, the other
+/// first drops those outside the view and sorts the rest near to far (as the engine does). Each side
+/// prints how many cubes it drew.
+/// A throw-away window is opened and closed first, so the software rasterizer's allocator has settled
+/// before anything is timed. Target: the engine within 1.0 × the culled instanced loop.
+/// Needs a display (run under xvfb-run at 540 × 960).
 /// </summary>
 public static class RenderBench
 {
-    private const int Objects = 500;
     private const int WarmupFrames = 60;
-    private const int BlockFrames = 100;
-    private const int Blocks = 3;
+    private const int BlockFrames = 60;
+    private const int Blocks = 5;
 
-    private static readonly EngineColor[] Palette =
+    internal static readonly EngineColor[] Palette =
     {
         EngineColor.FromHex("#E53935"), EngineColor.FromHex("#43A047"), EngineColor.FromHex("#1E88E5"),
         EngineColor.FromHex("#FDD835"), EngineColor.FromHex("#8E24AA"),
@@ -32,56 +35,68 @@ public static class RenderBench
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.WriteLine("render: skipped, no DISPLAY (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
+            Report.Note("render", "skipped: no DISPLAY (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
             return;
         }
-        using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade render bench", VSync = false, DefaultFrameRate = 0 });
-        using var world = BuildWorld();
-        using var bare = new BareLoop(world, window.ScreenWidth, window.ScreenHeight);
+        ThrowAwayWindow();
+        using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade render bench", VSync = false, DefaultFrameRate = 0, FollowFocus = false });
+        foreach (int objects in new[] { 500, 10_000 }) Measure(window, objects);
+    }
 
-        for (int i = 0; i < WarmupFrames; i++) { window.Step(world); bare.Frame(); }
+    /// <summary>Opens a window, draws a few frames and closes it: the first window of a process pays for the rasterizer's first allocations.</summary>
+    internal static void ThrowAwayWindow()
+    {
+        using var w = DesktopWindow.Open(new DesktopOptions { Title = "Parade bench warm-up", VSync = false, DefaultFrameRate = 0, FollowFocus = false });
+        using var world = BuildWorld(500);
+        for (int i = 0; i < 30; i++) w.Step(world);
+    }
 
+    private static void Measure(DesktopWindow window, int objects)
+    {
+        using var world = BuildWorld(objects);
+        using var all = new BareInstancedLoop(world, objects, window.ScreenWidth, window.ScreenHeight, cull: false);
+        using var culled = new BareInstancedLoop(world, objects, window.ScreenWidth, window.ScreenHeight, cull: true);
+        for (int i = 0; i < WarmupFrames; i++) { window.Step(world); all.Frame(); culled.Frame(); }
+
+        // Sized up front: a list growing inside a block would count as the engine's allocation.
         var engineTimes = new List<double>(Blocks * BlockFrames);
-        var bareTimes = new List<double>(Blocks * BlockFrames);
+        var allTimes = new List<double>(Blocks * BlockFrames);
+        var culledTimes = new List<double>(Blocks * BlockFrames);
         long allocated = 0;
         var sw = new Stopwatch();
+        // Interleaved blocks, so a change of load on the machine falls on all three alike.
         for (int b = 0; b < Blocks; b++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < BlockFrames; i++)
-            {
-                sw.Restart();
-                window.Step(world);
-                engineTimes.Add(sw.Elapsed.TotalMilliseconds);
-            }
+            for (int i = 0; i < BlockFrames; i++) { sw.Restart(); window.Step(world); engineTimes.Add(sw.Elapsed.TotalMilliseconds); }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            for (int i = 0; i < BlockFrames; i++)
-            {
-                sw.Restart();
-                bare.Frame();
-                bareTimes.Add(sw.Elapsed.TotalMilliseconds);
-            }
+            for (int i = 0; i < BlockFrames; i++) { sw.Restart(); culled.Frame(); culledTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            for (int i = 0; i < BlockFrames; i++) { sw.Restart(); all.Frame(); allTimes.Add(sw.Elapsed.TotalMilliseconds); }
         }
-
-        double engine = Median(engineTimes), baseline = Median(bareTimes);
-        Console.WriteLine($"render: {Objects} lit objects at {window.ScreenWidth} x {window.ScreenHeight}, {Blocks * BlockFrames} frames each, interleaved blocks");
-        Console.WriteLine($"render: engine frame median {engine:0.00} ms ({window.DrawnMeshCount} meshes drawn)");
-        Console.WriteLine($"render: bare raylib frame median {baseline:0.00} ms");
-        Console.WriteLine($"render: ratio engine / bare {engine / baseline:0.00} (target <= 1.25)");
-        Console.WriteLine($"render: managed bytes allocated per engine frame {allocated / (double)(Blocks * BlockFrames):0.#} (target 0)");
+        double engine = Stats.Of(engineTimes).Median, bareAll = Stats.Of(allTimes).Median, bareCulled = Stats.Of(culledTimes).Median;
+        string n = objects.ToString("N0");
+        Report.Note("render", $"{n} lit cubes at {window.ScreenWidth} x {window.ScreenHeight}, {Blocks * BlockFrames} frames each, interleaved blocks; drawn: engine {window.DrawnMeshCount}, bare instanced {all.Drawn}, bare culled instanced {culled.Drawn}");
+        Report.Line("render", $"engine frame, {n} objects (median)", engine, "ms", null);
+        Report.Line("render", $"bare instanced loop, every cube, {n} objects (median)", bareAll, "ms", null);
+        Report.Line("render", $"bare culled instanced loop, {n} objects (median)", bareCulled, "ms", null);
+        Report.Line("render", $"ratio engine / bare instanced, {n} objects", engine / bareAll, "x", 1.0);
+        Report.Line("render", $"ratio engine / bare culled instanced, {n} objects", engine / bareCulled, "x", 1.0);
+        Report.Line("render", $"managed bytes per engine frame, {n} objects", allocated / (double)(Blocks * BlockFrames), "B", 0);
     }
 
-    private static World BuildWorld()
+    internal static World BuildWorld(int objects)
     {
-        var world = new World(new WorldOptions { Seed = 1, LogSink = new ConsoleLogSink() });
+        var world = new World(new WorldOptions { Seed = 1, LogSink = new MemoryLogSink() });
         var camera = new SceneObject("Main Camera", world) { Tag = "MainCamera" };
-        camera.AddComponent<Camera>().FieldOfView = 50f;
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.Far = 200f;
         camera.Transform.Position = new Vector3(0f, 16f, -22f);
         camera.Transform.LookAt(new Vector3(0f, 0f, 6f));
         var sun = new SceneObject("Sun", world);
         sun.AddComponent<Light>();
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
-        for (int i = 0; i < Objects; i++)
+        for (int i = 0; i < objects; i++)
         {
             var o = new SceneObject("Box" + i, world);
             var r = o.AddComponent<MeshRenderer>();
@@ -94,29 +109,46 @@ public static class RenderBench
         return world;
     }
 
-    private static Vector3 GridPosition(int i) => new((i % 20 - 9.5f) * 1.3f, 0.4f, (i / 20) * 1.3f - 4f);
+    /// <summary>Rows of 20 along +z: 500 fill the view, 10,000 run far past it (most of those lie outside).</summary>
+    internal static Vector3 GridPosition(int i) => new((i % 20 - 9.5f) * 1.3f, 0.4f, (i / 20) * 1.3f - 4f);
 
-    private static double Median(List<double> values)
+    /// <summary>
+    /// What a skilled person writes with raylib alone: the same shader source, the cubes' GL-space
+    /// transforms worked out once (they do not move), one DrawMeshInstanced call per colour, drawn into
+    /// a portrait target that is blitted to the window. With <c>cull</c>, cubes whose bounding sphere
+    /// lies outside the view are left out first.
+    /// </summary>
+    private sealed class BareInstancedLoop : IDisposable
     {
-        values.Sort();
-        return values[values.Count / 2];
-    }
-
-    /// <summary>The same meshes, colours and shader, drawn with raylib calls alone into a same-sized target.</summary>
-    private sealed class BareLoop : IDisposable
-    {
-        private readonly LitShader shader = new();
+        private readonly Shader shader;
+        private readonly Raylib_cs.Material material;
         private readonly Mesh cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        private readonly Matrix4x4[] transforms = new Matrix4x4[Objects];
-        private readonly RlColor[] colors = new RlColor[Objects];
+        private readonly Matrix4x4[] transforms;
+        private readonly Vector3[] centers;
+        private readonly int[] colorOf;
+        private readonly Matrix4x4[][] batches;
+        private readonly int[] batchCounts;
         private readonly RenderTexture2D target;
         private readonly Camera3D camera;
-        private readonly Texture2D white;
-        private readonly World world;
+        private readonly bool cull;
+        private readonly int locViewProjection;
+        private readonly Vector3 light;
+        private readonly Vector4[] planes = new Vector4[6];
+        private readonly float[][] depths;
 
-        public BareLoop(World world, int width, int height)
+        public BareInstancedLoop(World world, int objects, int width, int height, bool cull)
         {
-            this.world = world;
+            this.cull = cull;
+            shader = Raylib.LoadShaderFromMemory(LitShaderSource.InstancedVertex, LitShaderSource.Fragment);
+            unsafe
+            {
+                // raylib 5.5 sends the instance transforms to the attribute at the model-matrix slot.
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            }
+            locViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            unsafe { material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White; }
             target = Raylib.LoadRenderTexture(width, height);
             var cam = world.FindFirst<Camera>()!.Transform;
             camera = new Camera3D
@@ -127,32 +159,73 @@ public static class RenderBench
                 FovY = 50f,
                 Projection = CameraProjection.Perspective,
             };
-            white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            for (int i = 0; i < Objects; i++)
+            light = Vector3.Normalize(Flip(world.FindFirst<Light>()!.Transform.Forward));
+            transforms = new Matrix4x4[objects];
+            centers = new Vector3[objects];
+            colorOf = new int[objects];
+            batches = new Matrix4x4[Palette.Length][];
+            batchCounts = new int[Palette.Length];
+            depths = new float[Palette.Length][];
+            for (int c = 0; c < Palette.Length; c++)
             {
-                var m = Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateRotationY(-(i * 7f % 90f) * MathF.PI / 180f) * Matrix4x4.CreateTranslation(Flip(GridPosition(i)));
-                transforms[i] = Matrix4x4.Transpose(m);
+                batches[c] = new Matrix4x4[objects / Palette.Length + 1];
+                depths[c] = new float[objects / Palette.Length + 1];
+            }
+            for (int i = 0; i < objects; i++)
+            {
+                var p = Flip(GridPosition(i));
+                // Mirrored in z, a turn about y turns the other way.
+                var m = Matrix4x4.CreateScale(0.8f) * Matrix4x4.CreateRotationY((i * 7f % 90f) * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p);
                 var c = Palette[i % Palette.Length];
-                colors[i] = new RlColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255);
+                // The shader's instance layout: a column-major transform whose bottom row carries the colour.
+                m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = 1f;
+                transforms[i] = Matrix4x4.Transpose(m);
+                centers[i] = p;
+                colorOf[i] = i % Palette.Length;
             }
         }
+
+        public int Drawn { get; private set; }
 
         private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
         public void Frame()
         {
-            var light = Vector3.Normalize(Flip(world.FindFirst<Light>()!.Transform.Forward));
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new RlColor(159, 211, 245, 255));
             Raylib.BeginMode3D(camera);
-            shader.SetFrame(light, Vector3.One, new Vector3(0.56f, 0.58f, 0.66f), new Vector3(0.39f, 0.4f, 0.46f), camera.Position, Vector4.Zero, Vector2.Zero);
-            shader.ResetCache();
-            for (int i = 0; i < Objects; i++)
+            var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+            Rlgl.EnableShader(shader.Id);
+            Raylib.SetShaderValueMatrix(shader, locViewProjection, viewProjection);
+            SetVec3("lightDirection", light);
+            SetVec3("lightColor", new Vector3(1f, 0.97f, 0.92f) * 0.9f);
+            SetVec3("skyAmbient", new Vector3(0.56f, 0.58f, 0.66f));
+            SetVec3("groundAmbient", new Vector3(0.39f, 0.4f, 0.46f));
+            SetVec3("viewPosition", camera.Position);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "texTransform"), new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
+            Rlgl.DisableShader();
+
+            if (cull) ComputePlanes(Matrix4x4.Transpose(viewProjection));
+            Array.Clear(batchCounts);
+            for (int i = 0; i < transforms.Length; i++)
             {
-                shader.SetSurface(colors[i], white, new Vector4(0f, 0f, 1f, 1f), Vector3.Zero, Vector4.Zero);
-                Raylib.DrawMesh(cube, shader.Material, transforms[i]);
+                if (cull && !InView(centers[i], 0.8f * 0.87f)) continue;
+                int c = colorOf[i];
+                if (cull) depths[c][batchCounts[c]] = Vector3.DistanceSquared(centers[i], camera.Position);
+                batches[c][batchCounts[c]++] = transforms[i];
             }
+            // Near cubes first, so the depth test rejects hidden pixels before they are shaded.
+            if (cull)
+                for (int c = 0; c < batches.Length; c++) Array.Sort(depths[c], batches[c], 0, batchCounts[c]);
+            int drawn = 0;
+            for (int c = 0; c < batches.Length; c++)
+            {
+                if (batchCounts[c] == 0) continue;
+                Raylib.DrawMeshInstanced(cube, material, batches[c], batchCounts[c]);
+                drawn += batchCounts[c];
+            }
+            Drawn = drawn;
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
             Raylib.ClearBackground(RlColor.Black);
@@ -161,11 +234,37 @@ public static class RenderBench
             Raylib.EndDrawing();
         }
 
+        private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
+
+        private bool InView(Vector3 c, float r)
+        {
+            for (int p = 0; p < 6; p++)
+            {
+                var pl = planes[p];
+                if (pl.X * c.X + pl.Y * c.Y + pl.Z * c.Z + pl.W < -r) return false;
+            }
+            return true;
+        }
+
+        /// <summary>The six planes of a row-vector view-projection, pointing inwards (GL depth -1..1).</summary>
+        private void ComputePlanes(Matrix4x4 m)
+        {
+            var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            planes[0] = Norm(c3 + c0); planes[1] = Norm(c3 - c0);
+            planes[2] = Norm(c3 + c1); planes[3] = Norm(c3 - c1);
+            planes[4] = Norm(c3 + c2); planes[5] = Norm(c3 - c2);
+        }
+
+        private static Vector4 Norm(Vector4 p) => p / MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
+
         public void Dispose()
         {
             Raylib.UnloadRenderTexture(target);
             Raylib.UnloadMesh(cube);
-            shader.Dispose();
+            Raylib.UnloadShader(shader);
         }
     }
 }

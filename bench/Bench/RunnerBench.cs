@@ -9,31 +9,72 @@ using Parade.Game.Ingame;
 namespace Parade.Bench;
 
 /// <summary>
-/// The runner's figures: headless frames per second of whole stages from the start button to the
-/// result panel, managed bytes per frame during Play, the time to reload the "Ingame" scene, and
-/// (with a display) the uncapped window frame time at the busiest moment of a run.
+/// The runner's headless figures: frames per second of whole stages from the start button to the
+/// result panel (min / median / max over several processes, since the JIT's profile-guided choices
+/// differ from one process to the next), managed bytes per Play frame (companion joins and leaves
+/// included), and the reload of the "Ingame" scene: its allocation, and its slowest frame in fresh
+/// processes (the first reloads of a process run code that has not been optimised yet).
+/// The window figures (the result screen) are in <see cref="ScreenBench"/>.
 /// </summary>
 public static class RunnerBench
 {
     private const float FrameTime = 1f / 60f;
-
-    public static void StagesOnce() => Report.Note("runner", "not measured yet");
-    public static void ReloadOnce() => Report.Note("runner", "not measured yet");
+    private const int Processes = 5;
 
     public static void Run()
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "parade-bench-" + Guid.NewGuid().ToString("N"));
+        var dataDir = NewDataDir();
         try
         {
-            WholeStages(dataDir);
+            WholeStagesOverProcesses();
             PlayAllocations(dataDir);
-            Reload(dataDir);
-            WindowBusiestMoment(dataDir);
+            ReloadAllocation(dataDir);
+            ReloadOverProcesses();
         }
         finally
         {
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "parade-bench-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Runs this program again with one area and reads the numbers it prints on lines starting with the key.</summary>
+    internal static List<double> FromChildProcesses(string area, string key, int processes)
+    {
+        var values = new List<double>();
+        var dll = typeof(RunnerBench).Assembly.Location;
+        for (int i = 0; i < processes; i++)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {area}") { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            foreach (var line in output.Split('\n'))
+                if (line.StartsWith(key, StringComparison.Ordinal) &&
+                    double.TryParse(line[key.Length..].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                    values.Add(v);
+        }
+        return values;
+    }
+
+    private static void WholeStagesOverProcesses()
+    {
+        var rates = FromChildProcesses("runner-stages-once", "frames/s ", Processes);
+        if (rates.Count == 0) { Report.Fail("runner", "no process printed a stages figure"); return; }
+        Report.Note("runner", $"whole stages 1-3, start to panel, headless; one figure per process, each after 4 s of warm-up rounds ({rates.Count} processes)");
+        var s = Stats.Of(rates);
+        Report.AtLeast("runner", $"frames/s, slowest of {rates.Count} processes [med {s.Median:N0} / max {s.Max:N0}]", s.Min, "fps", 20_000);
+    }
+
+    /// <summary>One process's share of the stages figure: prints "frames/s N".</summary>
+    public static void StagesOnce()
+    {
+        var dataDir = NewDataDir();
+        try { Console.WriteLine(FormattableString.Invariant($"frames/s {WholeStages(dataDir):F0}")); }
+        finally { try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } }
     }
 
     internal static (World World, HeadlessHost Host) NewRun(string dataDir, int stage, int seed = 5)
@@ -64,7 +105,7 @@ public static class RunnerBench
     /// Start button to result panel, stages 1 to 3. Rounds run for at least 4 s before any is measured:
     /// tiered compilation keeps re-optimising the hot code for about 3 s, and the figure is the steady state.
     /// </summary>
-    private static void WholeStages(string dataDir)
+    private static double WholeStages(string dataDir)
     {
         const int rounds = 8;
         var warm = Stopwatch.StartNew();
@@ -102,14 +143,14 @@ public static class RunnerBench
                     seconds += sw.Elapsed.TotalSeconds;
                 }
             }
-        Console.WriteLine($"runner: whole stages 1-3, start to panel, headless: {frames / seconds:N0} frames/s ({frames} frames in {seconds * 1000:N1} ms after {warmupRounds} warm-up rounds; target >= 20,000)");
+        return frames / seconds;
     }
 
     /// <summary>Bytes allocated by each Play frame; frames that add or remove a companion are counted apart.</summary>
     private static void PlayAllocations(string dataDir)
     {
         int playFrames = 0, quiet = 0, created = 0, removed = 0, other = 0;
-        long createdBytes = 0, removedBytes = 0, otherBytes = 0;
+        long createdBytes = 0, removedBytes = 0, otherBytes = 0, maxBytes = 0;
         for (int round = 0; round < 2; round++)
             for (int stage = 1; stage <= 3; stage++)
             {
@@ -136,6 +177,7 @@ public static class RunnerBench
                         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                         if (round == 0 || manager.State.Value != InGameState.Play) continue;
                         playFrames++;
+                        maxBytes = Math.Max(maxBytes, bytes);
                         if (player.Level > level) { created++; createdBytes += bytes; }
                         else if (player.Level < level) { removed++; removedBytes += bytes; }
                         else if (bytes == 0) quiet++;
@@ -143,71 +185,68 @@ public static class RunnerBench
                     }
                 }
             }
-        Console.WriteLine($"runner: Play frames: {playFrames}; allocating nothing: {quiet}; other frames that allocated: {other} ({otherBytes} bytes)");
-        Console.WriteLine($"runner: frames that added a companion: {created} ({(created == 0 ? 0 : createdBytes / created)} bytes each); removed one: {removed} ({(removed == 0 ? 0 : removedBytes / removed)} bytes each)");
+        Report.Note("runner", $"Play frames of stages 1-3 (second round): {playFrames}; allocating nothing: {quiet}; a companion joined: {created}, left: {removed}; other frames that allocated: {other}");
+        Report.Line("runner", "managed bytes, the Play frame that allocated most (joins included)", maxBytes, "B", 0);
+        Report.Line("runner", "managed bytes per frame a companion joined (mean)", created == 0 ? 0 : createdBytes / (double)created, "B", 0);
+        Report.Line("runner", "managed bytes per frame a companion left (mean)", removed == 0 ? 0 : removedBytes / (double)removed, "B", 0);
+        Report.Line("runner", "managed bytes per other Play frame (mean)", playFrames == 0 ? 0 : otherBytes / (double)playFrames, "B", 0);
     }
 
-    private static void Reload(string dataDir)
+    /// <summary>The frame that reloads "Ingame", many times in one warm process: its allocation.</summary>
+    private static void ReloadAllocation(string dataDir)
     {
         var (world, host) = NewRun(dataDir, 1);
         using (world)
         {
             host.Step(3);
+            var bytes = new List<double>();
             var times = new List<double>();
             for (int i = 0; i < 40; i++)
             {
                 world.LoadScene(GameSetup.FirstScene);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();
                 host.Step();
                 sw.Stop();
-                if (i >= 5) times.Add(sw.Elapsed.TotalMilliseconds);
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (i < 5) continue;
+                bytes.Add(a / 1024.0);
+                times.Add(sw.Elapsed.TotalMilliseconds);
             }
-            times.Sort();
-            Console.WriteLine($"runner: reload of \"Ingame\" (the frame that loads it): median {times[times.Count / 2]:N2} ms, max {times[^1]:N2} ms (target <= 10 ms)");
+            Report.Spread("runner", "reload of \"Ingame\", its frame, warm process", times, "ms", null);
+            Report.Spread("runner", "managed KB allocated by that frame", bytes, "KB", 64, byMax: true);
         }
     }
 
-    /// <summary>Five companions and the goal effects on screen, the window uncapped: the median frame time.</summary>
-    private static void WindowBusiestMoment(string dataDir)
+    private static void ReloadOverProcesses()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("runner: window frame time skipped, no DISPLAY (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
-            return;
-        }
-        using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade runner bench", VSync = false, DefaultFrameRate = 0, FollowFocus = false });
-        var (world, host) = NewRun(dataDir, 1);
-        using (world)
-        {
-            // Five companions through the developer key, headless, before the window takes over.
-            for (int i = 0; i < 5; i++)
-            {
-                world.Input.SetKey(Key.A, true);
-                host.Step();
-                world.Input.SetKey(Key.A, false);
-                host.Step();
-            }
-            PressStart(world);
-            var player = world.FindFirst<PlayerPresenter>()!;
-            var goalZ = world.FindWithTag("Goal")!.Transform.Position.Z;
-            player.Transform.Position = new Vector3(0, 0, goalZ - 1f);
-            window.Attach(world);
-            var manager = InGameManager.I!;
-            while (manager.State.Value == InGameState.Play) window.Step(world);
-            world.Clock.TargetFrameRate = -1;   // the boot asked for 60; measure uncapped
-            double until = world.Clock.TimeAsDouble + 2.2;
-            while (world.Clock.TimeAsDouble < until) window.Step(world);
+        var worst = FromChildProcesses("reload-once", "reload-max-ms ", Processes);
+        if (worst.Count == 0) { Report.Fail("runner", "no process printed a reload figure"); return; }
+        Report.Spread("runner", $"slowest of 20 reloads in a fresh process, over {worst.Count} processes", worst, "ms", 5, byMax: true);
+    }
 
-            var times = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < 240; i++)
+    /// <summary>One fresh process: the game boots as it would, then reloads "Ingame" 20 times; prints "reload-max-ms N".</summary>
+    public static void ReloadOnce()
+    {
+        var dataDir = NewDataDir();
+        try
+        {
+            var (world, host) = NewRun(dataDir, 1);
+            using (world)
             {
-                sw.Restart();
-                window.Step(world);
-                times.Add(sw.Elapsed.TotalMilliseconds);
+                host.Step(3);
+                double max = 0;
+                for (int i = 0; i < 20; i++)
+                {
+                    world.LoadScene(GameSetup.FirstScene);
+                    var sw = Stopwatch.StartNew();
+                    host.Step();
+                    max = Math.Max(max, sw.Elapsed.TotalMilliseconds);
+                    host.Step(2);
+                }
+                Console.WriteLine(FormattableString.Invariant($"reload-max-ms {max:F3}"));
             }
-            times.Sort();
-            Console.WriteLine($"runner: window 540x960, five companions and goal effects, uncapped: median frame {times[times.Count / 2]:N2} ms, 90th percentile {times[times.Count * 9 / 10]:N2} ms, {window.DrawnMeshCount} meshes drawn (target median <= 8 ms)");
         }
+        finally { try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } }
     }
 }
