@@ -93,7 +93,7 @@ public static class RunnerBench
         throw new InvalidOperationException("no start button");
     }
 
-    private static bool PanelShown(World world)
+    internal static bool PanelShown(World world)
     {
         foreach (var r in world.Roots)
             if (r.Name == "Canvas")

@@ -34,6 +34,12 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
     public void Render(World world)
     {
         if (!screen.IsReady) return;
+        // A dim that opens the UI over the whole screen is folded into the scene's colours: one
+        // full-screen blend less for the software rasterizer behind every panel.
+        scene.ScreenTint = ui != null && ui.PrepareFrame(world, screen.Width, screen.Height, out var dim) ? dim : null;
+        // Opaque cards and buttons go in first at the nearest depth, so the scene under them is never shaded
+        // (not when supersampling: the scene's target is larger than the screen the UI is laid out on).
+        scene.Occluders = ui != null && !screen.Supersampled ? ui.Occluders : null;
         if (screen.Supersampled)
         {
             var st = screen.SceneTarget;

@@ -39,6 +39,9 @@ internal sealed unsafe class InstanceBatcher : IDisposable
     public uint Buffer => buffer;
     /// <summary>The meshes to draw with; made after the batcher because their vertex arrays point at its buffer.</summary>
     public MeshCache Meshes { set => meshes = value; }
+    /// <summary>When set, every drawn instance is added here with its mesh (the benchmark rebuilds a frame's triangles from it).</summary>
+    internal List<(int Mesh, Matrix4x4 Instance)>? Recording { get; set; }
+
     /// <summary>Instances drawn since <see cref="BeginFrame"/>.</summary>
     public int DrawnInstances { get; private set; }
 
@@ -109,6 +112,8 @@ internal sealed unsafe class InstanceBatcher : IDisposable
             cull.Apply(l.CullFaces);
             shader.SetSurface(l.Texture, l.TexTransform, l.Emission, l.Flags);
             meshes.Get(l.Mesh).Draw(at, buffer, cursor + start, end - start);
+            if (Recording != null)
+                for (int i = start; i < end; i++) Recording.Add((l.Mesh, staging[i]));
             start = end;
         }
         shader.End();

@@ -10,7 +10,7 @@ namespace Parade.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class InstancedLitShader : IDisposable
 {
-    private readonly int locViewProjection, locTexTransform, locLightDir, locLightColor, locSky, locGround, locEmission, locFlags, locView, locFog, locFogRange;
+    private readonly int locScreenTint, locViewProjection, locTexTransform, locLightDir, locLightColor, locSky, locGround, locEmission, locFlags, locView, locFog, locFogRange;
     private Vector4 texTransform = new(float.NaN);
     private Vector3 emission = new(float.NaN);
     private Vector4 flags = new(float.NaN);
@@ -30,6 +30,7 @@ internal sealed unsafe class InstancedLitShader : IDisposable
         locView = Raylib.GetShaderLocation(Shader, "viewPosition");
         locFog = Raylib.GetShaderLocation(Shader, "fogColor");
         locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        locScreenTint = Raylib.GetShaderLocation(Shader, "screenTint");
         Attributes = new MeshAttributes(
             Raylib.GetShaderLocationAttrib(Shader, "vertexPosition"),
             Raylib.GetShaderLocationAttrib(Shader, "vertexNormal"),
@@ -67,6 +68,7 @@ internal sealed unsafe class InstancedLitShader : IDisposable
         Set(locView, viewPositionGl);
         Set(locFog, fogColor);
         Set(locFogRange, fogRange);
+        Set(locScreenTint, new Vector4(SceneTint.Rgb, SceneTint.Amount));
     }
 
     /// <summary>The look of the next draws; unchanged values are not sent again.</summary>

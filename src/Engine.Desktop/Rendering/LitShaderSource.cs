@@ -79,6 +79,7 @@ internal static class LitShaderSource
         uniform vec3 viewPosition;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
+        uniform vec4 screenTint;
         out vec4 finalColor;
         void main()
         {
@@ -108,6 +109,8 @@ internal static class LitShaderSource
                 float f = clamp((length(toView) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 color = mix(color, fogColor.rgb, f);
             }
+            // A dim over the whole picture, folded in here rather than blended over it (see SceneTint).
+            color = mix(color, screenTint.rgb, screenTint.a);
             float alpha = surfaceFlags.z > 0.5 ? base.a : 1.0;
             finalColor = vec4(color, alpha);
         }

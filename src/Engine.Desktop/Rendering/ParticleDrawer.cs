@@ -55,7 +55,8 @@ internal sealed class ParticleDrawer
             var right = (view.Right * c + view.Up * s) * p.Size;
             var up = (view.Up * c - view.Right * s) * p.Size;
             var origin = centre - (right + up) * 0.5f;
-            QuadBatch.Quad(origin, right, up, 0f, 0f, 1f, 1f, GlSpace.ToRl(p.Color));
+            var color = GlSpace.ToRl(p.Color);
+            QuadBatch.Quad(origin, right, up, 0f, 0f, 1f, 1f, ps.Additive ? SceneTint.Scale(color) : SceneTint.Apply(color));
         }
         QuadBatch.End();
         if (ps.Additive) Raylib.EndBlendMode();

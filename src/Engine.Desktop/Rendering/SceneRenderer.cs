@@ -47,10 +47,25 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Text meshes shown from a cached image now.</summary>
     internal int CachedTextImages => texts.CachedImages;
 
+    internal InstanceBatcher Batcher => batcher;
+
+    /// <summary>Opaque UI fills to draw before the scene at the nearest depth (the UI leaves their fill out).</summary>
+    public IReadOnlyList<UiOccluder>? Occluders { get; set; }
+
+    /// <summary>A dim over the whole picture, folded into the scene's colours for the next draws (null for none).</summary>
+    public Color? ScreenTint { get; set; }
+
     /// <summary>Mesh renderers the last frame drew (particles not counted).</summary>
     public int DrawnMeshCount { get; private set; }
 
     public void Draw(World world, int width, int height)
+    {
+        SceneTint.Set(ScreenTint);
+        try { DrawScene(world, width, height); }
+        finally { SceneTint.Set(null); }
+    }
+
+    private void DrawScene(World world, int width, int height)
     {
         var system = world.Systems.Render;
         var settings = system?.Settings;
@@ -58,9 +73,10 @@ internal sealed class SceneRenderer : IDisposable
         bool gradient = settings != null && settings.UseSkyGradient;
         DrawnMeshCount = 0;
         ClearBackground(settings, camera);
+        DrawOccluders(width, height);
         if (system == null || camera == null)
         {
-            if (gradient) Raylib.DrawRectangleGradientV(0, 0, width, height, GlSpace.ToRl(settings!.SkyTopColor), GlSpace.ToRl(settings.SkyBottomColor));
+            if (gradient) Raylib.DrawRectangleGradientV(0, 0, width, height, SceneTint.Apply(GlSpace.ToRl(settings!.SkyTopColor)), SceneTint.Apply(GlSpace.ToRl(settings.SkyBottomColor)));
             return;
         }
 
@@ -103,16 +119,46 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// The opaque UI fills, in their colours at the nearest depth: every scene fragment under them then
+    /// fails the depth test before it is shaded. raylib draws 2D at z = -1 (the far end of its usual
+    /// projection), so these go through a projection that maps z = -1 to the near end instead.
+    /// </summary>
+    private void DrawOccluders(int width, int height)
+    {
+        var list = Occluders;
+        if (list == null || list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 1, -1));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var o in list)
+        {
+            var rec = new Rectangle(o.Rect.X, o.Rect.Y, o.Rect.Width, o.Rect.Height);
+            var c = GlSpace.ToRl(o.Color);
+            if (o.Roundness > 0f) Raylib.DrawRectangleRounded(rec, o.Roundness, 0, c);
+            else Raylib.DrawRectangleRec(rec, c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
     private static void ClearBackground(RenderSettings? settings, Camera? camera)
     {
         // With a gradient the sky is drawn after the opaque meshes, only where they left the far depth.
         if (settings != null && settings.UseSkyGradient)
         {
-            Raylib.ClearBackground(GlSpace.ToRl(settings.SkyBottomColor.WithAlpha(1f)));
+            Raylib.ClearBackground(GlSpace.ToRl(SceneTint.Apply(settings.SkyBottomColor.WithAlpha(1f))));
             return;
         }
         var clear = camera?.ClearColor ?? settings?.ClearColor ?? new Color(0.62f, 0.83f, 0.96f);
-        Raylib.ClearBackground(GlSpace.ToRl(clear.WithAlpha(1f)));
+        Raylib.ClearBackground(GlSpace.ToRl(SceneTint.Apply(clear.WithAlpha(1f))));
     }
 
     /// <summary>
@@ -128,8 +174,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         cull.Apply(CullState.None);
-        var top = GlSpace.ToRl(settings.SkyTopColor);
-        var bottom = GlSpace.ToRl(settings.SkyBottomColor);
+        var top = SceneTint.Apply(GlSpace.ToRl(settings.SkyTopColor));
+        var bottom = SceneTint.Apply(GlSpace.ToRl(settings.SkyBottomColor));
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(top.R, top.G, top.B, 255);
         Rlgl.Vertex3f(-1f, 1f, 1f);
@@ -296,7 +342,7 @@ internal sealed class SceneRenderer : IDisposable
             // Lifted a hair above the ground so it never fights the floor's depth.
             var origin = new Vector3(p.X - r, s.GroundHeight + 0.015f, p.Z - r);
             QuadBatch.Quad(origin, new Vector3(2f * r, 0f, 0f), new Vector3(0f, 0f, 2f * r), 0f, 0f, 1f, 1f,
-                new RlColor((byte)20, (byte)24, (byte)40, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f)));
+                SceneTint.Apply(new RlColor((byte)20, (byte)24, (byte)40, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f))));
         }
         QuadBatch.End();
         Rlgl.DrawRenderBatchActive();

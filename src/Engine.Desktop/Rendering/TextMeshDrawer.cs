@@ -64,7 +64,7 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
                     QuadBatch.Begin(image.Id);
                     // Painted with its top row first: v runs from 1 at the top to 0 at the bottom.
                     QuadBatch.Quad(origin + right * (block.X * scale) + up * (block.Y * scale), right * (block.Width * scale), up * (block.Height * scale),
-                        0f, 1f, 1f, 0f, new RlColor(a, a, a, a));
+                        0f, 1f, 1f, 0f, SceneTint.Scale(new RlColor(a, a, a, a)));
                     QuadBatch.End();
                     continue;
                 }
@@ -73,7 +73,7 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
             if (premultiplied) { Raylib.EndBlendMode(); premultiplied = false; }
             QuadBatch.Begin(f.Texture.Id);
             DrawLayers(f, Fonts, t.Text, t.Anchor, origin, right, up, scale, t.OutlineWidth,
-                GlSpace.ToRl(t.Color), GlSpace.ToRl(t.OutlineColor.WithAlpha(t.OutlineColor.A * t.Color.A)));
+                SceneTint.Apply(GlSpace.ToRl(t.Color)), SceneTint.Apply(GlSpace.ToRl(t.OutlineColor.WithAlpha(t.OutlineColor.A * t.Color.A))));
             QuadBatch.End();
         }
         if (premultiplied) Raylib.EndBlendMode();

@@ -49,24 +49,150 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
     public void Draw(World world, int screenWidth, int screenHeight)
     {
         var ui = UiSystem.Of(world);
+        bool prepared = preparedFrame == world.Clock.FrameCount && preparedWidth == screenWidth && preparedHeight == screenHeight;
+        preparedFrame = -1;
+        if (!prepared) { Layout(world, ui, screenWidth, screenHeight); foldedItem = -1; occluders.Clear(); }
+        DrawPrepared(world, ui);
+        foldedItem = -1;
+        occluders.Clear();
+    }
+
+    /// <summary>
+    /// Lays the UI out ahead of the scene draw and says whether it opens with a dim over the whole
+    /// screen: an untextured, unrounded, translucent image under everything else, with no world-space
+    /// UI before it. The caller folds that dim into the scene (see <c>SceneTint</c>) and the next
+    /// <see cref="Draw(World, int, int)"/> of this frame leaves it out.
+    /// </summary>
+    internal bool PrepareFrame(World world, int screenWidth, int screenHeight, out Color dim)
+    {
+        var ui = UiSystem.Of(world);
+        Layout(world, ui, screenWidth, screenHeight);
+        preparedFrame = world.Clock.FrameCount;
+        preparedWidth = screenWidth;
+        preparedHeight = screenHeight;
+        dim = default;
+        foldedItem = FoldIntoScene ? FindLeadingDim(ui.DrawList, screenWidth, screenHeight, out dim) : -1;
+        occluders.Clear();
+        if (FoldIntoScene) FindOccluders(ui.DrawList);
+        return foldedItem >= 0;
+    }
+
+    /// <summary>Off, every UI item is drawn over the scene as it stands (tests compare the two pictures).</summary>
+    internal bool FoldIntoScene { get; set; } = true;
+
+    /// <summary>Opaque fills the frame renderer draws before the scene (see <see cref="PrepareFrame"/>).</summary>
+    internal IReadOnlyList<UiOccluder> Occluders => occluders;
+
+    private readonly List<UiOccluder> occluders = new();
+    private readonly List<RectF> drawnBefore = new();
+
+    /// <summary>
+    /// Opaque untextured fills of the first screen-space canvas (a card, a button) that nothing drawn
+    /// earlier overlaps: they can be drawn before the scene, writing the nearest depth, so the scene
+    /// shades no pixel they will cover. Their outlines and everything over them are drawn as usual.
+    /// </summary>
+    private void FindOccluders(UiDrawList list)
+    {
+        occluders.Clear();
+        drawnBefore.Clear();
+        for (int b = 0; b < list.Canvases.Count; b++)
+        {
+            var batch = list.Canvases[b];
+            if (batch.Count == 0) continue;
+            if (batch.WorldSpace) return;
+            for (int i = batch.Start; i < batch.Start + batch.Count; i++)
+            {
+                if (i == foldedItem) continue;
+                var item = list.Items[i];
+                var r = item.Rect;
+                if (item.Kind == UiDrawKind.Image && item.Graphic is Image image && !item.Clipped
+                    && image.Sprite == null && image.Texture == null && string.IsNullOrEmpty(image.TexturePath)
+                    && image.DrawColor.A * item.Alpha >= 1f && r.Width > 0f && r.Height > 0f && !OverlapsEarlier(r))
+                {
+                    occluders.Add(new UiOccluder(i, r, Roundness(new Rectangle(r.X, r.Y, r.Width, r.Height), MathF.Max(0f, image.CornerRadius * item.Scale)), image.DrawColor));
+                    continue;
+                }
+                drawnBefore.Add(item.Clipped ? Intersect(r, item.Clip) : r);
+            }
+            return; // only the first canvas: a later one is drawn over all of it
+        }
+    }
+
+    private bool OverlapsEarlier(RectF r)
+    {
+        foreach (var e in drawnBefore)
+            if (r.X < e.XMax && e.X < r.XMax && r.Y < e.YMax && e.Y < r.YMax) return true;
+        return false;
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(0f, MathF.Min(a.XMax, b.XMax) - x), MathF.Max(0f, MathF.Min(a.YMax, b.YMax) - y));
+    }
+
+    private bool IsOccluder(int index)
+    {
+        foreach (var o in occluders) if (o.Item == index) return true;
+        return false;
+    }
+
+    private int preparedFrame = -1, preparedWidth, preparedHeight, foldedItem = -1;
+    private Matrix4x4 layoutViewProjection;
+
+    private void Layout(World world, UiSystem ui, int screenWidth, int screenHeight)
+    {
         var camera = world.Systems.TryGet<CameraSystem>()?.MainCamera;
         if (camera != null)
         {
-            var vp = camera.ViewMatrix * camera.ProjectionMatrix(screenWidth / (float)Math.Max(1, screenHeight));
-            ui.SetCamera(vp);
-            DrawCore(world, ui, vp, screenWidth, screenHeight);
+            layoutViewProjection = camera.ViewMatrix * camera.ProjectionMatrix(screenWidth / (float)Math.Max(1, screenHeight));
+            ui.SetCamera(layoutViewProjection);
         }
         else
         {
+            layoutViewProjection = Matrix4x4.Identity;
             ui.ClearCamera();
-            DrawCore(world, ui, Matrix4x4.Identity, screenWidth, screenHeight);
         }
+        if (!ReferenceEquals(ui.FontMetrics, Fonts.Metrics)) ui.FontMetrics = Fonts.Metrics;
+        ui.RefreshLayout(screenWidth, screenHeight);
+    }
+
+    private static int FindLeadingDim(UiDrawList list, int screenWidth, int screenHeight, out Color dim)
+    {
+        dim = default;
+        for (int b = 0; b < list.Canvases.Count; b++)
+        {
+            var batch = list.Canvases[b];
+            if (batch.Count == 0) continue;
+            if (batch.WorldSpace) return -1;
+            var item = list.Items[batch.Start];
+            if (item.Kind != UiDrawKind.Image || item.Graphic is not Image image) return -1;
+            if (image.Sprite != null || image.Texture != null || !string.IsNullOrEmpty(image.TexturePath)) return -1;
+            if (image.CornerRadius * item.Scale > 0.5f || (image.OutlineWidth > 0f && image.OutlineColor.A > 0f)) return -1;
+            var c = image.DrawColor;
+            float a = c.A * item.Alpha;
+            if (a <= 0f || a >= 1f) return -1;
+            var r = item.Rect;
+            if (r.X > 0f || r.Y > 0f || r.XMax < screenWidth || r.YMax < screenHeight) return -1;
+            if (item.Clipped && (item.Clip.X > 0f || item.Clip.Y > 0f || item.Clip.XMax < screenWidth || item.Clip.YMax < screenHeight)) return -1;
+            dim = c.WithAlpha(a);
+            return batch.Start;
+        }
+        return -1;
     }
 
     private void DrawCore(World world, UiSystem ui, in Matrix4x4 viewProjection, int screenWidth, int screenHeight)
     {
+        occluders.Clear();
+        foldedItem = -1;
         if (!ReferenceEquals(ui.FontMetrics, Fonts.Metrics)) ui.FontMetrics = Fonts.Metrics;
         ui.RefreshLayout(screenWidth, screenHeight);
+        layoutViewProjection = viewProjection;
+        DrawPrepared(world, ui);
+    }
+
+    private void DrawPrepared(World world, UiSystem ui)
+    {
         var list = ui.DrawList;
         Rlgl.DisableBackfaceCulling();
         for (int b = 0; b < list.Canvases.Count; b++)
@@ -76,7 +202,7 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
             if (batch.WorldSpace)
             {
                 if (ui.Camera == null) continue;
-                DrawWorldBatch(world, list, batch, viewProjection);
+                DrawWorldBatch(world, list, batch, layoutViewProjection);
             }
             else DrawItems(world, list, batch.Start, batch.Count, allowScissor: true);
         }
@@ -105,12 +231,13 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
         var items = list.Items;
         for (int i = start; i < start + count; i++)
         {
+            if (i == foldedItem) continue; // already in the scene's colours
             var item = items[i];
             if (allowScissor) ApplyClip(item);
             if (item.Clipped && (item.Clip.Width <= 0f || item.Clip.Height <= 0f)) continue;
             switch (item.Kind)
             {
-                case UiDrawKind.Image: DrawImage(world, (Image)item.Graphic, item); break;
+                case UiDrawKind.Image: DrawImage(world, (Image)item.Graphic, item, fillDrawn: occluders.Count > 0 && IsOccluder(i)); break;
                 case UiDrawKind.Text: DrawText((Text)item.Graphic, item, allowScissor); break;
                 case UiDrawKind.Caret: DrawCaret((Text)item.Graphic, item); break;
             }
@@ -140,7 +267,7 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
 
     // ---------------- images ----------------
 
-    private void DrawImage(World world, Image image, in UiDrawItem item)
+    private void DrawImage(World world, Image image, in UiDrawItem item, bool fillDrawn = false)
     {
         var color = image.DrawColor;
         color = color.WithAlpha(color.A * item.Alpha);
@@ -157,10 +284,15 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
                 Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, ToRl(color));
             }
         }
-        else if (color.A > 0f)
+        else if (color.A > 0f && !fillDrawn)
         {
+            // An opaque fill is copied, not blended: the software rasterizer then never reads what lies
+            // under a large card or button (raylib's shapes have no soft edges to blend).
+            bool opaque = color.A >= 1f;
+            if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
             if (radius > 0.5f) Raylib.DrawRectangleRounded(rec, Roundness(rec, radius), 0, ToRl(color));
             else Raylib.DrawRectangleRec(rec, ToRl(color));
+            if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         }
 
         float outline = image.OutlineWidth * item.Scale;
@@ -367,3 +499,6 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
         Fonts.Dispose();
     }
 }
+
+/// <summary>An opaque UI fill drawn ahead of the scene: the draw-list item, its rectangle, roundness and colour.</summary>
+internal readonly record struct UiOccluder(int Item, RectF Rect, float Roundness, Color Color);

@@ -148,6 +148,60 @@ public sealed class RendererWindowTests
         Assert.True(changed < direct * 0.7f, $"after the change {changed} outline pixels of {direct}: the old image was shown");
     }
 
+    [WindowFact]
+    public void AFullScreenDimAndAnOpaqueCardFoldedIntoTheSceneLookAsIfDrawnOverIt()
+    {
+        using var world = NewWorld();
+        world.RenderSettings.SkyTopColor = SkyTop;
+        world.RenderSettings.SkyBottomColor = SkyBottom;
+        AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        new SceneObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(60f, 0f, 0f);
+        AddMesh("Ball", PrimitiveMesh.Sphere, Color.FromHex("#43A047"), new Vector3(0f, -1.5f, 0f), new Vector3(2f));
+        var glow = new SceneObject("Glow").AddComponent<ParticleSystem>();
+        glow.Transform.Position = new Vector3(0f, 2f, 0f);
+        glow.Additive = true;
+        var canvas = Ui.CreateCanvas(world: world);
+        Ui.CreatePanel(canvas, Color.FromHex("#1B103380"), "Dim");
+        var card = Ui.CreateImage(canvas, Color.FromHex("#FFF7E6"), new Vector2(800f, 500f), new Vector2(0f, 500f), "Card", cornerRadius: 70f);
+        Ui.CreateText(card, "CLEAR", 120f, Color.FromHex("#FFB703"));
+        // The same frame time for both pictures: particles do not move between them.
+        world.Clock.TimeScale = 0f;
+        Window.Step(world);
+        var ui = Window.Renderer.Ui!;
+
+        CapturedImage Shot(bool fold)
+        {
+            ui.FoldIntoScene = fold;
+            try
+            {
+                Window.Step(world);
+                return Window.Capture()!;
+            }
+            finally { ui.FoldIntoScene = true; }
+        }
+        var drawnOver = Shot(fold: false);
+        var folded = Shot(fold: true);
+
+        int w = folded.Width, h = folded.Height, worst = 0;
+        float worstDiff = 0f;
+        for (int y = 2; y < h - 2; y += 7)
+            for (int x = 2; x < w - 2; x += 7)
+            {
+                var a = drawnOver.GetPixel(x, y);
+                var b = folded.GetPixel(x, y);
+                float d = MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+                if (d > 0.03f) worst++;
+                worstDiff = MathF.Max(worstDiff, d);
+            }
+        // Rounding to 8 bits may differ on a pixel or two of an edge; nothing more.
+        Assert.True(worst <= 3, $"{worst} sampled pixels differ by more than 3% (largest {worstDiff:0.000})");
+        var cardCentre = card.GetComponent<UiRect>()!.ComputeScreenRect().Center;
+        var inCard = folded.GetPixel((int)cardCentre.X - 150, (int)cardCentre.Y);
+        Assert.True(Near(inCard, Color.FromHex("#FFF7E6"), 0.03f), $"the card shows {inCard}");
+        var sky = folded.GetPixel(w / 2, h - 2);
+        Assert.True(sky.R < SkyBottom.R - 0.1f, $"the dim should darken the sky, got {sky}");
+    }
+
     private static int Ink(CapturedImage image, RectF rect) => Ink(image, rect, Color.FromHex("#7B2CBF"));
 
     private static int Ink(CapturedImage image, RectF rect, Color ink)
