@@ -33,7 +33,7 @@ public static class ScreenBench
         try
         {
             RenderBench.ThrowAwayWindow();
-            using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade screen bench", VSync = false, DefaultFrameRate = 0 });
+            using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade screen bench", VSync = false, DefaultFrameRate = 0, FollowFocus = false });
             var (world, host) = RunnerBench.NewRun(dataDir, 1);
             using (world)
             {
