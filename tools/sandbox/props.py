@@ -70,7 +70,9 @@ def tree(name, kind):
                   part('Puff1', 'Sphere', [0.6, 2.7, 0.3], [1.3, 1.2, 1.3], '#7FD36B'),
                   part('Puff2', 'Sphere', [-0.6, 2.5, -0.3], [1.2, 1.1, 1.2], '#5BB44E'),
                   part('Puff3', 'Sphere', [0.1, 3.0, -0.5], [1.1, 1.0, 1.1], '#8EDB78')]
-    write(f'Sandbox/Props/{name}.json', node(name, children=[trunk] + leaves +
+    # A tree between the camera and the hero fades, so the hero stays in sight.
+    fader = {'type': 'SceneryFader', 'radius': 1.3 if kind == 'pine' else 1.4, 'height': 3.8 if kind == 'pine' else 3.6}
+    write(f'Sandbox/Props/{name}.json', node(name, comps=[fader], children=[trunk] + leaves +
           [part('Shadow', 'Cylinder', [0, 0.015, 0], [2.4, 0.005, 2.4], '#00000038', Transparent=True, Unlit=True)]))
 
 def props():

@@ -267,7 +267,7 @@ def build():
     for i, (t, p, yaw) in enumerate(deco):
         objects.append(instance(t, f'{t.split("/")[-1]}{i}', p, yaw))
     # A red gate on the terrace.
-    objects.append(node('Gate', [0, 1.5, 17.2], children=[
+    objects.append(node('Gate', [0, 1.5, 17.2], comps=[{'type': 'SceneryFader', 'radius': 3.0, 'height': 3.8}], children=[
         part('PillarL', 'Cylinder', [-2.1, 1.6, 0], [0.35, 1.6, 0.35], '#D9433B'),
         part('PillarR', 'Cylinder', [2.1, 1.6, 0], [0.35, 1.6, 0.35], '#D9433B'),
         part('Beam', 'Cube', [0, 3.25, 0], [5.6, 0.3, 0.45], '#D9433B'),

@@ -237,4 +237,27 @@ public sealed class SandboxSceneTests : IDisposable
         host.StepSeconds(1f);
         Assert.True(grunt.stats.health < health, "the grunt was hit");
     }
+
+    [Fact]
+    public void A_tree_between_the_camera_and_the_hero_fades_and_comes_back()
+    {
+        host.Step(2);
+        SceneryFader? pine = null;
+        foreach (var f in world.FindAll<SceneryFader>())
+            if (Vector3.Distance(f.Transform.Position, new Vector3(-7.5f, 0, -7.5f)) < 0.1f) pine = f;
+        Assert.NotNull(pine);
+        var part = pine!.SceneObject.GetComponentsInChildren<MeshRenderer>()[1];
+        Assert.False(part.Transparent);
+
+        Hero.PlaceAt(new Vector3(-7.5f, 0, -6.3f));   // just beyond the pine, seen from the camera in the south
+        host.StepSeconds(2f);
+        Assert.Equal(pine.fadedAlpha, pine.Alpha);
+        Assert.True(part.Transparent);
+        Assert.True(part.Color.A < 0.5f);
+
+        Hero.PlaceAt(new Vector3(2, 0, 0));
+        host.StepSeconds(2f);
+        Assert.Equal(1f, pine.Alpha);
+        Assert.False(part.Transparent);
+    }
 }
