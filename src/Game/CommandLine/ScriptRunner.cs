@@ -249,7 +249,7 @@ public sealed class ScriptRunner
         bool first = watchedRound == null;
         watchedRound = round;
         if (round == null) return;
-        output.WriteLine(first ? $"{Stamp()} scene {host.World.ActiveSceneName} loaded: {SandboxReport.Change(host.World)}" : $"{Stamp()} {SandboxReport.Change(host.World)}");
+        output.WriteLine(first ? $"{Stamp()} scene {host.World.ActiveSceneName} loaded: round {round}" : $"{Stamp()} {SandboxReport.Change(host.World)}");
     }
 
     private string Stamp() => $"[frame {frames,5} {host.World.Clock.Time.ToString("0.00", CultureInfo.InvariantCulture),7} s]";

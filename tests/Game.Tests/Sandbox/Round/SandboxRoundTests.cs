@@ -173,3 +173,39 @@ public sealed class SandboxRoundTests : IDisposable
         Assert.NotNull(Parade.Game.Framework.OrvAudioManager.I);
     }
 }
+
+/// <summary>The shipped scripts play whole rounds headless, as CI and the screenshots do.</summary>
+public sealed class SandboxRoundScriptTests
+{
+    private static string Script(string name)
+    {
+        // The repository's tools/scripts folder, found from the test's own folder upwards.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "tools", "scripts", name);
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException($"tools/scripts/{name} not found above {AppContext.BaseDirectory}");
+    }
+
+    [Theory]
+    [InlineData("sandbox-clear.txt", "Cleared", "enemies 0 of 5 alive")]
+    [InlineData("sandbox-defeat.txt", "Defeated", "health 0/160")]
+    public void A_scripted_round_ends_as_the_script_expects_and_the_summary_says_so(string script, string round, string detail)
+    {
+        var dir = Directory.CreateTempSubdirectory("parade-round-script-").FullName;
+        try
+        {
+            var output = new StringWriter();
+            int code = Program.Run(new[] { "--headless", "--scene", "Sandbox", "--seed", "3", "--data-dir", dir, "--script", Script(script) }, output, new StringWriter());
+            var text = output.ToString();
+            Assert.True(code == Program.ExitOk, text);
+            var summary = text.Split('\n').Last(l => l.StartsWith("summary:", StringComparison.Ordinal));
+            Assert.StartsWith($"summary: scene Sandbox, round {round}, time ", summary);
+            Assert.Contains(detail, summary);
+            Assert.Contains("zone ", summary);
+            Assert.Contains($"round {round} (time", text);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
