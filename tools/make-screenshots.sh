@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Remakes docs/screenshots/{title,run,clear,fail}.png: runs the game in a window under Xvfb with
+# Remakes docs/screenshots/{title,run,clear,fail}.png and the sandbox's
+# docs/screenshots/sandbox-{fight,clear,defeat}.png (landscape): runs the game in a window under Xvfb with
 # scripted input (a fixed frame time and seed, so the pictures come out the same every time).
 # Usage: tools/make-screenshots.sh            (needs xvfb-run; installs Debian's xvfb and xauth when missing)
 set -euo pipefail
@@ -51,4 +52,16 @@ run() {
 }
 run clear
 run fail
+
+# The action sandbox in its landscape window: the shipped round scripts, with pictures taken on the way.
+awk -v out="$out" '{ print } /^# Grunt1$/ { fight = 1 } fight && /^rclick$/ && ++n == 3 { print "frames 8"; print "shot " out "/sandbox-fight.png" }' \
+  tools/scripts/sandbox-clear.txt > "$work/sandbox-clear.txt"
+echo "shot $out/sandbox-clear.png" >> "$work/sandbox-clear.txt"
+{ cat tools/scripts/sandbox-defeat.txt; echo "shot $out/sandbox-defeat.png"; } > "$work/sandbox-defeat.txt"
+run_sandbox() {
+  xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --scene Sandbox --data-dir "$work/$1" --seed 3 --script "$work/$1.txt" 2>"$work/$1.log" \
+    || { cat "$work/$1.log" >&2; exit 1; }
+}
+run_sandbox sandbox-clear
+run_sandbox sandbox-defeat
 echo "screenshots in $out"

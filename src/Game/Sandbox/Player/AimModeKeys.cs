@@ -15,10 +15,14 @@ public sealed class AimModeKeys : Component
     public const string ThirdPersonLabel = "THIRD-PERSON AIMING   (T to leave)";
     public const string MountedLabel = "MOUNTED AIMING   (M to leave)";
 
-    /// <summary>Over-the-shoulder camera: height above the feet, distance behind them, pitch in degrees.</summary>
-    public float shoulderHeight = 2.6f;
-    public float shoulderBack = 0.8f;
-    public float shoulderPitch = 24f;
+    /// <summary>
+    /// Over-the-shoulder camera: height above the feet, distance behind them and to the right, pitch
+    /// in degrees. It stays close behind, since this mode's attack point is one unit ahead of the camera.
+    /// </summary>
+    public float shoulderHeight = 3.2f;
+    public float shoulderBack = 0.6f;
+    public float shoulderRight = 1.1f;
+    public float shoulderPitch = 28f;
     /// <summary>How far the aim marker goes along the pointer's ray when it meets no floor.</summary>
     public float aimReach = 14f;
 
@@ -61,7 +65,8 @@ public sealed class AimModeKeys : Component
         {
             var t = abc.Transform;
             var flat = SandboxMath.SafeNormalize(new Vector3(t.Forward.X, 0f, t.Forward.Z));
-            cam.Position = t.Position + Vector3.UnitY * shoulderHeight - flat * shoulderBack;
+            var right = new Vector3(flat.Z, 0f, -flat.X);
+            cam.Position = t.Position + Vector3.UnitY * shoulderHeight - flat * shoulderBack + right * shoulderRight;
             cam.Rotation = MathUtil.LookRotation(flat, Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, shoulderPitch * MathUtil.Deg2Rad);
         }
         else if (!aiming && saved)
