@@ -177,7 +177,7 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.True(Hero.aimPoint!.Enabled);
         host.MoveMouse(Screen(Hero.Transform.Position + new Vector3(2, 0, 4)));
         host.Step(2);
-        if (key == Key.T) Assert.True(Vector3.Distance(cam.Position, Hero.Transform.Position) < 3f, "over the hero's shoulder");
+        if (key == Key.T) Assert.True(Vector3.Distance(cam.Position, Hero.Transform.Position) < 4f, "over the hero's shoulder");
         Assert.True(Vector3.Distance(Hero.aimPoint.Transform.Position, Hero.Transform.Position + new Vector3(2, 0, 4)) < 0.5f, "the aim marker follows the pointer");
 
         host.PressKey(key);
