@@ -27,17 +27,19 @@ public struct StateSample : IEquatable<StateSample>
     public static StateSample Of(World world)
     {
         var s = new StateSample { Objects = ObjectsHash(world), Level = None, State = None, Stage = None };
-        var presenter = world.FindFirst<PlayerPresenter>();
-        if (presenter != null)
+        var found = Players.GetValue(world, static _ => new PlayerCache()).Find(world);
+        if (found.Presenter is { } presenter)
         {
             s.Player = presenter.Transform.Position;
             s.Level = presenter.Level;
         }
-        else if (world.FindWithTag("Player") is { } player) s.Player = player.Transform.Position;
+        else if (found.Player is { } player) s.Player = player.Transform.Position;
         if (InGameManager.I is { } manager && manager.World == world) s.State = (int)manager.State.Value;
         if (world.Preferences.HasKey(GlobalPlayerPrefKey.CurrentStageNum)) s.Stage = world.Preferences.GetInt(GlobalPlayerPrefKey.CurrentStageNum);
         s.Gameplay = Draws(world.Random);
-        foreach (var (name, stream) in world.RandomStreams)
+        // The concrete dictionary's enumerator is a struct: a sample per frame allocates nothing.
+        if (world.RandomStreams is not Dictionary<string, Random> streams) return s;
+        foreach (var (name, stream) in streams)
         {
             long n = Draws(stream);
             if (name == World.EffectsStream) s.Effects = n;
@@ -47,9 +49,34 @@ public struct StateSample : IEquatable<StateSample>
         return s;
     }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, PlayerCache> Players = new();
+
+    /// <summary>The player of the scene, searched once per scene load rather than every frame (a search allocates).</summary>
+    private sealed class PlayerCache
+    {
+        private SceneObject? firstRoot;
+        private (PlayerPresenter? Presenter, SceneObject? Player) found;
+
+        public (PlayerPresenter? Presenter, SceneObject? Player) Find(World world)
+        {
+            // The scene's first own root stands for the load: objects kept across loads do not.
+            var roots = world.Roots;
+            SceneObject? first = null;
+            for (int i = 0; i < roots.Count && first == null; i++)
+                if (!roots[i].IsKeptAcrossLoads && !roots[i].IsDestroyed) first = roots[i];
+            bool stale = found.Presenter is { IsDestroyed: true } || found.Player is { IsDestroyed: true };
+            if (ReferenceEquals(first, firstRoot) && first is { IsDestroyed: false } && !stale) return found;
+            firstRoot = first;
+            var presenter = world.FindFirst<PlayerPresenter>();
+            found = (presenter, presenter == null ? world.FindWithTag("Player") : null);
+            return found;
+        }
+    }
+
     private static long Draws(Random r) => r is CountedRandom c ? c.Draws : None;
 
-    /// <summary>FNV-1a over every object, depth first: name, activity, world position and rotation bits.</summary>
+    /// <summary>An FNV-1a style hash over every object, depth first: activity, child count, local position and rotation bits (the world ones follow from them), a word at a time. Scale is left
+    /// out: the window lays the UI out once more when it draws, so a pressed button's scale lands a frame earlier there than headless.</summary>
     private static ulong ObjectsHash(World world)
     {
         ulong h = 14695981039346656037UL;
@@ -61,31 +88,22 @@ public struct StateSample : IEquatable<StateSample>
     private static void Hash(SceneObject o, ref ulong h)
     {
         if (o.IsDestroyed) return;
-        var name = o.Name;
-        for (int i = 0; i < name.Length; i++) Mix(ref h, name[i]);
-        Mix(ref h, o.ActiveInHierarchy ? 1u : 0u);
+        var t = o.Transform;
+        var children = t.Children;
+        Mix(ref h, (uint)children.Count << 1 | (o.ActiveInHierarchy ? 1u : 0u));
         if (o.ActiveInHierarchy)
         {
-            var t = o.Transform;
-            var p = t.Position;
-            var q = t.Rotation;
+            var p = t.LocalPosition;
+            var q = t.LocalRotation;
             Mix(ref h, Bits(p.X)); Mix(ref h, Bits(p.Y)); Mix(ref h, Bits(p.Z));
             Mix(ref h, Bits(q.X)); Mix(ref h, Bits(q.Y)); Mix(ref h, Bits(q.Z)); Mix(ref h, Bits(q.W));
         }
-        var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) Hash(children[i].SceneObject, ref h);
     }
 
     private static uint Bits(float v) => BitConverter.SingleToUInt32Bits(v);
 
-    private static void Mix(ref ulong h, uint v)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            h ^= (v >> (8 * i)) & 0xFF;
-            h *= 1099511628211UL;
-        }
-    }
+    private static void Mix(ref ulong h, uint v) => h = (h ^ v) * 1099511628211UL;
 
     public readonly bool Equals(StateSample o) =>
         Objects == o.Objects && Player.Equals(o.Player) && Level == o.Level && State == o.State && Stage == o.Stage
