@@ -36,6 +36,24 @@ public sealed class SandboxHud : Component
         keyLines = BuildKeyLines();
     }
 
+    /// <summary>Seconds the opening banner (the goal and the first controls) stays at the start of a round.</summary>
+    public float bannerSeconds = 5f;
+    public const string BannerHint = "Left-click to walk, right-click to attack, Space to jump";
+
+    /// <summary>The goal in large letters for the first seconds of a round, fading out.</summary>
+    private void DrawBanner(Overlay overlay)
+    {
+        if (round == null || round.State != SandboxRoundState.Playing || round.Elapsed > bannerSeconds) return;
+        float a = Math.Clamp((bannerSeconds - round.Elapsed) / 1f, 0f, 1f);
+        float w = World.Input.ScreenWidth, h = World.Input.ScreenHeight;
+        const float big = 44f, small = 22f;
+        float bigWidth = SandboxRound.Objective.Length * big * 0.45f, smallWidth = BannerHint.Length * small * 0.43f;
+        float boxWidth = MathF.Max(bigWidth, smallWidth) + 48f;
+        overlay.Rect(new RectF((w - boxWidth) / 2f, h * 0.3f, boxWidth, 96f), Panel with { A = Panel.A * a });
+        overlay.Label(new RectF((w - bigWidth) / 2f, h * 0.3f + 10f, bigWidth + 20f, 50f), SandboxRound.Objective, Gold with { A = a }, big);
+        overlay.Label(new RectF((w - smallWidth) / 2f, h * 0.3f + 62f, smallWidth + 20f, 28f), BannerHint, Color.White with { A = a }, small);
+    }
+
     /// <summary>The round's goal, enemies left and clock, at the top centre; rebuilt only when a figure changes.</summary>
     private void DrawGoal(Overlay overlay)
     {
@@ -59,6 +77,7 @@ public sealed class SandboxHud : Component
     protected override void OnOverlay(Overlay overlay)
     {
         DrawGoal(overlay);
+        DrawBanner(overlay);
         var stats = player?.stats;
         if (stats == null) return;
         float h = World.Input.ScreenHeight;
