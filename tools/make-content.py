@@ -806,7 +806,7 @@ def settings_row(name, label, y):
 
 
 def settings_canvas():
-    """The settings panel and the paused hint, over every other canvas of the scene."""
+    """The settings panel, over the scene's other canvases."""
     panel = obj("Panel", active=False, components=[stretch()], children=[
         obj("Dim", components=[stretch(), ui_image("#1B103399", 0)]),
         obj("Card", components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, 30), (900, 1180)),
@@ -825,6 +825,16 @@ def settings_canvas():
                                     ui_text("↑↓ choose ・ Enter switch ・ Esc close", 44, "#8E7A9A", bold=True)]),
         ]),
     ])
+    return obj("SettingsCanvas", components=[
+        {"type": "Canvas", "SortOrder": 50},
+        {"type": "SettingsPanel", "panel": {"ref": "Panel"},
+         "musicButton": {"ref": "Panel/Card/MusicButton"}, "soundButton": {"ref": "Panel/Card/SoundButton"},
+         "vibrationButton": {"ref": "Panel/Card/VibrationButton"}, "closeButton": {"ref": "Panel/Card/CloseButton"}},
+    ], children=[panel])
+
+
+def pause_canvas():
+    """The pause of any scene: holds the game while the window is away, with the paused card over everything."""
     hint = obj("PausedHint", active=False, components=[stretch()], children=[
         obj("Dim", components=[stretch(), ui_image("#1B103366", 0)]),
         obj("Card", components=[ui_rect((0.5, 0.5), (0.5, 0.5), (0, 0), (820, 400)),
@@ -835,13 +845,10 @@ def settings_canvas():
                                        ui_text("Click the game to go on", 60, "#6D597A", "#FFFFFF", 4)]),
         ]),
     ])
-    return obj("SettingsCanvas", components=[
-        {"type": "Canvas", "SortOrder": 50},
+    return obj("PauseCanvas", components=[
+        {"type": "Canvas", "SortOrder": 60},
         {"type": "GamePause", "pausedHint": {"ref": "PausedHint"}},
-        {"type": "SettingsPanel", "panel": {"ref": "Panel"},
-         "musicButton": {"ref": "Panel/Card/MusicButton"}, "soundButton": {"ref": "Panel/Card/SoundButton"},
-         "vibrationButton": {"ref": "Panel/Card/VibrationButton"}, "closeButton": {"ref": "Panel/Card/CloseButton"}},
-    ], children=[panel, hint])
+    ], children=[hint])
 
 
 def scene():
@@ -898,7 +905,7 @@ def scene():
     # debug entry removes itself unless the game runs with --dev.
     framework = [{"template": "Prefabs/Framework/AudioManager"}, {"template": "Prefabs/Framework/VibrateManager"}]
     debug = [{"template": "Prefabs/Debug/DebugCanvas"}]
-    settings = [{"template": "Prefabs/Framework/SettingsCanvas"}]
+    settings = [{"template": "Prefabs/Framework/SettingsCanvas"}, {"template": "Prefabs/Framework/PauseCanvas"}]
     return {"objects": [game_manager] + framework + [data] + env + cameras + [canvas, manager, follow] + settings + debug}
 
 
@@ -914,6 +921,7 @@ def main():
     for n in STAGES:
         write("Stages/Stage%d.json" % n, stage(n))
     write("Prefabs/Framework/SettingsCanvas.json", settings_canvas())
+    write("Prefabs/Framework/PauseCanvas.json", pause_canvas())
     gear_icon()
     write("Scenes/Ingame.json", scene())
 

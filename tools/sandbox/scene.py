@@ -146,6 +146,8 @@ def build():
     objects.append(node('Game', comps=[{'type': 'Game', 'currentZone': ref('PlazaZone'), 'worldIndex': 0}]))
     # The framework's sound manager, as in the runner's scene: the arena's sounds go through it.
     objects.append({'template': 'Prefabs/Framework/AudioManager'})
+    # Holds the arena while the window is away, as in the runner.
+    objects.append({'template': 'Prefabs/Framework/PauseCanvas'})
     objects.append(node('Directional Light', rot=[52, -38, 0], comps=[{'type': 'Light', 'Color': '#FFF1DC', 'Intensity': 0.95}]))
     objects.append(node('RenderSettings', comps=[{'type': 'SceneRenderSettings', 'AmbientColor': '#9BA8C9', 'UseSkyGradient': True,
         'SkyTopColor': '#5FB8F5', 'SkyBottomColor': '#FFF0DA', 'ClearColor': '#A9DBFF', 'FogEnabled': True, 'FogColor': '#D6ECFF',

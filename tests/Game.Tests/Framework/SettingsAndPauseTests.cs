@@ -119,12 +119,12 @@ public sealed class SettingsAndPauseTests
         var held = w.PlayerPosition;
         w.Step(60);
         Assert.Equal(held, w.PlayerPosition);
-        Assert.True(w.IsActive("SettingsCanvas/PausedHint"));
+        Assert.True(w.IsActive("PauseCanvas/PausedHint"));
         Assert.True(w.World.Clock.IsPaused);
 
         w.World.NotifyPause(false);
         w.Step(30);
-        Assert.False(w.IsActive("SettingsCanvas/PausedHint"));
+        Assert.False(w.IsActive("PauseCanvas/PausedHint"));
         Assert.False(w.World.Clock.IsPaused || w.World.Input.IsSuspended);
         Assert.Equal(held.Z + 30 * w.Param.MoveSpeed * RunnerWorld.FrameTime, w.PlayerPosition.Z, 3);
         Assert.True(w.PlayerPosition.X > held.X);
@@ -152,5 +152,45 @@ public sealed class SettingsAndPauseTests
         w.Step(2);
         Assert.False(w.World.Clock.IsPaused);
         Assert.False(w.IsActive(Panel));
+    }
+
+    [Fact]
+    public void TheSandboxStartsWithTheStoredSettingsAndHoldsStillWhileTheWindowIsAway()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "parade-tests-" + Guid.NewGuid().ToString("N"));
+        var log = new MemoryLogSink();
+        try
+        {
+            using var world = GameSetup.CreateWorld(new GameOptions { DataDir = dir, Seed = 3 }, log);
+            world.Preferences.SetInt(GlobalPlayerPrefKey.SoundEffectsOn, 0);
+            var host = new HeadlessHost(world, 1f / 60f, Program.HeadlessWidth, Program.HeadlessHeight);
+            Assert.True(world.LoadSceneNow("Sandbox"), string.Join("\n", log.Entries));
+            host.Step(2);
+            Assert.Equal(0f, OrvAudioManager.I!.SeVolume);
+            Assert.Equal(1f, OrvAudioManager.I!.BgmVolume);
+
+            var hero = world.FindFirst<Parade.Game.Sandbox.ASCLBasicController>()!;
+            host.SetStick(new System.Numerics.Vector2(0f, -1f));
+            world.NotifyPause(true);
+            var held = hero.Transform.Position;
+            host.Step(30);
+            Assert.Equal(held, hero.Transform.Position);
+            Assert.True(IsActive(world, "PauseCanvas/PausedHint"));
+            world.NotifyPause(false);
+            host.Step(30);
+            Assert.NotEqual(held, hero.Transform.Position);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static bool IsActive(World world, string path)
+    {
+        var slash = path.IndexOf('/');
+        foreach (var r in world.Roots)
+            if (r.Name == path[..slash]) return r.FindChild(path[(slash + 1)..]) is { ActiveInHierarchy: true };
+        return false;
     }
 }

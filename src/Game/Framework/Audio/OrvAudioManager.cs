@@ -17,6 +17,9 @@ public sealed class OrvAudioManager : OrvSingletonComponent<OrvAudioManager>
     public AudioSource? SESource => seSource;
     public AudioSource? BgmSource => bgmSource;
 
+    /// <summary>The manager starts with the player's stored music and sound-effect settings.</summary>
+    protected override void OnStart() => GameSettings.ApplyTo(this);
+
     /// <summary>Plays the effect from the start; an effect still sounding stops (one effect voice).</summary>
     public void PlaySE(string seName, bool isLoop)
     {

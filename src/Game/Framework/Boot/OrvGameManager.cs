@@ -34,8 +34,6 @@ public sealed partial class OrvGameManager : OrvSingletonComponent<OrvGameManage
     {
         base.OnStart();
         OrvTimer = new OrvTimer();
-        // The other framework singletons were created with this load; they start with the player's settings.
-        GameSettings.Apply();
         OnBoot();
     }
 

@@ -10,6 +10,9 @@ public sealed class OrvVibrateManager : OrvSingletonComponent<OrvVibrateManager>
     /// <summary>The player's vibration setting: while false, <see cref="Vibrate"/> does nothing.</summary>
     public bool IsEnabled { get; set; } = true;
 
+    /// <summary>The manager starts with the player's stored vibration setting.</summary>
+    protected override void OnStart() => GameSettings.ApplyTo(this);
+
     public void Vibrate(VibrateType Type)
     {
         if (IsEnabled) Vibrator.Vibrate(Type);

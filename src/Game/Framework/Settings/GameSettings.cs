@@ -27,19 +27,21 @@ public static class GameSettings
         set => Set(GlobalPlayerPrefKey.VibrationOn, value);
     }
 
-    /// <summary>Hands the stored settings to the managers (the boot does it once, every change again).</summary>
+    /// <summary>Hands the stored settings to the managers of the scene (each takes them when it starts, and again at every change).</summary>
     public static void Apply()
     {
         if (World.CurrentOrNull == null) return;
-        var audio = OrvAudioManager.I;
-        if (audio != null)
-        {
-            audio.SetBgmVolume(Music ? 1f : 0f);
-            audio.SetSEVolume(SoundEffects ? 1f : 0f);
-        }
-        var haptics = OrvVibrateManager.I;
-        if (haptics != null) haptics.IsEnabled = Vibration;
+        if (OrvAudioManager.I is { } audio) ApplyTo(audio);
+        if (OrvVibrateManager.I is { } haptics) ApplyTo(haptics);
     }
+
+    public static void ApplyTo(OrvAudioManager audio)
+    {
+        audio.SetBgmVolume(Music ? 1f : 0f);
+        audio.SetSEVolume(SoundEffects ? 1f : 0f);
+    }
+
+    public static void ApplyTo(OrvVibrateManager haptics) => haptics.IsEnabled = Vibration;
 
     // Anything but 0 reads as on: a hand-edited or damaged value must not silence the game for good.
     private static bool Get(string key) => Prefs.GetInt(key, 1) != 0;
