@@ -141,9 +141,11 @@ public static class Program
                 errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");
                 return ExitFailed;
             }
-            // A plain run remembers the window; scripted runs keep their fixed size for repeatable pictures.
+            // A player's own run remembers the window and holds still while it is away; scripted runs keep
+            // their fixed size for repeatable pictures and run on whatever has the focus.
             // Each scene keeps its own, as scenes differ in shape (the sandbox is landscape).
             options.Window.PlacementFile ??= AppDataFolder.File(WindowPlacementFile(options.SceneName));
+            options.Window.FollowFocus = true;
             return DesktopHost.Run(world, options.Window);
         }
 

@@ -31,11 +31,11 @@ public sealed class DesktopOptions
     public float? FixedFrameTime { get; set; }
     /// <summary>
     /// Whether losing and regaining the focus become pause notifications (the game holds still while
-    /// away). Unset: yes, unless <see cref="FixedFrameTime"/> is set, because a scripted window runs on
-    /// whichever window has the focus (test windows share one display and take it from each other).
+    /// away). Off unless asked for: only a player's own run wants it, while scripted, test and bench
+    /// windows run on whichever window has the focus (test windows share one display and take it from
+    /// each other).
     /// </summary>
-    public bool? FollowFocus { get; set; }
-    public bool FollowsFocus => FollowFocus ?? FixedFrameTime == null;
+    public bool FollowFocus { get; set; }
     /// <summary>Frames to save as PNG files, by frame number (the world's frame count).</summary>
     public List<(int Frame, string Path)> Screenshots { get; } = new();
     /// <summary>Folder for F12 screenshots; null picks the user's Pictures folder, else the data folder.</summary>

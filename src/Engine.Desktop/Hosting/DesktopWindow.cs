@@ -194,7 +194,7 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>Losing focus or being minimised sends the game to the background; coming back returns it.</summary>
     private void TrackPause(World world)
     {
-        if (!Options.FollowsFocus) return;
+        if (!Options.FollowFocus) return;
         bool focused = Raylib.IsWindowFocused();
         if (focused) everFocused = true;
         // Without a window manager a window may never get focus; only a focus it had can be lost.
