@@ -3,24 +3,84 @@ using System.Diagnostics;
 namespace Parade.Bench;
 
 /// <summary>
-/// Boot to the first drawn frame: starts the game in its window (needs a display, e.g. xvfb-run)
-/// a few times and reads the figure the host prints after its first presented frame.
+/// Boot of the packaged game to its first drawn frame: publishes the linux-x64 package (the profile
+/// tools/package.sh uses: self-contained, single file, ahead-of-time compiled) into a temporary
+/// folder, or takes the executable named by PARADE_BOOT_EXE, starts it seven times in its window
+/// and reads the figure it prints after its first presented frame. Target: median ≤ 400 ms.
+/// The framework-dependent development build is timed too, for comparison. Needs a display.
 /// </summary>
 public static class BootBench
 {
+    private const int Starts = 7;
+
     public static void Run()
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "Parade.dll");
         if (Environment.GetEnvironmentVariable("DISPLAY") == null)
         {
-            Console.WriteLine("boot     skipped: no DISPLAY (run under xvfb-run)");
+            Report.Note("boot", "skipped: no DISPLAY (run under xvfb-run)");
             return;
         }
-        var samples = new List<double>();
         var data = Directory.CreateTempSubdirectory("parade-boot");
-        for (int i = 0; i < 5; i++)
+        string? published = null;
+        try
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{game}\" --frames 3 --data-dir \"{data.FullName}\"")
+            var exe = Environment.GetEnvironmentVariable("PARADE_BOOT_EXE");
+            if (string.IsNullOrEmpty(exe))
+            {
+                published = Directory.CreateTempSubdirectory("parade-boot-package").FullName;
+                exe = Publish(published);
+                if (exe == null) { Report.Fail("boot", "the package could not be published (dotnet publish failed)"); return; }
+            }
+            var package = Times(exe, "", data.FullName);
+            if (package.Count == 0) Report.Fail("boot", $"{exe} printed no boot line");
+            else Report.Spread("boot", "packaged game, process start to first drawn frame", package, "ms", 400);
+
+            var dev = Times("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "Parade.dll")}\"", data.FullName);
+            if (dev.Count > 0) Report.Spread("boot", "development build (dotnet Parade.dll), for comparison", dev, "ms", null);
+        }
+        finally
+        {
+            try { data.Delete(true); } catch (IOException) { }
+            if (published != null) try { Directory.Delete(published, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The repository's game project, found upwards from the bench's own folder.</summary>
+    private static string? GameProject()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Game", "Game.csproj");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private static string? Publish(string folder)
+    {
+        var project = GameProject();
+        if (project == null) return null;
+        Report.Note("boot", $"publishing the linux-x64 package into {folder} ...");
+        var psi = new ProcessStartInfo("dotnet", $"publish \"{project}\" -r linux-x64 -p:PublishProfile=Package -o \"{folder}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var exe = Path.Combine(folder, "Parade");
+        return p.ExitCode == 0 && File.Exists(exe) ? exe : null;
+    }
+
+    private static List<double> Times(string file, string args, string dataDir)
+    {
+        var samples = new List<double>();
+        for (int i = 0; i < Starts; i++)
+        {
+            var psi = new ProcessStartInfo(file, $"{args} --frames 3 --data-dir \"{dataDir}\"".Trim())
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -38,9 +98,6 @@ public static class BootBench
                 if (double.TryParse(ms, out var v)) samples.Add(v);
             }
         }
-        data.Delete(true);
-        if (samples.Count == 0) { Console.WriteLine("boot     no figure: the game printed no boot line"); return; }
-        samples.Sort();
-        Report.Line("boot", $"process start to first drawn frame (median of {samples.Count})", samples[samples.Count / 2], "ms", 1500);
+        return samples;
     }
 }

@@ -136,11 +136,13 @@ public static class Program
     {
         if (commands == null)
         {
+            Parade.Engine.Desktop.BootTrace.Mark("world made");
             if (!GameSetup.LoadFirstScene(world, options))
             {
                 errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");
                 return ExitFailed;
             }
+            Parade.Engine.Desktop.BootTrace.Mark("first scene loaded");
             // A player's own run remembers the window and holds still while it is away; scripted runs keep
             // their fixed size for repeatable pictures and run on whatever has the focus.
             // Each scene keeps its own, as scenes differ in shape (the sandbox is landscape).

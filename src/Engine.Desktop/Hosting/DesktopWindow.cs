@@ -35,7 +35,9 @@ public sealed partial class DesktopWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         var stored = StoredPlacement();
         // Open at the remembered size straight away, so the window does not jump after its first frame.
+        BootTrace.Mark("window asked for");
         Raylib.InitWindow(stored?.Width ?? options.Width, stored?.Height ?? options.Height, options.Title);
+        BootTrace.Mark("window and GL context open");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? set DISPLAY or run under xvfb-run).");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         SetIcon(options.IconPath);
@@ -45,12 +47,14 @@ public sealed partial class DesktopWindow : IDisposable
 
         Raylib.InitAudioDevice();
         audioReady = Raylib.IsAudioDeviceReady();
+        BootTrace.Mark("audio device tried");
 
         screen = new VirtualScreen(options.Aspect, options.Msaa);
         screen.Fit();
         renderer = new DesktopFrameRenderer(screen);
         capture = new RenderTargetCapture(screen);
         ScreenCapture.Source = capture;
+        BootTrace.Mark("renderer made (shaders, meshes)");
     }
 
     /// <summary>A missing or unreadable icon costs a warning, never the window.</summary>
@@ -129,6 +133,7 @@ public sealed partial class DesktopWindow : IDisposable
             audioWarned = true;
             world.Logger.Warning("No audio device could be opened (no sound card?); the game runs on without sound.");
         }
+        BootTrace.Mark("world attached (UI font, audio)");
     }
 
     /// <summary>One frame: window events, input, the world's frame drawn into the virtual screen, presentation.</summary>
