@@ -65,7 +65,8 @@ public sealed class DebugMenuRoot : Component
     private void InitDataResetList()
     {
         var page = AddDebugListPage();
-        page?.AddItem("Reset SaveData", static () => Prefs.DeleteAll());
+        // The player's settings are stored keys too: back to their defaults, heard at once.
+        page?.AddItem("Reset SaveData", static () => { Prefs.DeleteAll(); GameSettings.Apply(); });
     }
 
     /// <summary>Removes the entry that opened the menu (the root page's parent), and the menu with it.</summary>

@@ -151,6 +151,9 @@ public sealed class DebugMenuTests
         Prefs.SetFloat("ForceOfPlayerCollision", 2.5f);
         Prefs.SetFloat("ForceOfNPCCollision", 0.5f);
         Prefs.SetString("Other", "kept?");
+        var audio = t.Instantiate("Prefabs/Framework/AudioManager").GetComponent<OrvAudioManager>()!;
+        GameSettings.Music = false;
+        Assert.Equal(0f, audio.BgmVolume);
 
         DebugMenuRoot.Create(t.CreateCanvas().Transform);
         t.Host.Step();
@@ -158,6 +161,7 @@ public sealed class DebugMenuTests
         t.TapRow("Reset SaveData");
 
         Assert.Empty(t.World.Preferences.Keys);
+        Assert.Equal(1f, audio.BgmVolume);   // the settings went back to on, and are heard so at once
         Assert.Equal(1, manager.CurrentStageNum);
         Assert.Equal(0f, Prefs.GetFloat("ForceOfPlayerCollision", 0f));
         Assert.Equal(1f, Prefs.GetFloat("ForceOfNPCCollision", 1f));
