@@ -9,7 +9,7 @@ public static class SceneOption
 
     [ModuleInitializer]
     internal static void Register() =>
-        GameOptionParser.Register(Name, "NAME", $"scene to open (default {GameSetup.FirstScene}; Sandbox opens the action sandbox)");
+        GameOptionParser.Register(Name, "NAME", $"scene to open (default {GameSetup.FirstScene}; Sandbox opens the action sandbox, 1280 x 720 unless --width/--height)");
 
     /// <summary>Window sizes of scenes that are not played in the portrait default (the sandbox is a landscape arena).</summary>
     private static readonly Dictionary<string, (int Width, int Height)> WindowSizes = new(StringComparer.Ordinal)

@@ -14,6 +14,18 @@ public sealed class SceneOptionTests
     }
 
     [Theory]
+    [InlineData(new string[0], 540, 960)]                                              // the runner stays portrait
+    [InlineData(new[] { "--scene", "Sandbox" }, 1280, 720)]                             // the arena is landscape
+    [InlineData(new[] { "--width", "900", "--height", "600", "--scene", "Sandbox" }, 900, 600)]
+    [InlineData(new[] { "--scene", "Sandbox", "--height", "800" }, 540, 800)]         // a given size wins, even half of one
+    public void The_sandbox_opens_landscape_unless_the_size_is_given(string[] args, int width, int height)
+    {
+        var parsed = GameOptionParser.Parse(args);
+        Assert.True(parsed.Ok, parsed.Error);
+        Assert.Equal((width, height), (parsed.Options!.Window.Width, parsed.Options.Window.Height));
+    }
+
+    [Theory]
     [InlineData(new[] { "--scene" }, "needs a value")]
     [InlineData(new[] { "--scene", "../Stages/Stage1" }, "not '../Stages/Stage1'")]
     [InlineData(new[] { "--scene=" }, "needs a scene name")]

@@ -144,6 +144,16 @@ public sealed class SandboxRoundTests : IDisposable
     }
 
     [Fact]
+    public void A_fallen_enemy_lies_down()
+    {
+        var grunt = Game.enemies[0];
+        grunt.stats!.health = 0f;
+        host.StepSeconds(2f);
+        var model = grunt.SceneObject.Transform.Find("Model")!;
+        Assert.True(MathUtil.Angle(Quaternion.Identity, model.LocalRotation) > 80f, $"Death {grunt.animator!.GetInteger("Death")}, state {grunt.animator.GetCurrentStateInfo().Name}, model {model.LocalEulerAngles}");
+    }
+
+    [Fact]
     public void Energy_comes_back_over_time_up_to_its_maximum()
     {
         Hero.stats!.energy = 10f;
