@@ -17,14 +17,11 @@ public static class AdsBench
     {
         string dir = Path.Combine(Path.GetTempPath(), "parade-ads-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
-        AppDataFolder.Path = dir;
-        AttributionSdk.RecordFile = Path.Combine(dir, AttributionSdk.RecordFileName);
-        BootOptions.KeepEngineLogOn = false;
         try
         {
-            double baseline = PerIdleFrame(withAds: false);
-            double withAds = PerIdleFrame(withAds: true);
-            double withBanner = PerIdleFrame(withAds: true, bannerShown: true);
+            double baseline = PerIdleFrame(dir, withAds: false);
+            double withAds = PerIdleFrame(dir, withAds: true);
+            double withBanner = PerIdleFrame(dir, withAds: true, bannerShown: true);
             Report.Line("ads", "managed bytes per idle frame, world without ads", baseline, "B", null);
             Report.Line("ads", "managed bytes per idle frame, ad simulator + attribution", withAds, "B", null);
             Report.Line("ads", "added by the ad simulator + attribution", Math.Max(0, withAds - baseline), "B", 0);
@@ -32,14 +29,17 @@ public static class AdsBench
         }
         finally
         {
-            AttributionSdk.RecordFile = null;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
-    private static double PerIdleFrame(bool withAds, bool bannerShown = false)
+    private static double PerIdleFrame(string dir, bool withAds, bool bannerShown = false)
     {
         using var world = new World(new WorldOptions { LogSink = new MemoryLogSink(), Seed = 7 });
+        // The run's settings belong to its world.
+        AppDataFolder.Path = dir;
+        AttributionSdk.RecordFile = Path.Combine(dir, AttributionSdk.RecordFileName);
+        BootOptions.KeepEngineLogOn = false;
         var host = new HeadlessHost(world);
         if (withAds)
         {

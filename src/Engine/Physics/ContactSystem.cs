@@ -52,7 +52,8 @@ public sealed partial class ContactSystem : WorldSystem
     private Entry[] entries = new Entry[64];
     private int slotCount;
     private int count;
-    private readonly Stack<int> freeSlots = new();
+    // As large as the entries, so freeing a slot during play never grows it.
+    private readonly Stack<int> freeSlots = new(64);
     private int[] awake = new int[64];
     private int awakeCount;
     private float[] sweepMin = new float[64], sweepMax = new float[64];
@@ -96,7 +97,11 @@ public sealed partial class ContactSystem : WorldSystem
         if (freeSlots.Count > 0) slot = freeSlots.Pop();
         else
         {
-            if (slotCount == entries.Length) Array.Resize(ref entries, slotCount * 2);
+            if (slotCount == entries.Length)
+            {
+                Array.Resize(ref entries, slotCount * 2);
+                freeSlots.EnsureCapacity(entries.Length);
+            }
             slot = slotCount++;
         }
         entries[slot] = new Entry { Collider = c, IsMesh = c is MeshCollider };

@@ -93,9 +93,10 @@ public sealed class PlayerPresenter : Component
         var template = World.Resources.Load<ObjectTemplate>(LadyPaths[k + 1]);
         if (template == null) return;
         var lady = World.Instantiate(template, Pool());
-        // Out and back at once, before anything is drawn: its creation hooks and the first set-up of its
-        // parts run now, not when it first joins during play.
-        lady.Transform.SetParent(Transform, false);
+        // Out to a place beside the player and back at once, before anything is drawn: its creation hooks,
+        // the first set-up of its parts and of that place's child list happen now, not when it first joins.
+        var anchor = Transform.Find(AnchorPaths[k % InGameConst.PlayerMaxLevel + 1]) ?? Transform;
+        lady.Transform.SetParent(anchor, false);
         lady.Transform.SetParent(Pool(), false);
         idle[k] = lady;
     }
