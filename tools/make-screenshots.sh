@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Remakes docs/screenshots/{title,run,clear,fail}.png and the sandbox's
+# Remakes docs/screenshots/{title,run,clear,fail,settings}.png and the sandbox's
 # docs/screenshots/sandbox-{fight,clear,defeat}.png (landscape): runs the game in a window under Xvfb with
 # scripted input (a fixed frame time and seed, so the pictures come out the same every time).
 # Usage: tools/make-screenshots.sh            (needs xvfb-run; installs Debian's xvfb and xauth when missing)
@@ -45,6 +45,15 @@ wait 4.2
 shot $out/fail.png
 SCRIPT
 
+# The settings panel, opened by the title's gear, with the music switched off.
+cat > "$work/settings.txt" <<SCRIPT
+wait 0.5
+click settings
+click music
+wait 0.3
+shot $out/settings.png
+SCRIPT
+
 run() {
   # The game's own lines go to the terminal; the audio device's complaints about the missing sound card do not.
   xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --data-dir "$work/$1" --seed 7 --script "$work/$1.txt" 2>"$work/$1.log" \
@@ -52,6 +61,7 @@ run() {
 }
 run clear
 run fail
+run settings
 
 # The action sandbox in its landscape window: the shipped round scripts, with pictures taken on the way.
 awk -v out="$out" '{ print } /^# Grunt1$/ { fight = 1 } fight && /^rclick$/ && ++n == 3 { print "frames 8"; print "shot " out "/sandbox-fight.png" }' \
