@@ -72,22 +72,9 @@ public static class Program
             errors.WriteLine($"Parade: the data folder cannot be used: {e.Message}");
             return ExitFailed;
         }
+        // GameSetup.CreateWorld has applied every subsystem's options once; the host only adds the screen.
         using (world)
         {
-            // The framework's options (--dev-log, --ads-*) read the data folder, which the world has fixed.
-            if (FrameworkOptions.Apply(options) is string frameworkError)
-            {
-                errors.WriteLine($"Parade: {frameworkError}");
-                return ExitUsage;
-            }
-            // The debug tools' options (--dev, --movie-overlay) must be in place before the first scene starts.
-            if (Parade.Game.DevTools.DebugCommandLine.Validate(options) is string debugError)
-            {
-                errors.WriteLine($"Parade: {debugError}");
-                return ExitUsage;
-            }
-            Parade.Game.DevTools.DebugCommandLine.Apply(options, world);
-            DevTools.ContentWatchCommandLine.Apply(options, world);
             int code = options.Headless
                 ? RunHeadless(world, options, commands, output, errors)
                 : RunWindow(world, options, commands, output, errors);
@@ -121,54 +108,42 @@ public static class Program
     {
         foreach (var option in options.WindowOptionsGiven)
             errors.WriteLine($"Parade: warning: {option} has no effect with --headless (there is no window{(option == "--notch" ? " to draw a notch in" : "")}).");
-        // The window's screen size (the default, the one given, or the scene's own), so scripts work in both.
+        // The window's screen size (the default, the one given, or the scene's own), so scripts work in both;
+        // the host sets it before the first scene, so creation hooks see it as they do in the window.
         var host = new HeadlessHost(world, 1f / 60f, options.Window.Width, options.Window.Height);
-        if (!GameSetup.LoadFirstScene(world, options))
-        {
-            errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");
-            return ExitFailed;
-        }
+        if (!LoadFirstScene(world, options, errors)) return ExitFailed;
         var runner = new ScriptRunner(new HeadlessScriptHost(host), commands ?? new List<ScriptCommand>(), options.Frames, output);
         return runner.Run();
     }
 
     private static int RunWindow(World world, GameOptions options, List<ScriptCommand>? commands, TextWriter output, TextWriter errors)
     {
-        if (commands == null)
+        // A scripted window run steps a fixed frame time, so its pictures do not depend on the machine's speed.
+        if (commands != null) options.Window.FixedFrameTime ??= 1f / 60f;
+        else
         {
-            Parade.Engine.Desktop.BootTrace.Mark("world made");
-            if (!GameSetup.LoadFirstScene(world, options))
-            {
-                errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");
-                return ExitFailed;
-            }
-            Parade.Engine.Desktop.BootTrace.Mark("first scene loaded");
             // A player's own run remembers the window and holds still while it is away; scripted runs keep
             // their fixed size for repeatable pictures and run on whatever has the focus.
             // Each scene keeps its own, as scenes differ in shape (the sandbox is landscape).
             options.Window.PlacementFile ??= AppDataFolder.File(WindowPlacementFile(options.SceneName));
             options.Window.FollowFocus = true;
-            return DesktopHost.Run(world, options.Window);
         }
-
-        // A scripted window run steps a fixed frame time, so its pictures do not depend on the machine's speed.
-        options.Window.FixedFrameTime ??= 1f / 60f;
-        using var window = DesktopWindow.Open(options.Window);
-        window.Attach(world);
-        try
-        {
-            if (!GameSetup.LoadFirstScene(world, options))
+        Parade.Engine.Desktop.BootTrace.Mark("world made");
+        return DesktopHost.Run(world, options.Window,
+            w =>
             {
-                errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");
-                return ExitFailed;
-            }
-            var runner = new ScriptRunner(new WindowScriptHost(window, world), commands, options.Frames, output);
-            return runner.Run();
-        }
-        finally
-        {
-            world.Preferences.Flush();
-            world.Systems.TryGet<AudioSystem>()?.Dispose();
-        }
+                if (!LoadFirstScene(w, options, errors)) return false;
+                Parade.Engine.Desktop.BootTrace.Mark("first scene loaded");
+                return true;
+            },
+            commands == null ? null : window => new ScriptRunner(new WindowScriptHost(window, world), commands, options.Frames, output).Run(),
+            errors);
+    }
+
+    private static bool LoadFirstScene(World world, GameOptions options, TextWriter errors)
+    {
+        if (GameSetup.LoadFirstScene(world, options)) return true;
+        errors.WriteLine($"Parade: the scene '{options.SceneName}' could not be loaded");
+        return false;
     }
 }

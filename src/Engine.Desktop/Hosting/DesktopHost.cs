@@ -3,28 +3,50 @@ namespace Parade.Engine.Desktop;
 /// <summary>Runs a world in the desktop window until the window is closed (or a frame limit is reached).</summary>
 public static class DesktopHost
 {
+    /// <summary>Exit code when no window could be opened (no display) or the first scene failed.</summary>
+    public const int ExitFailed = 1;
+
     /// <summary>
-    /// Opens the window, runs the world's frame loop in it, and on close flushes the preferences,
-    /// releases the audio and closes the window. Returns the process exit code (0).
+    /// The one window run: checks for a display, opens the window and connects the world to it
+    /// (screen size, safe area, font, audio), then lets <paramref name="loadFirstScene"/> build the
+    /// first scene, so its creation hooks see the real screen. <paramref name="session"/> then drives
+    /// the frames (by default until the window is closed). However the run ends, the preferences are
+    /// flushed, the audio released and the window closed, here and nowhere else. Returns the exit code:
+    /// the session's, or 1 when there is no display or the first scene did not load.
     /// </summary>
-    public static int Run(World world, DesktopOptions? options = null)
+    public static int Run(World world, DesktopOptions options, Func<World, bool>? loadFirstScene = null,
+        Func<DesktopWindow, int>? session = null, TextWriter? errors = null)
     {
-        options ??= new DesktopOptions();
-        using var window = DesktopWindow.Open(options);
-        window.Attach(world);
+        DesktopWindow window;
+        try { window = DesktopWindow.Open(options); }
+        catch (DisplayUnavailableException e)
+        {
+            (errors ?? Console.Error).WriteLine($"Parade: {e.Message}");
+            return ExitFailed;
+        }
         try
         {
-            // The limit is looked at before each frame, so 0 runs none, as it does headless.
-            while (!window.CloseRequested && !(options.QuitAfterFrames is int limit && window.FramesStepped >= limit))
-            {
-                window.Step(world);
-                if (window.FramesStepped == 1) ReportBoot();
-            }
+            window.Attach(world);
+            if (loadFirstScene != null && !loadFirstScene(world)) return ExitFailed;
+            return session != null ? session(window) : RunUntilClosed(window, world);
         }
         finally
         {
             world.Preferences.Flush();
             world.Systems.TryGet<AudioSystem>()?.Dispose();
+            window.Dispose();
+        }
+    }
+
+    /// <summary>Steps frames until the window is closed or the options' frame limit is reached; returns 0.</summary>
+    public static int RunUntilClosed(DesktopWindow window, World world)
+    {
+        var options = window.Options;
+        // The limit is looked at before each frame, so 0 runs none, as it does headless.
+        while (!window.CloseRequested && !(options.QuitAfterFrames is int limit && window.FramesStepped >= limit))
+        {
+            window.Step(world);
+            if (window.FramesStepped == 1) ReportBoot();
         }
         return 0;
     }

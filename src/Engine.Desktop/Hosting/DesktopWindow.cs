@@ -44,6 +44,7 @@ public sealed partial class DesktopWindow : IDisposable
         RestorePlacement(stored);
         // Escape belongs to the game (closing menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
+        input.Hook();
 
         Raylib.InitAudioDevice();
         audioReady = Raylib.IsAudioDeviceReady();
@@ -78,10 +79,14 @@ public sealed partial class DesktopWindow : IDisposable
         Raylib.UnloadImage(image);
     }
 
-    /// <summary>Opens the window; throws when one is already open or no display is available.</summary>
+    /// <summary>
+    /// Opens the window; throws when one is already open, or <see cref="DisplayUnavailableException"/>
+    /// when no display can be reached (the window library would crash the process instead).
+    /// </summary>
     public static DesktopWindow Open(DesktopOptions? options = null)
     {
         if (open != null) throw new InvalidOperationException("A window is already open; raylib allows one per process.");
+        if (DisplayCheck.Problem() is string noDisplay) throw new DisplayUnavailableException(noDisplay);
         open = new DesktopWindow(options ?? new DesktopOptions());
         return open;
     }
@@ -215,7 +220,7 @@ public sealed partial class DesktopWindow : IDisposable
         var shots = Options.Screenshots;
         for (int i = 0; i < shots.Count; i++)
             if (shots[i].Frame == frame) SaveScreenshot(world, shots[i].Path);
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.TakeScreenshotRequest())
             SaveScreenshot(world, Path.Combine(ScreenshotFolder(), $"Parade-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
     }
 
@@ -288,6 +293,7 @@ public sealed partial class DesktopWindow : IDisposable
         DesktopTextures.UnloadAll();
         screen.Dispose();
         if (audioReady) Raylib.CloseAudioDevice();
+        NativeInputHook.Uninstall();
         Raylib.CloseWindow();
         open = null;
     }

@@ -9,6 +9,9 @@ namespace Parade.Engine.Desktop;
 /// Copies what the window's devices report into the world's <see cref="InputState"/> once per
 /// frame: keys, mouse buttons, the gamepad, wheel, typed characters and the pointer in virtual-screen pixels.
 /// A pointer given by <see cref="OverridePointer"/> (scripts and tests) replaces the mouse.
+/// Where <see cref="NativeInputHook"/> could be chained, button and key events are also queued as
+/// they arrive: a press and release between two frames (an instant click) then reach two frames,
+/// and the per-frame state is read only for codes with nothing queued.
 /// </summary>
 internal sealed class InputFeeder
 {
@@ -19,6 +22,26 @@ internal sealed class InputFeeder
     private bool overrideDown;
     private bool overrideRight;
     private readonly bool[] keyOverride = new bool[(int)Enum.GetValues<EngineKey>().Max() + 1];
+    private bool hooked;
+
+    /// <summary>Chains the native button and key handlers of the open window.</summary>
+    public void Hook()
+    {
+        var keys = new (EngineKey, int)[KeyMap.Length];
+        for (int i = 0; i < KeyMap.Length; i++) keys[i] = (KeyMap[i].Engine, (int)KeyMap[i].Raylib);
+        unsafe { hooked = NativeInputHook.Install((IntPtr)Raylib.GetWindowHandle(), keys); }
+    }
+
+    public bool Hooked => hooked;
+
+    /// <summary>One F12 press waiting for its screenshot (one file per press).</summary>
+    public bool TakeScreenshotRequest()
+    {
+        if (!hooked) return Raylib.IsKeyPressed(KeyboardKey.F12);
+        if (NativeInputHook.PendingScreenshots == 0) return false;
+        NativeInputHook.PendingScreenshots--;
+        return true;
+    }
 
     /// <summary>A pointer in window coordinates and its left-button state, instead of the real mouse, until cleared.</summary>
     public void OverridePointer(Vector2 windowPosition, bool leftDown)
@@ -52,15 +75,21 @@ internal sealed class InputFeeder
         input.TouchSupported = false;
 
         // A tap quicker than a frame is down and up again by now; the window's queue of presses keeps it,
-        // and it counts as held for this one frame.
+        // and it counts as held for this one frame. Where the native hook queues events, those come first.
+        NativeInputHook.Target = input;
+        NativeInputHook.MouseOverridden = pointerOverride != null;
         Array.Clear(tapped);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < (uint)KeyIndex.Length && KeyIndex[k] >= 0) tapped[KeyIndex[k]] = true;
         for (int i = 0; i < KeyMap.Length; i++)
-            input.SetKey(KeyMap[i].Engine, tapped[i] || Raylib.IsKeyDown(KeyMap[i].Raylib) || keyOverride[(int)KeyMap[i].Engine]);
+        {
+            var key = KeyMap[i].Engine;
+            if (!input.HasQueued(key)) input.SetKey(key, tapped[i] || Raylib.IsKeyDown(KeyMap[i].Raylib) || keyOverride[(int)key]);
+        }
 
         if (pointerOverride is { } p)
         {
+            input.ClearQueuedMouseButtons();
             input.SetPointer(screen.FromWindow(p));
             input.SetMouseButton(EngineMouseButton.Left, overrideDown);
             input.SetMouseButton(EngineMouseButton.Right, overrideRight);
@@ -69,9 +98,9 @@ internal sealed class InputFeeder
         else
         {
             input.SetPointer(screen.FromWindow(Raylib.GetMousePosition()));
-            input.SetMouseButton(EngineMouseButton.Left, Raylib.IsMouseButtonDown(RlMouseButton.Left));
-            input.SetMouseButton(EngineMouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
-            input.SetMouseButton(EngineMouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));
+            Poll(input, EngineMouseButton.Left, RlMouseButton.Left);
+            Poll(input, EngineMouseButton.Right, RlMouseButton.Right);
+            Poll(input, EngineMouseButton.Middle, RlMouseButton.Middle);
         }
 
         GamepadFeeder.Feed(input);
@@ -101,6 +130,12 @@ internal sealed class InputFeeder
         Array.Fill(index, -1);
         for (int i = 0; i < KeyMap.Length; i++) index[(int)KeyMap[i].Raylib] = i;
         return index;
+    }
+
+    /// <summary>The button's state this frame, unless queued events are still to reach the frames.</summary>
+    private static void Poll(InputState input, EngineMouseButton button, RlMouseButton raylib)
+    {
+        if (!input.HasQueued(button)) input.SetMouseButton(button, Raylib.IsMouseButtonDown(raylib));
     }
 
     private static (EngineKey, KeyboardKey)[] BuildKeyMap()

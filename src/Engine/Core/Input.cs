@@ -68,6 +68,7 @@ public sealed class InputState
     // The UI system reads the devices during its step even while the scene's input is suspended.
     private bool uiReads;
     private bool suspended => suspendedFlag && !uiReads;
+    private readonly ButtonEventQueue queued = new(KeyCount + 3);
 
     public Vector2 MousePosition => pointer;
     public Vector2 MouseDelta => suspended ? Vector2.Zero : mouseDelta;
@@ -239,9 +240,45 @@ public sealed class InputState
         return true;
     }
 
+    /// <summary>
+    /// A key press or release as the device reported it, at any time between frames. Each frame
+    /// takes at most one change per key from the queue, so a press and a release that arrive
+    /// together (a tap, an automated key) are seen in two consecutive frames instead of not at all.
+    /// </summary>
+    public void QueueKey(Key k, bool down) => Queue((int)k, down);
+
+    /// <summary>A mouse button press or release as it arrived; see <see cref="QueueKey"/>.</summary>
+    public void QueueMouseButton(MouseButton b, bool down) => Queue(KeyCount + (int)b, down);
+
+    /// <summary>True while queued changes of the key are still to reach frames (the host then leaves its state alone).</summary>
+    public bool HasQueued(Key k) => queued.Contains((int)k);
+    public bool HasQueued(MouseButton b) => queued.Contains(KeyCount + (int)b);
+
+    /// <summary>Drops queued mouse button changes (a host that sets the buttons itself for a while).</summary>
+    public void ClearQueuedMouseButtons() => queued.RemoveFrom(KeyCount);
+
+    private void Queue(int code, bool down)
+    {
+        // A queue that overflows (frames stalled for long) gives up the edges, not the final state.
+        if (!queued.TryAdd(code, down))
+        {
+            while (queued.TryTakeAny(out int c, out bool d)) Apply(c, d);
+            queued.TryAdd(code, down);
+        }
+    }
+
+    internal void Apply(int code, bool down)
+    {
+        if (code < KeyCount) held[code] = down;
+        else mouse[code - KeyCount] = down;
+    }
+
+    internal bool Current(int code) => code < KeyCount ? held[code] : mouse[code - KeyCount];
+
     /// <summary>Called by the world at the start of each frame, after the host fed the new state.</summary>
     internal void BeginFrame()
     {
+        queued.TakeOneChangePerCode(this);
         mouseDelta = hasPointer ? pointer - pointerPrev : Vector2.Zero;
         pointerPrev = pointer;
         if (!TouchSupported) SynthesizeMouseTouch();
@@ -266,6 +303,92 @@ public sealed class InputState
             : !down ? TouchPhase.Ended
             : mouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
         touches.Add(new Touch { FingerId = 0, Position = pointer, DeltaPosition = phase == TouchPhase.Began ? Vector2.Zero : mouseDelta, Phase = phase });
+    }
+}
+
+/// <summary>
+/// Button and key changes waiting for frames, in arrival order, without allocating: each frame
+/// applies, per code, the first queued change that differs from the current state and keeps the
+/// rest for the next frames.
+/// </summary>
+internal sealed class ButtonEventQueue
+{
+    private const int Capacity = 64;
+    private readonly int[] codes = new int[Capacity];
+    private readonly bool[] downs = new bool[Capacity];
+    private readonly bool[] changed;
+    private int count;
+
+    public ButtonEventQueue(int codeCount) => changed = new bool[codeCount];
+
+    public int Count => count;
+
+    public bool TryAdd(int code, bool down)
+    {
+        if (count == Capacity) return false;
+        codes[count] = code;
+        downs[count] = down;
+        count++;
+        return true;
+    }
+
+    public bool TryTakeAny(out int code, out bool down)
+    {
+        if (count == 0) { code = 0; down = false; return false; }
+        code = codes[0];
+        down = downs[0];
+        RemoveAt(0);
+        return true;
+    }
+
+    public bool Contains(int code)
+    {
+        for (int i = 0; i < count; i++) if (codes[i] == code) return true;
+        return false;
+    }
+
+    public void RemoveFrom(int firstCode)
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (codes[i] >= firstCode) continue;
+            codes[kept] = codes[i];
+            downs[kept] = downs[i];
+            kept++;
+        }
+        count = kept;
+    }
+
+    public void TakeOneChangePerCode(InputState state)
+    {
+        if (count == 0) return;
+        Array.Clear(changed);
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int code = codes[i];
+            bool down = downs[i];
+            if (!changed[code])
+            {
+                // A change to the state the code already has is no edge: drop it.
+                if (state.Current(code) == down) continue;
+                state.Apply(code, down);
+                changed[code] = true;
+                continue;
+            }
+            codes[kept] = code;
+            downs[kept] = down;
+            kept++;
+        }
+        count = kept;
+    }
+
+    private void RemoveAt(int index)
+    {
+        Array.Copy(codes, index + 1, codes, index, count - index - 1);
+        Array.Copy(downs, index + 1, downs, index, count - index - 1);
+        count--;
     }
 }
 

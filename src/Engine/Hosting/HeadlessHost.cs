@@ -18,6 +18,13 @@ public sealed class HeadlessHost : IDisposable
 
     public World World { get; }
     public float FrameTime { get; set; }
+
+    /// <summary>The screen's safe-area margins (a simulated notch); set it before the first scene loads, as a window would.</summary>
+    public SafeAreaInsets SafeArea
+    {
+        get => UiSystem.Of(World).SafeAreaInsets;
+        set => UiSystem.Of(World).SafeAreaInsets = value;
+    }
     /// <summary>Optional renderer (for example an off-screen one); headless runs draw nothing.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
@@ -51,6 +58,18 @@ public sealed class HeadlessHost : IDisposable
         Step();
         MouseUp();
         Step();
+    }
+
+    /// <summary>
+    /// A press and a release that arrive together between two frames, as a tap-to-click pad or an
+    /// automation tool produces: queued the way the window queues device events, so the next
+    /// frame sees the press and the one after it the release.
+    /// </summary>
+    public void InstantClick(Vector2 position)
+    {
+        World.Input.SetPointer(position);
+        World.Input.QueueMouseButton(MouseButton.Left, true);
+        World.Input.QueueMouseButton(MouseButton.Left, false);
     }
 
     /// <summary>Drags from one point to another over the given number of frames, releasing at the end.</summary>

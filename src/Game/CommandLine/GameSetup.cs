@@ -59,6 +59,7 @@ public static class GameSetup
         }
         if (folderLock == null) world.Logger.Warning($"{char.ToUpperInvariant(inUse![0])}{inUse[1..]}: this run plays without saving anything.");
         DebugCommandLine.Apply(options, world);
+        DevTools.ContentWatchCommandLine.Apply(options, world);
         return world;
     }
 
