@@ -82,6 +82,10 @@ ranges = [
 wanted = set()
 for lo, hi in ranges:
     wanted.update(range(lo, hi + 1))
+# The vertical kana repeat marks (U+3031-U+3035) belong to vertical writing only: their outlines
+# are taller than the font's whole line (ascender to descender), so a bake at any pixel size warns
+# that the character is bigger than the font size, and horizontal UI text never uses them.
+wanted -= set(range(0x3031, 0x3036))
 
 with open(extra_path, encoding="utf-8") as f:
     extras = {ord(c) for c in f.read() if c not in "\r\n\t"}

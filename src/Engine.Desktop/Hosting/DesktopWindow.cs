@@ -31,7 +31,7 @@ public sealed partial class DesktopWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         Raylib.SetConfigFlags(flags);
         var stored = StoredPlacement();
         // Open at the remembered size straight away, so the window does not jump after its first frame.
@@ -46,7 +46,10 @@ public sealed partial class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         input.Hook();
 
-        Raylib.InitAudioDevice();
+        // Without a sound card the device reports its failure at length; one plain warning (on attach) says it instead.
+        NativeLog.HoldBackWarnings = true;
+        try { Raylib.InitAudioDevice(); }
+        finally { NativeLog.HoldBackWarnings = false; }
         audioReady = Raylib.IsAudioDeviceReady();
         BootTrace.Mark("audio device tried");
 
@@ -120,6 +123,7 @@ public sealed partial class DesktopWindow : IDisposable
     {
         if (ReferenceEquals(world, attached)) return;
         attached = world;
+        NativeLog.Target = world.Logger;
         ApplyScreen(world);
         var root = world.Resources.Root;
         if (renderer.Ui == null || (root != null && root != fontRoot))
@@ -295,6 +299,7 @@ public sealed partial class DesktopWindow : IDisposable
         if (audioReady) Raylib.CloseAudioDevice();
         NativeInputHook.Uninstall();
         Raylib.CloseWindow();
+        NativeLog.Target = null;
         open = null;
     }
 }

@@ -35,6 +35,12 @@ public sealed class FontCache : IDisposable
             this.logger.Warning($"UI font '{fontPath}' is missing; texts use raylib's default font and show '?' for characters it lacks.");
             UseDefaultFont();
         }
+        else if (FontFileCheck.Problem(fontPath) is string damage)
+        {
+            // raylib's font reader would crash on it, so it never sees the file.
+            this.logger.Warning($"UI font '{fontPath}' cannot be used: {damage}; texts use raylib's default font and show '?' for characters it lacks.");
+            UseDefaultFont();
+        }
         Metrics = new RaylibFontMetrics(this);
     }
 

@@ -29,6 +29,8 @@ public static class GameSetup
         // Everything the app stores follows the data folder (preferences, local settings, the log record, attribution records).
         string dataFolder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : AppDataFolder.DefaultPath;
         Directory.CreateDirectory(dataFolder);
+        // F12 screenshots stay with the rest of the run's files.
+        if (options.DataDir != null) options.Window.ScreenshotFolder ??= Path.Combine(dataFolder, "Screenshots");
 
         // One game writes a data folder at a time; a second one plays on without saving.
         var folderLock = DataFolderLock.TryAcquire(dataFolder);

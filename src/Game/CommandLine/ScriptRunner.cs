@@ -141,7 +141,13 @@ public sealed class ScriptRunner
             case ScriptOp.Ad:
                 return ShowAd(c.Target);
             case ScriptOp.Shot:
-                if (!host.Screenshot(c.Path)) output.WriteLine($"script line {c.Line}: no window to take {Quoted.Of(c.Path)} from; skipped");
+                bool saved;
+                try { saved = host.Screenshot(c.Path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    return $"cannot save the screenshot {Quoted.Of(c.Path)}: {e.Message}";
+                }
+                if (!saved) output.WriteLine($"script line {c.Line}: no window to take {Quoted.Of(c.Path)} from; skipped");
                 else output.WriteLine($"saved {c.Path}");
                 return null;
             default:
