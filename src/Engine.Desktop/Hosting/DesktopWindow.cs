@@ -174,6 +174,12 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>Resizes the window (window coordinates); the virtual screen follows on the next frame.</summary>
     public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(width, height);
 
+    /// <summary>Where the window's drawing area sits on the desktop, in desktop pixels.</summary>
+    public Vector2 Position => Raylib.GetWindowPosition();
+
+    /// <summary>True when button and key events are taken as they arrive (instant clicks are seen).</summary>
+    public bool TakesInstantInput => input.Hooked;
+
     /// <summary>A virtual-screen pixel in window coordinates (where a person would click).</summary>
     public Vector2 ScreenToWindow(Vector2 screenPoint) => screen.ToWindow(screenPoint);
 

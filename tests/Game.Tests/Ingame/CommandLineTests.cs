@@ -33,6 +33,8 @@ public class CommandLineTests : IDisposable
     [InlineData("--do:1: 'pad' needs a gamepad button", "--headless", "--do", "pad Jump")]
     [InlineData("--do:1: 'hold' needs a key name and seconds", "--headless", "--do", "hold Right")]
     [InlineData("--width", "--width", "10")]
+    [InlineData("'--data-dir' needs a folder, not an empty value", "--data-dir", "")]
+    [InlineData("'--data-dir' needs a folder, not an empty value", "--headless", "--data-dir=")]
     public void ABadOptionOrScriptLineIsNamedAndExitsWith2(string message, params string[] args)
     {
         var (code, _, err) = Run(args);

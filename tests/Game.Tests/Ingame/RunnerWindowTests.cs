@@ -78,6 +78,26 @@ public class RunnerWindowTests
         Assert.True(CountNear(image, run.ScreenRect("Canvas/ClearPanel/NextButton"), Color.FromHex("#06D6A0")) > 0.3f);
     }
 
+    [WindowFact]
+    public void AnInstantClickOnStartStartsTheRun()
+    {
+        using var x = XTest.TryOpen(out var why) ?? throw new InvalidOperationException($"no XTEST: {why}");
+        using var run = new WindowRun(fixture.Window);
+        var window = fixture.Window;
+        Assert.True(window.TakesInstantInput, "the window reads buttons once per frame, so an instant click is lost");
+        run.Runner("wait 0.5").Run();
+        Assert.Equal(InGameState.Ready, InGameManager.I!.State.Value);
+
+        var at = window.Position + window.ScreenToWindow(run.ScreenRect("Canvas/TitlePanel/StartButton").Center);
+        x.MoveTo(at.X, at.Y);
+        window.Step(run.World);
+        window.Step(run.World);
+        // Press and release reach the window together, between two frames, as a tap-to-click pad sends them.
+        x.InstantClick();
+        run.Runner("wait 0.5").Run();
+        Assert.Equal(InGameState.Play, InGameManager.I!.State.Value);
+    }
+
     /// <summary>Share of the rectangle's pixels near the colour.</summary>
     private static float CountNear(CapturedImage image, RectF rect, Color color)
     {

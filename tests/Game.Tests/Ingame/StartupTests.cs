@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using Parade.Engine;
+
+namespace Parade.Game.Tests.Ingame;
+
+/// <summary>Records what the screen looked like when its creation hook ran.</summary>
+public sealed class ScreenProbe : Component
+{
+    public static readonly List<(int Width, int Height, SafeAreaInsets Insets)> Seen = new();
+
+    protected override void OnCreate()
+    {
+        lock (Seen) Seen.Add((Screen.Width, Screen.Height, Screen.SafeAreaInsets));
+    }
+}
+
+/// <summary>
+/// The game's start-up as a player meets it: options applied once, the screen known before the
+/// first scene, and the runs that cannot go on saying why with a non-zero exit.
+/// </summary>
+[Collection(RunnerWindowCollection.Name)]
+public sealed class StartupTests : IDisposable
+{
+    private const string ProbeScene = "ScreenProbeScene";
+    private readonly RunnerWindowFixture fixture;
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "parade-startup-" + Guid.NewGuid().ToString("N"));
+    private readonly string probeFile = Path.Combine(GameSetup.ResourceRoot, "Scenes", ProbeScene + ".json");
+
+    public StartupTests(RunnerWindowFixture fixture) => this.fixture = fixture;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        File.Delete(probeFile);
+    }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    /// <summary>Runs the game as its own process, with the environment changed as given (null removes a variable).</summary>
+    private static (int Code, string Out, string Err) RunProcess(IDictionary<string, string?> env, params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Parade.exe" : "Parade");
+        var start = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Parade.dll") } };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        foreach (var (k, v) in env)
+        {
+            if (v == null) start.Environment.Remove(k);
+            else start.Environment[k] = v;
+        }
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); throw new TimeoutException("the game did not exit"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static readonly Dictionary<string, string?> SameEnvironment = new();
+
+    private void WriteProbeScene() =>
+        File.WriteAllText(probeFile, """{ "objects": [ { "name": "Probe", "components": [ { "type": "ScreenProbe" } ] } ] }""");
+
+    private (int Width, int Height, SafeAreaInsets Insets) ProbeRun(params string[] args)
+    {
+        WriteProbeScene();
+        lock (ScreenProbe.Seen) ScreenProbe.Seen.Clear();
+        var (code, output, err) = Run(["--data-dir", dataDir, "--scene", ProbeScene, "--notch", "48", .. args]);
+        Assert.True(code == Program.ExitOk, $"exit {code}: {output} {err}");
+        lock (ScreenProbe.Seen) return Assert.Single(ScreenProbe.Seen);
+    }
+
+    [Fact]
+    public void AHeadlessRunsFirstSceneIsCreatedOnTheHeadlessScreenWithItsSafeArea()
+    {
+        var seen = ProbeRun("--headless", "--frames", "1");
+        Assert.Equal((Program.HeadlessWidth, Program.HeadlessHeight), (seen.Width, seen.Height));
+        Assert.Equal(48f, seen.Insets.Top, 3);
+    }
+
+    [WindowFact]
+    public void AWindowRunsFirstSceneIsCreatedOnTheWindowsScreenWithItsSafeArea()
+    {
+        fixture.Close();
+        // A plain run and a scripted one: both open the window before the scene is built.
+        foreach (var extra in new[] { Array.Empty<string>(), new[] { "--do", "frames 1" } })
+        {
+            var seen = ProbeRun(["--width", "360", "--height", "640", "--frames", "2", .. extra]);
+            Assert.Equal((360, 640), (seen.Width, seen.Height));
+            Assert.Equal(48f, seen.Insets.Top, 3);
+        }
+    }
+
+    [Fact]
+    public void SettingsWarningsArePrintedOnceAtStartUp()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "settings.json"), """{ "adSimulator": { "bogus": 1 } }""");
+        var (code, output, err) = RunProcess(SameEnvironment, "--headless", "--data-dir", dataDir, "--frames", "2");
+        Assert.Equal(0, code);
+        int count = (output + err).Split('\n').Count(l => l.Contains("unknown setting 'adSimulator.bogus'", StringComparison.Ordinal));
+        Assert.Equal(1, count);
+    }
+
+    [Theory]
+    [InlineData(null, "no display: DISPLAY is not set")]
+    [InlineData(":987", "cannot connect to the display ':987'")]
+    public void WithoutADisplayTheWindowRunSaysSoAndExitsWith1(string? display, string message)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var (code, output, err) = RunProcess(env, "--data-dir", dataDir, "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Contains(message, err);
+        Assert.DoesNotContain("GLFW", output + err);
+    }
+
+    [WindowFact]
+    public void AWindowRunShowsAtMostOnePlainLineAboutSound()
+    {
+        var (code, output, err) = RunProcess(SameEnvironment, "--data-dir", dataDir, "--frames", "30");
+        Assert.Equal(0, code);
+        var lines = (output + err).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // Without a sound card: the one warning; with one: nothing at all.
+        Assert.True(lines.Length == 0 || (lines.Length == 1 && lines[0].StartsWith("warning: No audio device could be opened", StringComparison.Ordinal)),
+            "the terminal showed:\n" + string.Join("\n", lines));
+    }
+
+    [WindowFact]
+    public void AShotToAPathThatCannotBeWrittenEndsTheRunWith1AndAMessage()
+    {
+        Directory.CreateDirectory(dataDir);
+        var blocker = Path.Combine(dataDir, "a-file");
+        File.WriteAllText(blocker, "");
+        // The picture's folder would have to be made inside a plain file.
+        var (code, output, err) = RunProcess(SameEnvironment, "--data-dir", dataDir, "--do", $"frames 2; shot {blocker}/sub/x.png");
+        Assert.Equal(1, code);
+        Assert.Contains($"script line 2: cannot save the screenshot '{blocker}/sub/x.png'", output);
+        Assert.DoesNotContain("   at ", output + err);
+    }
+
+    [Fact]
+    public void F12PicturesGoUnderTheDataFolderWhenOneIsGiven()
+    {
+        var parsed = GameOptionParser.Parse(["--data-dir", dataDir]);
+        using var world = GameSetup.CreateWorld(parsed.Options!, new MemoryLogSink());
+        Assert.Equal(Path.Combine(Path.GetFullPath(dataDir), "Screenshots"), parsed.Options!.Window.ScreenshotFolder);
+    }
+}
