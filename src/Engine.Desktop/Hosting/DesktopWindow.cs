@@ -36,7 +36,8 @@ public sealed partial class DesktopWindow : IDisposable
         var stored = StoredPlacement();
         // Open at the remembered size straight away, so the window does not jump after its first frame.
         BootTrace.Mark("window asked for");
-        Raylib.InitWindow(stored?.Width ?? options.Width, stored?.Height ?? options.Height, options.Title);
+        try { Raylib.InitWindow(stored?.Width ?? options.Width, stored?.Height ?? options.Height, options.Title); }
+        finally { DisplayCheck.Release(); }
         BootTrace.Mark("window and GL context open");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? set DISPLAY or run under xvfb-run).");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -176,6 +177,9 @@ public sealed partial class DesktopWindow : IDisposable
 
     /// <summary>Where the window's drawing area sits on the desktop, in desktop pixels.</summary>
     public Vector2 Position => Raylib.GetWindowPosition();
+
+    /// <summary>Raises the window above others and gives it the keyboard.</summary>
+    public void Focus() => Raylib.SetWindowFocused();
 
     /// <summary>True when button and key events are taken as they arrive (instant clicks are seen).</summary>
     public bool TakesInstantInput => input.Hooked;

@@ -22,21 +22,33 @@ public static class DisplayCheck
         }
         // The library stays loaded: the window library loads it next anyway.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null; // the window library will report it
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
-        if (!TryConnect(open, close))
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out closeDisplay)) return null;
+        // An X server resets when its last client leaves and refuses connections meanwhile: try for a moment.
+        for (int attempt = 0; attempt < 10 && held == IntPtr.Zero; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(50);
+            held = Connect(open);
+        }
+        if (held == IntPtr.Zero)
             return $"cannot connect to the display '{display}' (DISPLAY is set but no X server answers); run under a desktop session or xvfb-run, or use --headless";
         return null;
     }
 
-    private static unsafe bool TryConnect(IntPtr open, IntPtr close)
+    private static IntPtr held;
+    private static IntPtr closeDisplay;
+
+    /// <summary>
+    /// Lets go of the connection the check made. It is held until the window has its own, so the
+    /// server does not reset (and refuse the window) in between.
+    /// </summary>
+    public static unsafe void Release()
     {
-        var openDisplay = (delegate* unmanaged[Cdecl]<byte*, IntPtr>)open;
-        var closeDisplay = (delegate* unmanaged[Cdecl]<IntPtr, int>)close;
-        var connection = openDisplay(null); // null: the display DISPLAY names
-        if (connection == IntPtr.Zero) return false;
-        closeDisplay(connection);
-        return true;
+        if (held == IntPtr.Zero) return;
+        ((delegate* unmanaged[Cdecl]<IntPtr, int>)closeDisplay)(held);
+        held = IntPtr.Zero;
     }
+
+    private static unsafe IntPtr Connect(IntPtr open) => ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(null); // null: the display DISPLAY names
 }
 
 /// <summary>No window could be opened; the message says why and what to do.</summary>

@@ -30,7 +30,8 @@ public sealed class NativeSeamWindowTests : IDisposable
         var folder = Path.Combine(temp, "not", "there", "yet");
         Window.Options.ScreenshotFolder = folder;
         var centre = Window.Position + Window.ScreenToWindow(new Vector2(Window.ScreenWidth / 2f, Window.ScreenHeight / 2f));
-        // Keys go to the window under the pointer (there is no window manager to give it focus).
+        // Another test process may have a window on the same display: this one must be on top and hold the keyboard.
+        Window.Focus();
         x.MoveTo(centre.X, centre.Y);
         var before = Directory.GetFiles(Environment.CurrentDirectory, "screenshot*.png");
         for (int press = 0; press < 2; press++)

@@ -89,6 +89,8 @@ public class RunnerWindowTests
         Assert.Equal(InGameState.Ready, InGameManager.I!.State.Value);
 
         var at = window.Position + window.ScreenToWindow(run.ScreenRect("Canvas/TitlePanel/StartButton").Center);
+        // Another test process may have a window on the same display: this one must be on top.
+        window.Focus();
         x.MoveTo(at.X, at.Y);
         window.Step(run.World);
         window.Step(run.World);
