@@ -19,12 +19,6 @@ public sealed class HeadlessHost : IDisposable
     public World World { get; }
     public float FrameTime { get; set; }
 
-    /// <summary>The screen's safe-area margins (a simulated notch); set it before the first scene loads, as a window would.</summary>
-    public SafeAreaInsets SafeArea
-    {
-        get => UiSystem.Of(World).SafeAreaInsets;
-        set => UiSystem.Of(World).SafeAreaInsets = value;
-    }
     /// <summary>Optional renderer (for example an off-screen one); headless runs draw nothing.</summary>
     public IFrameRenderer? Renderer { get; set; }
 

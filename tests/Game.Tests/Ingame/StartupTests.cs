@@ -71,17 +71,17 @@ public sealed class StartupTests : IDisposable
     {
         WriteProbeScene();
         lock (ScreenProbe.Seen) ScreenProbe.Seen.Clear();
-        var (code, output, err) = Run(["--data-dir", dataDir, "--scene", ProbeScene, "--notch", "48", .. args]);
+        var (code, output, err) = Run(["--data-dir", dataDir, "--scene", ProbeScene, .. args]);
         Assert.True(code == Program.ExitOk, $"exit {code}: {output} {err}");
         lock (ScreenProbe.Seen) return Assert.Single(ScreenProbe.Seen);
     }
 
     [Fact]
-    public void AHeadlessRunsFirstSceneIsCreatedOnTheHeadlessScreenWithItsSafeArea()
+    public void AHeadlessRunsFirstSceneIsCreatedOnTheHeadlessScreen()
     {
-        var seen = ProbeRun("--headless", "--frames", "1");
-        Assert.Equal((Program.HeadlessWidth, Program.HeadlessHeight), (seen.Width, seen.Height));
-        Assert.Equal(48f, seen.Insets.Top, 3);
+        var seen = ProbeRun("--headless", "--width", "360", "--height", "640", "--frames", "1");
+        Assert.Equal((360, 640), (seen.Width, seen.Height));
+        Assert.Equal(SafeAreaInsets.None, seen.Insets);
     }
 
     [WindowFact]
@@ -91,7 +91,7 @@ public sealed class StartupTests : IDisposable
         // A plain run and a scripted one: both open the window before the scene is built.
         foreach (var extra in new[] { Array.Empty<string>(), new[] { "--do", "frames 1" } })
         {
-            var seen = ProbeRun(["--width", "360", "--height", "640", "--frames", "2", .. extra]);
+            var seen = ProbeRun(["--width", "360", "--height", "640", "--notch", "48", "--frames", "2", .. extra]);
             Assert.Equal((360, 640), (seen.Width, seen.Height));
             Assert.Equal(48f, seen.Insets.Top, 3);
         }
