@@ -30,12 +30,12 @@ public sealed class NativeSeamWindowTests : IDisposable
         var folder = Path.Combine(temp, "not", "there", "yet");
         Window.Options.ScreenshotFolder = folder;
         var centre = Window.Position + Window.ScreenToWindow(new Vector2(Window.ScreenWidth / 2f, Window.ScreenHeight / 2f));
-        // Another test process may have a window on the same display: this one must be on top and hold the keyboard.
-        Window.Focus();
         x.MoveTo(centre.X, centre.Y);
         var before = Directory.GetFiles(Environment.CurrentDirectory, "screenshot*.png");
         for (int press = 0; press < 2; press++)
         {
+            // Another test process may open a window on the same display (and take the keyboard) at any time.
+            Window.Focus();
             Window.Step(scene.World);
             x.InstantKey(XTest.KeyF12);
             for (int i = 0; i < 3; i++) Window.Step(scene.World);
