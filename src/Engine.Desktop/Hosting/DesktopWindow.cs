@@ -178,9 +178,6 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>Where the window's drawing area sits on the desktop, in desktop pixels.</summary>
     public Vector2 Position => Raylib.GetWindowPosition();
 
-    /// <summary>Raises the window above others and gives it the keyboard.</summary>
-    public void Focus() => Raylib.SetWindowFocused();
-
     /// <summary>True when button and key events are taken as they arrive (instant clicks are seen).</summary>
     public bool TakesInstantInput => input.Hooked;
 

@@ -29,15 +29,13 @@ public sealed class NativeSeamWindowTests : IDisposable
         using var scene = new WindowScene();
         var folder = Path.Combine(temp, "not", "there", "yet");
         Window.Options.ScreenshotFolder = folder;
-        var centre = Window.Position + Window.ScreenToWindow(new Vector2(Window.ScreenWidth / 2f, Window.ScreenHeight / 2f));
-        x.MoveTo(centre.X, centre.Y);
+        var id = x.FindWindow(Window.Options.Title);
+        Assert.NotEqual(0u, (uint)id);
         var before = Directory.GetFiles(Environment.CurrentDirectory, "screenshot*.png");
         for (int press = 0; press < 2; press++)
         {
-            // Another test process may open a window on the same display (and take the keyboard) at any time.
-            Window.Focus();
             Window.Step(scene.World);
-            x.InstantKey(XTest.KeyF12);
+            x.InstantKeyTo(id, XTest.KeyF12);
             for (int i = 0; i < 3; i++) Window.Step(scene.World);
         }
         Assert.Equal(2, Directory.GetFiles(folder, "*.png").Length);

@@ -89,10 +89,10 @@ public class RunnerWindowTests
         Assert.Equal(InGameState.Ready, InGameManager.I!.State.Value);
 
         var at = window.Position + window.ScreenToWindow(run.ScreenRect("Canvas/TitlePanel/StartButton").Center);
+        // Another test process may open a window on the same display at any time: this one must be on top.
+        x.Raise(x.FindWindow(window.Options.Title));
         x.MoveTo(at.X, at.Y);
         window.Step(run.World);
-        // Another test process may open a window on the same display at any time: this one must be on top.
-        window.Focus();
         window.Step(run.World);
         // Press and release reach the window together, between two frames, as a tap-to-click pad sends them.
         x.InstantClick();
