@@ -7,8 +7,8 @@ namespace Parade.Game.Sandbox;
 /// Keys for the controller's two other aiming modes. T switches third-person aiming on and off: the
 /// camera looks over the hero's shoulder and holds still, the aim marker follows the pointer, the
 /// space bar jumps toward it and attacks go straight ahead. M switches mounted aiming on and off: the
-/// hero holds its ground and attacks toward the pointer's point on the mounting plane. Leaving a mode
-/// gives the orbit camera back its view.
+/// hero holds its ground without turning and aims at the pointer's point on the mounting plane.
+/// Leaving a mode gives the orbit camera back its view.
 /// </summary>
 public sealed class AimModeKeys : Component
 {

@@ -179,6 +179,14 @@ public sealed class SandboxSceneTests : IDisposable
         host.Step(2);
         if (key == Key.T) Assert.True(Vector3.Distance(cam.Position, Hero.Transform.Position) < 4f, "over the hero's shoulder");
         Assert.True(Vector3.Distance(Hero.aimPoint.Transform.Position, Hero.Transform.Position + new Vector3(2, 0, 4)) < 0.5f, "the aim marker follows the pointer");
+        if (key == Key.T)
+        {
+            var aimed = Hero.aimPoint.Transform.Position;
+            host.PressKey(Key.Space);
+            Assert.True(Hero.jumping, "Space jumps toward the aim marker");
+            host.StepUntil(() => !Hero.jumping, 240);
+            Assert.True(Vector3.Distance(aimed, Hero.Transform.Position) < 1f, $"landed at {Hero.Transform.Position}, aimed at {aimed}");
+        }
 
         host.PressKey(key);
         Assert.False(Hero.useThird || Hero.mounted);
