@@ -51,7 +51,7 @@ public static class Program
 
         if (DevTools.ReplayCommandLine.TryRun(options, args, output, errors, out int replayCode)) return replayCode;
         if (options.Has(DevTools.StageCheckCommandLine.CheckStages))
-            return DevTools.StageChecker.Run(DevTools.StageCheckCommandLine.ContentRoot(options), output, errors);
+            return DevTools.StageChecker.Run(DevTools.StageCheckCommandLine.ContentRoot(options), output, errors, options.Get(DevTools.StageCheckCommandLine.Scripts));
 
         var (commands, scriptError) = LoadScript(options);
         if (scriptError != null)

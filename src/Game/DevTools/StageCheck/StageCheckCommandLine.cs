@@ -7,12 +7,14 @@ public static class StageCheckCommandLine
 {
     public const string CheckStages = "--check-stages";
     public const string Content = "--content";
+    public const string Scripts = "--stage-scripts";
 
     [ModuleInitializer]
     internal static void Register()
     {
         GameOptionParser.Register(CheckStages, null, "check every stage layout (steering model and real runs), print the table and exit (1 when one fails)");
         GameOptionParser.Register(Content, "DIR", "read the game's content from DIR instead of the copy next to the program");
+        GameOptionParser.Register(Scripts, "DIR", "with --check-stages: write each stage's easiest clearing path as an input script StageN-best.txt into DIR");
     }
 
     /// <summary>The content folder the options ask for, or null for the shipped one.</summary>

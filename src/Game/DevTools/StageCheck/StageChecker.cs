@@ -123,18 +123,19 @@ public static class StageChecker
     public static string Table(IReadOnlyList<StageCheckResult> results)
     {
         var w = new StringWriter();
-        w.WriteLine("stage   clear  best  worst  lanes clearing  idle        margin  bad gap  sideways        game   result");
+        w.WriteLine("stage   clear  best  worst  lanes clearing  idle        margin  bad gap  snacks  sideways        game   result");
         foreach (var r in results)
         {
             var v = r.Verdict;
-            if (v == null) { w.WriteLine($"{r.Name,-7} {"-",5}  {"",4}  {"",5}  {"",14}  {"",10}  {"",6}  {"",7}  {"",14}  {"",5}  FAIL"); continue; }
+            if (v == null) { w.WriteLine($"{r.Name,-7} {"-",5}  {"",4}  {"",5}  {"",14}  {"",10}  {"",6}  {"",7}  {"",6}  {"",14}  {"",5}  FAIL"); continue; }
             string share = string.Create(CultureInfo.InvariantCulture, $"{v.LaneShare * 100:0.0}% of {v.Lanes}^{v.Rows.Count}");
             string idle = $"{v.IdleLevel} {(v.IdleClears ? "clears" : "fails")}";
             string margin = v.Clearable ? string.Create(CultureInfo.InvariantCulture, $"{v.Margin:0.00}") : "-";
             string gap = !v.Clearable ? "-" : float.IsPositiveInfinity(v.BadItemGap) ? "none" : string.Create(CultureInfo.InvariantCulture, $"{v.BadItemGap:0.00}");
+            string snacks = v.Clearable ? v.SnacksEaten.ToString(CultureInfo.InvariantCulture) : "-";
             string side = v.Clearable ? string.Create(CultureInfo.InvariantCulture, $"{v.SideSpeed:0.0} u/s {v.FingerSpeed:0} px/s") : "-";
             string game = r.GameLevel is int g ? $"{g}/{v.PathLevel}" : "-";
-            w.WriteLine($"{r.Name,-7} {">=" + v.Layout.ClearLevel,5}  {v.BestLevel,4}  {v.WorstLevel,5}  {share,-14}  {idle,-10}  {margin,6}  {gap,7}  {side,-14}  {game,5}  {(r.Ok ? "ok" : "FAIL")}");
+            w.WriteLine($"{r.Name,-7} {">=" + v.Layout.ClearLevel,5}  {v.BestLevel,4}  {v.WorstLevel,5}  {share,-14}  {idle,-10}  {margin,6}  {gap,7}  {snacks,6}  {side,-14}  {game,5}  {(r.Ok ? "ok" : "FAIL")}");
         }
         foreach (var r in results)
             foreach (var p in r.Problems) w.WriteLine($"{r.Name}: {p}");
@@ -142,10 +143,15 @@ public static class StageChecker
     }
 
     /// <summary>--check-stages: prints the table; 0 when every layout passes, 1 naming the ones that do not.</summary>
-    public static int Run(string? resourceRoot, TextWriter output, TextWriter errors)
+    public static int Run(string? resourceRoot, TextWriter output, TextWriter errors, string? scriptFolder = null)
     {
         var results = CheckAll(resourceRoot);
         output.Write(Table(results));
+        if (scriptFolder != null && WriteScripts(results, scriptFolder, output, errors) is string problem)
+        {
+            errors.WriteLine($"Parade: {problem}");
+            return 1;
+        }
         var failed = new List<string>();
         foreach (var r in results) if (!r.Ok) failed.Add(r.Name);
         if (failed.Count == 0)
@@ -155,6 +161,27 @@ public static class StageChecker
         }
         errors.WriteLine($"Parade: stage check failed for {string.Join(", ", failed)}");
         return 1;
+    }
+
+    /// <summary>Each clearable stage's path as StageN-best.txt (played with --script, stored stage N); a message when the folder cannot take them.</summary>
+    private static string? WriteScripts(IReadOnlyList<StageCheckResult> results, string folder, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var r in results)
+            {
+                if (r.Script == null) continue;
+                var path = Path.Combine(folder, $"{r.Name}-best.txt");
+                File.WriteAllText(path, r.Script);
+                output.WriteLine($"{r.Name}: best path written to {Path.GetFullPath(path)}");
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the stage scripts cannot be written to '{folder}': {e.Message}";
+        }
     }
 
     /// <summary>The game as the command line builds it, headless, with the stored stage set to the layout and a throw-away data folder.</summary>

@@ -25,6 +25,8 @@ public sealed record StageVerdict
     public required float Margin { get; init; }
     /// <summary>Edge-to-edge distance to the nearest bad item it passes (infinity when it passes none).</summary>
     public required float BadItemGap { get; init; }
+    /// <summary>Snacks (level-down items) the path runs into, for example one met at level 0 that costs nothing.</summary>
+    public required int SnacksEaten { get; init; }
     /// <summary>Sideways speed (world units per second) of its fastest move between rows.</summary>
     public required float SideSpeed { get; init; }
     public required float FingerSpeed { get; init; }
@@ -168,10 +170,15 @@ public static class StageSolver
         var path = new List<float>();
         int pathLevel = 0;
         float pathSpeed = 0f, badGap = float.PositiveInfinity;
+        int snacks = 0;
         if (rows.Count > 0 && widest > float.NegativeInfinity)
         {
             (path, pathLevel, pathSpeed) = GentlestPath(rows, xs, margin, gapTime, startX, widest - 1e-5f, s, sideSpeed);
-            for (int k = 0; k < rows.Count; k++) badGap = MathF.Min(badGap, BadGap(rows[k], path[k], r));
+            for (int k = 0; k < rows.Count; k++)
+            {
+                badGap = MathF.Min(badGap, BadGap(rows[k], path[k], r));
+                foreach (var item in rows[k].Items) if (item.Type == ItemType.LevelDown && Touches(item, path[k], r)) snacks++;
+            }
         }
         else if (rows.Count == 0 && s.ClearLevel <= 0) pathLevel = 0;
 
@@ -192,6 +199,7 @@ public static class StageSolver
             PathLevel = pathLevel,
             Margin = widest == float.NegativeInfinity ? 0f : widest,
             BadItemGap = badGap,
+            SnacksEaten = snacks,
             SideSpeed = pathSpeed,
             FingerSpeed = model.FingerSpeedFor(pathSpeed, s.SlideSpeed),
         };
