@@ -156,12 +156,13 @@ public sealed partial class World : IDisposable
     public void RunFrame(float deltaTime, IFrameRenderer? renderer = null)
     {
         Activate();
+        // Outside the frame, as a host's own calls are: a replay's pause notification runs as the window's did.
+        var tap = FrameTap;
+        if (tap != null) deltaTime = tap.BeginFrame(this, deltaTime);
         inFrame = true;
         try
         {
             // One clock reading for the whole frame: timers started in any hook start from it.
-            var tap = FrameTap;
-            if (tap != null) deltaTime = tap.BeginFrame(this, deltaTime);
             Clock.Advance(deltaTime);
             TimeProvider.BeginFrame(Clock.TimeAsDouble, Clock.FrameCount);
             Input.BeginFrame();

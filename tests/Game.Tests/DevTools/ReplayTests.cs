@@ -120,6 +120,10 @@ public sealed class ReplayTests : IDisposable
             host.StepSeconds(64f);
             host.Click(new System.Numerics.Vector2(270, 850));
             host.Drag(new(270, 700), new(330, 700), 8);
+            // The window going to the background and back, as the host tells it between frames.
+            world.NotifyPause(true);
+            host.StepSeconds(0.5f);
+            world.NotifyPause(false);
             host.StepSeconds(1f);
             host.PressKey(Key.F9);
             saved = Assert.Single(Directory.GetFiles(Path.Combine(AppDataFolder.Path, ReplayCommandLine.FolderName)));
@@ -131,7 +135,9 @@ public sealed class ReplayTests : IDisposable
         Assert.True(file.CheckFrom > 200, $"checked from {file.CheckFrom}");
         Assert.False(file.Frames[file.CheckFrom - 1].HasState);
         Assert.True(file.Frames.Skip(file.CheckFrom).All(f => f.HasState));
-        Assert.InRange((file.Frames.Count - file.CheckFrom) / 60f, 59.9f, 60.1f);
+        // 60 s of game time; the half second in the background held game time still.
+        Assert.InRange((file.Frames.Count - file.CheckFrom) / 60f, 60.4f, 60.6f);
+        Assert.Contains(file.Frames, f => f.Paused);
 
         var played = Run("--replay", saved, "--headless");
         Assert.Equal(0, played.Code);
