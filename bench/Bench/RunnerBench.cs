@@ -77,9 +77,10 @@ public static class RunnerBench
         finally { try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } }
     }
 
-    internal static (World World, HeadlessHost Host) NewRun(string dataDir, int stage, int seed = 5)
+    /// <summary>A game world as the command line makes it: headless ones without the window's F9 recorder, window ones with it.</summary>
+    internal static (World World, HeadlessHost Host) NewRun(string dataDir, int stage, int seed = 5, bool window = false)
     {
-        var world = GameSetup.CreateWorld(new GameOptions { DataDir = dataDir, Seed = seed }, new MemoryLogSink());
+        var world = GameSetup.CreateWorld(new GameOptions { DataDir = dataDir, Seed = seed, Headless = !window }, new MemoryLogSink());
         world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, stage);
         var host = new HeadlessHost(world, FrameTime, Parade.Game.Program.HeadlessWidth, Parade.Game.Program.HeadlessHeight);
         world.LoadSceneNow(GameSetup.FirstScene);

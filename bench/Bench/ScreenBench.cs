@@ -34,7 +34,7 @@ public static class ScreenBench
         {
             RenderBench.ThrowAwayWindow();
             using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade screen bench", VSync = false, DefaultFrameRate = 0, FollowFocus = false });
-            var (world, host) = RunnerBench.NewRun(dataDir, 1);
+            var (world, host) = RunnerBench.NewRun(dataDir, 1, window: true);
             using (world)
             {
                 // Five companions through the developer key, headless, before the window takes over.

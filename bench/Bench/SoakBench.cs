@@ -30,7 +30,7 @@ public static class SoakBench
         try
         {
             using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade soak", VSync = false, DefaultFrameRate = 0, FollowFocus = false });
-            var (world, _) = RunnerBench.NewRun(dataDir, 1);
+            var (world, _) = RunnerBench.NewRun(dataDir, 1, window: true);
             using (world)
             {
                 window.Attach(world);

@@ -37,7 +37,7 @@ public static class TrackBench
                 worst.Add(s.Max);
                 frames = times.Count;
             }
-            Report.Note("track", $"{Items:N0} items added to stage 1; {colliders:N0} colliders, {awake} of them awake at the end; {frames} Play frames a run");
+            Report.Note("track", $"{Items:N0} items added to stage 1; {colliders:N0} colliders, {awake} of them awake at the end; {frames} Play frames a run; view culling tested {tested} of {parts} stage parts in the last frame, {animators} animators running");
             Report.Spread("track", "Play frame, 4,000 items on the track (median of a run)", medians, "ms", 1);
             Report.Spread("track", "Play frame, 4,000 items on the track (90th percentile of a run)", p90s, "ms", null);
             Report.Spread("track", "Play frame, 4,000 items on the track (worst frame of a run)", worst, "ms", null);
@@ -47,6 +47,8 @@ public static class TrackBench
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static int tested, parts, animators;
 
     private static List<double> PlayOnce(string dataDir, int seed, out int awake, out int colliders)
     {
@@ -71,6 +73,10 @@ public static class TrackBench
                 host.Step();
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
+            var culling = world.FindFirst<StageViewCulling>();
+            tested = culling?.TestedParts ?? 0;
+            parts = culling?.PartCount ?? 0;
+            animators = world.Systems.Get<AnimationSystem>().ActiveAnimatorCount;
             var contacts = world.Systems.Get<ContactSystem>();
             awake = contacts.AwakeColliderCount;
             colliders = contacts.ActiveColliderCount;
