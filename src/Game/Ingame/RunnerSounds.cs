@@ -52,6 +52,15 @@ public sealed class RunnerSounds : Component
         music.Loop = true;
         ApplyMusicVolume();
         music.Play();
+        // A scene loaded while the window is in the background starts with its music held.
+        if (World.IsPaused) music.Pause();
+    }
+
+    /// <summary>The music stands while the window is away and goes on where it was when it returns.</summary>
+    protected override void OnPause(bool paused)
+    {
+        if (paused) music?.Pause();
+        else music?.UnPause();
     }
 
     /// <summary>A changed music setting is heard at once, the track going on where it is.</summary>

@@ -117,17 +117,40 @@ public sealed class SettingsAndPauseTests
         w.World.Input.SetKey(Key.Right, true);
         w.World.NotifyPause(true);
         var held = w.PlayerPosition;
+        float musicAt = RunnerMusic(w).Time;
         w.Step(60);
         Assert.Equal(held, w.PlayerPosition);
         Assert.True(w.IsActive("PauseCanvas/PausedHint"));
         Assert.True(w.World.Clock.IsPaused);
+        Assert.True(RunnerMusic(w).IsPaused);             // the music waits with the run
+        Assert.Equal(musicAt, RunnerMusic(w).Time);
 
         w.World.NotifyPause(false);
         w.Step(30);
         Assert.False(w.IsActive("PauseCanvas/PausedHint"));
         Assert.False(w.World.Clock.IsPaused || w.World.Input.IsSuspended);
+        Assert.True(RunnerMusic(w).IsPlaying);
+        Assert.True(RunnerMusic(w).Time > musicAt);       // on from where it stood, not from the start
         Assert.Equal(held.Z + 30 * w.Param.MoveSpeed * RunnerWorld.FrameTime, w.PlayerPosition.Z, 3);
         Assert.True(w.PlayerPosition.X > held.X);
+    }
+
+    [Fact]
+    public void ASceneLoadedWhileTheWindowIsAwayStartsHeldMusicIncludedAndGoesOnWhenItReturns()
+    {
+        using var w = new RunnerWorld();
+        w.Start();
+        w.World.NotifyPause(true);
+        w.World.LoadScene(w.World.ActiveSceneName);
+        w.Step(3);
+        Assert.True(w.IsActive("PauseCanvas/PausedHint"));
+        Assert.True(RunnerMusic(w).IsPaused);
+        Assert.Equal(0f, RunnerMusic(w).Time);
+
+        w.World.NotifyPause(false);
+        w.Step(10);
+        Assert.False(w.IsActive("PauseCanvas/PausedHint"));
+        Assert.True(RunnerMusic(w).IsPlaying);
     }
 
     [Fact]
