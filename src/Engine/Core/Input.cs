@@ -64,10 +64,9 @@ public sealed class InputState
     private float wheel;
     private bool hasPointer;
     private readonly List<object> suspendedBy = new(2);
-    private bool suspendedFlag;
     // The UI system reads the devices during its step even while the scene's input is suspended.
     private bool uiReads;
-    private bool suspended => suspendedFlag && !uiReads;
+    private bool suspended => suspendedBy.Count > 0 && !uiReads;
     private readonly ButtonEventQueue queued = new(KeyCount + 3);
 
     public Vector2 MousePosition => pointer;
@@ -136,20 +135,15 @@ public sealed class InputState
     /// report no keys, buttons (the gamepad's too), touches, wheel or typing. The UI system alone reads on during its
     /// step, so the cover's own buttons work; the cover blocks the scene's UI below it.
     /// </summary>
-    public bool IsSuspended => suspendedFlag;
+    public bool IsSuspended => suspendedBy.Count > 0;
 
     public void Suspend(object holder)
     {
         ArgumentNullException.ThrowIfNull(holder);
         if (!suspendedBy.Contains(holder)) suspendedBy.Add(holder);
-        suspendedFlag = true;
     }
 
-    public void Resume(object holder)
-    {
-        suspendedBy.Remove(holder);
-        suspendedFlag = suspendedBy.Count > 0;
-    }
+    public void Resume(object holder) => suspendedBy.Remove(holder);
 
     /// <summary>The UI system's step reads the devices whether or not the scene's input is suspended.</summary>
     internal bool UiReads { set => uiReads = value; }
