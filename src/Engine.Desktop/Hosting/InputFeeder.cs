@@ -74,13 +74,15 @@ internal sealed class InputFeeder
         // The desktop has no touch screen here (GLFW reports none): the mouse stands in for the first touch.
         input.TouchSupported = false;
 
-        // A tap quicker than a frame is down and up again by now; the window's queue of presses keeps it,
-        // and it counts as held for this one frame. Where the native hook queues events, those come first.
         NativeInputHook.Target = input;
         NativeInputHook.MouseOverridden = pointerOverride != null;
+        // Without the native hook, a tap quicker than a frame is down and up again by now; raylib's
+        // queue of presses keeps it, and it counts as held for this one frame. The hook queues the
+        // tap's press and release itself.
         Array.Clear(tapped);
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if ((uint)k < (uint)KeyIndex.Length && KeyIndex[k] >= 0) tapped[KeyIndex[k]] = true;
+        if (!hooked)
+            for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+                if ((uint)k < (uint)KeyIndex.Length && KeyIndex[k] >= 0) tapped[KeyIndex[k]] = true;
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var key = KeyMap[i].Engine;
