@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Parade.Engine.Desktop;
@@ -56,11 +57,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     /// <summary>Writes the placement through a temporary file renamed over the old one, so a crash never leaves half a file.</summary>
     public void Save(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
             json.WriteNumber("x", X);
@@ -68,10 +66,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
             json.WriteNumber("width", Width);
             json.WriteNumber("height", Height);
             json.WriteEndObject();
-            json.Flush();
-            stream.Flush(flushToDisk: true);
         }
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, buffer.WrittenSpan);
     }
 
     /// <summary>

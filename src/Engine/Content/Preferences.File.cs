@@ -175,24 +175,14 @@ public sealed partial class Preferences
     private bool WriteToFile()
     {
         if (Path == null) return true;
-        var temp = TempPath!;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(temp);
-            File.Move(temp, Path, overwrite: true);
+            AtomicFile.Write(Path, Serialize(), TempPath, BeforeReplace);
             lastWriteError = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            try { File.Delete(temp); } catch (IOException) { /* best effort: the old file is what matters */ } catch (UnauthorizedAccessException) { }
             if (lastWriteError != e.Message) logger.Error($"Preferences could not be written to '{Path}': {e.Message}. The previous file is unchanged; the values stay in memory.");
             lastWriteError = e.Message;
             retryAfter = Environment.TickCount64 + 1000;

@@ -62,10 +62,7 @@ public sealed class BoundedTextFile
         int start = (int)Math.Max(0, keepFrom);
         // Start at a line boundary, so no torn line (or torn UTF-8 character) is left at the top.
         while (start < bytes.Length && start > 0 && bytes[start - 1] != (byte)'\n') start++;
-        var temp = $"{Path}.{Environment.ProcessId}.tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            fs.Write(bytes, start, bytes.Length - start);
-        File.Move(temp, Path, overwrite: true);
+        AtomicFile.Write(Path, bytes.AsSpan(start));
     }
 }
 
