@@ -45,9 +45,7 @@ internal static unsafe class NativeLog
             string libc = OperatingSystem.IsWindows() ? "msvcrt.dll" : OperatingSystem.IsMacOS() ? "libSystem.dylib" : "libc.so.6";
             if (NativeLibrary.TryLoad(libc, out var c) && NativeLibrary.TryGetExport(c, "vsnprintf", out var f)) vsnprintf = f;
         }
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "SetTraceLogCallback", out var set))
-            ((delegate* unmanaged[Cdecl]<IntPtr, void>)set)((IntPtr)(delegate* unmanaged[Cdecl]<int, sbyte*, IntPtr, void>)&OnRaylibMessage);
+        Raylib.SetTraceLogCallback(&OnRaylibMessage);
         // The sound library opens ALSA itself; its error handler is process-wide, so setting it
         // here (before the device opens) catches its complaints.
         if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libasound.so.2", out var alsa)
@@ -65,12 +63,12 @@ internal static unsafe class NativeLog
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void OnRaylibMessage(int level, sbyte* format, IntPtr args)
+    private static void OnRaylibMessage(int level, sbyte* format, sbyte* args)
     {
         try
         {
             if (level < RaylibInfo && !Verbose) return;
-            Route(level, Format(format, args));
+            Route(level, Format(format, (IntPtr)args));
         }
         catch (Exception) { /* nothing may unwind into native code */ }
     }
