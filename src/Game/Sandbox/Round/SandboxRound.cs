@@ -10,7 +10,7 @@ public enum SandboxRoundState { Playing = 0, Paused = 1, Cleared = 2, Defeated =
 /// <summary>
 /// A round of the arena: defeat every enemy before they defeat the hero. The clock runs while the
 /// round is played; the clear panel shows the time and the best one (kept in the preferences), the
-/// defeat panel how many enemies were left. Esc pauses (time stands still, the fighters wait) and
+/// defeat panel how many enemies were left. Esc pauses (game time stands through the clock's pause, the fighters wait) and
 /// resumes; R restarts the round at any time, and Enter does on either result panel. Restarting
 /// loads the scene again, so every fighter, pick-up and camera starts afresh.
 /// </summary>
@@ -186,17 +186,15 @@ public sealed class SandboxRound : Component
 
     private void SetFrozen(bool frozen)
     {
-        World.Clock.TimeScale = frozen ? 0f : 1f;
+        if (frozen) World.Clock.Pause(this);
+        else World.Clock.Resume(this);
         if (game != null) game.paused = frozen;
         // A jump flies in real time; it waits for the pause too.
         if (heroFlight != null) heroFlight.Enabled = !frozen;
     }
 
-    protected override void OnDestroyed()
-    {
-        // The clock outlives the scene: the next one must not start frozen.
-        if (state == SandboxRoundState.Paused) World.Clock.TimeScale = 1f;
-    }
+    /// <summary>The clock outlives the scene: the next one must not start frozen.</summary>
+    protected override void OnDestroyed() => World.Clock.Resume(this);
 
     /// <summary>"0:48.3": minutes, seconds and tenths.</summary>
     public static string FormatTime(float seconds)

@@ -138,9 +138,23 @@ public sealed class SandboxRoundTests : IDisposable
         host.Click(Round.resumeButton!.GetComponent<UiRect>()!.ComputeScreenRect().Center);
         Assert.Equal(SandboxRoundState.Playing, Round.State);
         Assert.Equal(1f, world.Clock.TimeScale);
+        Assert.False(world.Clock.IsPaused);
         Assert.False(Shown(Round.pausePanel));
         host.StepUntil(() => Hero.stats.health < health, 600);
         Assert.True(Hero.stats.health < health, "the grunt fights again once the round resumes");
+    }
+
+    [Fact]
+    public void R_while_paused_starts_a_round_whose_clock_runs()
+    {
+        host.PressKey(Key.Escape);
+        Assert.True(world.Clock.IsPaused);
+        host.PressKey(Key.R);
+        host.Step(3);
+        Assert.Equal(SandboxRoundState.Playing, Round.State);
+        Assert.False(world.Clock.IsPaused);
+        host.StepSeconds(1f);
+        Assert.True(Round.Elapsed > 0.9f);
     }
 
     [Fact]
