@@ -146,7 +146,7 @@ public static class InputScript
                 { error = "'stick' needs X and Y from -1 to 1 and seconds, such as 'stick 1 0 0.5'"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Stick) { From = tilt, Seconds = tiltFor };
             case "pad":
-                if (args != 1 || int.TryParse(parts[1], out _) || !Enum.TryParse(parts[1], ignoreCase: true, out GamepadButton padButton) || !Enum.IsDefined(padButton))
+                if (args != 1 || !TryName(parts[1], out GamepadButton padButton))
                 { error = "'pad' needs a gamepad button such as South, East, West, North, DpadLeft or Start"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Pad) { Button = padButton };
             case "wait":
@@ -156,10 +156,9 @@ public static class InputScript
                 if (args != 1 || !TryInt(parts[1], 0, out int n)) { error = "'frames' needs a whole number (0 or more)"; return null; }
                 return new ScriptCommand(lineNo, line, ScriptOp.Frames) { Count = n };
             case "until":
-                SandboxRoundState? round = null;
+                SandboxRoundState? round = args >= 1 && TryName(parts[1], out SandboxRoundState r) ? r : null;
                 InGameState state = default;
-                if (args is >= 1 and <= 2 && !int.TryParse(parts[1], out _) && Enum.TryParse(parts[1], ignoreCase: true, out SandboxRoundState r) && Enum.IsDefined(r)) round = r;
-                if (args is < 1 or > 2 || (round == null && (!Enum.TryParse(parts[1], ignoreCase: true, out state) || !Enum.IsDefined(state) || int.TryParse(parts[1], out _))))
+                if (args is < 1 or > 2 || (round == null && !TryName(parts[1], out state)))
                 { error = "'until' needs a state (Ready, Play, Fail, Clear; in the sandbox Playing, Paused, Cleared, Defeated) and optional seconds"; return null; }
                 float limit = DefaultUntilSeconds;
                 if (args == 2 && !TrySeconds(parts[2], out limit)) { error = "'until' needs seconds (0 or more) after the state"; return null; }
@@ -196,7 +195,13 @@ public static class InputScript
     {
         key = Key.None;
         if (s.Length == 1 && char.IsDigit(s[0])) s = "Alpha" + s;
-        if (int.TryParse(s, out _)) return false;
-        return Enum.TryParse(s, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+        return TryName(s, out key) && key != Key.None;
+    }
+
+    /// <summary>A member of the enum by its name in any case; numbers are not names.</summary>
+    private static bool TryName<T>(string s, out T value) where T : struct, Enum
+    {
+        value = default;
+        return !int.TryParse(s, out _) && Enum.TryParse(s, ignoreCase: true, out value) && Enum.IsDefined(value);
     }
 }

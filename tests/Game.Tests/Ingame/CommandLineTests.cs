@@ -32,6 +32,9 @@ public class CommandLineTests : IDisposable
     [InlineData("--do:1: 'stick' needs X and Y from -1 to 1", "--headless", "--do", "stick 2 0 1")]
     [InlineData("--do:1: 'pad' needs a gamepad button", "--headless", "--do", "pad Jump")]
     [InlineData("--do:1: 'hold' needs a key name and seconds", "--headless", "--do", "hold Right")]
+    [InlineData("--do:1: 'pad' needs a gamepad button", "--headless", "--do", "pad 0")]          // numbers are not names
+    [InlineData("--do:1: 'until' needs a state", "--headless", "--do", "until 3")]
+    [InlineData("--do:1: 'key' needs a key name", "--headless", "--do", "key 12")]
     [InlineData("--width", "--width", "10")]
     [InlineData("'--data-dir' needs a folder, not an empty value", "--data-dir", "")]
     [InlineData("'--data-dir' needs a folder, not an empty value", "--headless", "--data-dir=")]
