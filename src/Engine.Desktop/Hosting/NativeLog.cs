@@ -16,7 +16,6 @@ internal static unsafe class NativeLog
     private const int RaylibInfo = 3, RaylibWarning = 4, RaylibError = 5;
     private static bool installed;
     private static IntPtr vsnprintf;
-    private static int heldBack;
 
     /// <summary>PARADE_NATIVE_LOG=1 shows every native message, for chasing a platform problem.</summary>
     public static bool Verbose { get; } = Environment.GetEnvironmentVariable("PARADE_NATIVE_LOG") is "1" or "true";
@@ -26,9 +25,6 @@ internal static unsafe class NativeLog
 
     /// <summary>While set, raylib's warnings are held back too (opening the audio device, which reports its own failure).</summary>
     public static bool HoldBackWarnings { get; set; }
-
-    /// <summary>Native messages not shown (held back while opening the sound device).</summary>
-    public static int HeldBack => heldBack;
 
     private static Logger Logger => Target ?? Log.Current;
 
@@ -59,7 +55,6 @@ internal static unsafe class NativeLog
         if (level >= RaylibError) Logger.Error(text);
         else if (level == RaylibWarning && !HoldBackWarnings) Logger.Warning(text);
         else if (Verbose) Logger.Info(text);
-        else heldBack++;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -91,7 +86,7 @@ internal static unsafe class NativeLog
     {
         try
         {
-            if (!Verbose) { heldBack++; return; }
+            if (!Verbose) return;
             // The message's own arguments cannot be read here (the handler is variadic): the format names the fault.
             Logger.Info($"ALSA {Marshal.PtrToStringUTF8((IntPtr)function)}: {Marshal.PtrToStringUTF8((IntPtr)format)}");
         }

@@ -315,8 +315,6 @@ internal sealed class ButtonEventQueue
 
     public ButtonEventQueue(int codeCount) => changed = new bool[codeCount];
 
-    public int Count => count;
-
     public bool TryAdd(int code, bool down)
     {
         if (count == Capacity) return false;

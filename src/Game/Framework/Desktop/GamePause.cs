@@ -27,9 +27,6 @@ public sealed class GamePause : Component
     private readonly object settingsHold = new();
     private PauseReasons reasons;
 
-    public bool IsPaused => reasons != PauseReasons.None;
-    public PauseReasons Reasons => reasons;
-
     /// <summary>The pause of the current scene, if it has one.</summary>
     public static GamePause? Find(World world) => world.FindFirst<GamePause>();
 
