@@ -59,7 +59,7 @@ internal sealed unsafe class InstancedLitShader : IDisposable
     }
 
     /// <summary>Per-frame values: light (GL space), ambient, camera and fog. Needs <see cref="Begin"/> first.</summary>
-    public void SetFrame(Vector3 lightDirectionGl, Vector3 lightColor, Vector3 skyAmbient, Vector3 groundAmbient, Vector3 viewPositionGl, Vector4 fogColor, Vector2 fogRange)
+    public void SetFrame(Vector3 lightDirectionGl, Vector3 lightColor, Vector3 skyAmbient, Vector3 groundAmbient, Vector3 viewPositionGl, Vector4 fogColor, Vector2 fogRange, Vector4 screenTint = default)
     {
         Set(locLightDir, lightDirectionGl);
         Set(locLightColor, lightColor);
@@ -68,7 +68,7 @@ internal sealed unsafe class InstancedLitShader : IDisposable
         Set(locView, viewPositionGl);
         Set(locFog, fogColor);
         Set(locFogRange, fogRange);
-        Set(locScreenTint, new Vector4(SceneTint.Rgb, SceneTint.Amount));
+        Set(locScreenTint, screenTint);
     }
 
     /// <summary>The look of the next draws; unchanged values are not sent again.</summary>

@@ -15,11 +15,13 @@ internal sealed class ParticleDrawer
 
     private readonly InstanceBatcher batcher;
     private readonly SoftTextures textures;
+    private readonly SceneTint tint;
 
-    public ParticleDrawer(InstanceBatcher batcher, SoftTextures textures)
+    public ParticleDrawer(InstanceBatcher batcher, SoftTextures textures, SceneTint tint)
     {
         this.batcher = batcher;
         this.textures = textures;
+        this.tint = tint;
     }
 
     public void Draw(RenderSystem system, in FrameView view, in ViewFrustum frustum)
@@ -56,7 +58,7 @@ internal sealed class ParticleDrawer
             var up = (view.Up * c - view.Right * s) * p.Size;
             var origin = centre - (right + up) * 0.5f;
             var color = GlSpace.ToRl(p.Color);
-            QuadBatch.Quad(origin, right, up, 0f, 0f, 1f, 1f, ps.Additive ? SceneTint.Scale(color) : SceneTint.Apply(color));
+            QuadBatch.Quad(origin, right, up, 0f, 0f, 1f, 1f, ps.Additive ? tint.Scale(color) : tint.Apply(color));
         }
         QuadBatch.End();
         if (ps.Additive) Raylib.EndBlendMode();

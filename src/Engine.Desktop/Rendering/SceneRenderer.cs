@@ -20,6 +20,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly InstancedLitShader shader = new();
     private readonly CullState cull = new();
+    private readonly SceneTint tint = new();
     private readonly InstanceBatcher batcher;
     private readonly MeshCache meshes;
     private readonly SoftTextures textures = new();
@@ -33,8 +34,8 @@ internal sealed class SceneRenderer : IDisposable
         batcher = new InstanceBatcher(shader, cull);
         meshes = new MeshCache(shader.Attributes, batcher.Buffer);
         batcher.Meshes = meshes;
-        particles = new ParticleDrawer(batcher, textures);
-        texts = new TextMeshDrawer();
+        particles = new ParticleDrawer(batcher, textures, tint);
+        texts = new TextMeshDrawer(tint);
         if (!shader.IsValid) Log.Warning("The scene shader did not compile; meshes will not be drawn.");
     }
 
@@ -60,9 +61,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Draw(World world, int width, int height)
     {
-        SceneTint.Set(ScreenTint);
+        tint.Set(ScreenTint);
         try { DrawScene(world, width, height); }
-        finally { SceneTint.Set(null); }
+        finally { tint.Set(null); }
     }
 
     private void DrawScene(World world, int width, int height)
@@ -76,7 +77,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawOccluders(width, height);
         if (system == null || camera == null)
         {
-            if (gradient) Raylib.DrawRectangleGradientV(0, 0, width, height, SceneTint.Apply(GlSpace.ToRl(settings!.SkyTopColor)), SceneTint.Apply(GlSpace.ToRl(settings.SkyBottomColor)));
+            if (gradient) Raylib.DrawRectangleGradientV(0, 0, width, height, tint.Apply(GlSpace.ToRl(settings!.SkyTopColor)), tint.Apply(GlSpace.ToRl(settings.SkyBottomColor)));
             return;
         }
 
@@ -149,16 +150,16 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private static void ClearBackground(RenderSettings? settings, Camera? camera)
+    private void ClearBackground(RenderSettings? settings, Camera? camera)
     {
         // With a gradient the sky is drawn after the opaque meshes, only where they left the far depth.
         if (settings != null && settings.UseSkyGradient)
         {
-            Raylib.ClearBackground(GlSpace.ToRl(SceneTint.Apply(settings.SkyBottomColor.WithAlpha(1f))));
+            Raylib.ClearBackground(GlSpace.ToRl(tint.Apply(settings.SkyBottomColor.WithAlpha(1f))));
             return;
         }
         var clear = camera?.ClearColor ?? settings?.ClearColor ?? new Color(0.62f, 0.83f, 0.96f);
-        Raylib.ClearBackground(GlSpace.ToRl(SceneTint.Apply(clear.WithAlpha(1f))));
+        Raylib.ClearBackground(GlSpace.ToRl(tint.Apply(clear.WithAlpha(1f))));
     }
 
     /// <summary>
@@ -174,8 +175,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         cull.Apply(CullState.None);
-        var top = SceneTint.Apply(GlSpace.ToRl(settings.SkyTopColor));
-        var bottom = SceneTint.Apply(GlSpace.ToRl(settings.SkyBottomColor));
+        var top = tint.Apply(GlSpace.ToRl(settings.SkyTopColor));
+        var bottom = tint.Apply(GlSpace.ToRl(settings.SkyBottomColor));
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(top.R, top.G, top.B, 255);
         Rlgl.Vertex3f(-1f, 1f, 1f);
@@ -209,7 +210,8 @@ internal sealed class SceneRenderer : IDisposable
             amb * 0.7f,
             GlSpace.Point(view.Position),
             new Vector4(fog.R, fog.G, fog.B, settings.FogEnabled ? 1f : 0f),
-            new Vector2(settings.FogStart, settings.FogEnd));
+            new Vector2(settings.FogStart, settings.FogEnd),
+            new Vector4(tint.Rgb, tint.Amount));
         shader.End();
     }
 
@@ -342,7 +344,7 @@ internal sealed class SceneRenderer : IDisposable
             // Lifted a hair above the ground so it never fights the floor's depth.
             var origin = new Vector3(p.X - r, s.GroundHeight + 0.015f, p.Z - r);
             QuadBatch.Quad(origin, new Vector3(2f * r, 0f, 0f), new Vector3(0f, 0f, 2f * r), 0f, 0f, 1f, 1f,
-                SceneTint.Apply(new RlColor((byte)20, (byte)24, (byte)40, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f))));
+                tint.Apply(new RlColor((byte)20, (byte)24, (byte)40, (byte)(Math.Clamp(alpha, 0f, 1f) * 255f))));
         }
         QuadBatch.End();
         Rlgl.DrawRenderBatchActive();

@@ -11,6 +11,10 @@ namespace Parade.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMeshDrawer.ImageRequest>
 {
+    private readonly SceneTint tint;
+
+    public TextMeshDrawer(SceneTint tint) => this.tint = tint;
+
     private float[] keys = new float[16];
     private TextMesh[] items = new TextMesh[16];
     /// <summary>Glyphs are taken from the UI font's large bake, so close-up numbers stay crisp.</summary>
@@ -64,7 +68,7 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
                     QuadBatch.Begin(image.Id);
                     // Painted with its top row first: v runs from 1 at the top to 0 at the bottom.
                     QuadBatch.Quad(origin + right * (block.X * scale) + up * (block.Y * scale), right * (block.Width * scale), up * (block.Height * scale),
-                        0f, 1f, 1f, 0f, SceneTint.Scale(new RlColor(a, a, a, a)));
+                        0f, 1f, 1f, 0f, tint.Scale(new RlColor(a, a, a, a)));
                     QuadBatch.End();
                     continue;
                 }
@@ -73,7 +77,7 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
             if (premultiplied) { Raylib.EndBlendMode(); premultiplied = false; }
             QuadBatch.Begin(f.Texture.Id);
             DrawLayers(f, Fonts, t.Text, t.Anchor, origin, right, up, scale, t.OutlineWidth,
-                SceneTint.Apply(GlSpace.ToRl(t.Color)), SceneTint.Apply(GlSpace.ToRl(t.OutlineColor.WithAlpha(t.OutlineColor.A * t.Color.A))));
+                tint.Apply(GlSpace.ToRl(t.Color)), tint.Apply(GlSpace.ToRl(t.OutlineColor.WithAlpha(t.OutlineColor.A * t.Color.A))));
             QuadBatch.End();
         }
         if (premultiplied) Raylib.EndBlendMode();
