@@ -7,8 +7,14 @@ public static class BootTrace
 
     public static void Mark(string step)
     {
-        if (!On) return;
-        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        Console.WriteLine($"boot-step: {step} {since.TotalMilliseconds:0} ms");
+        if (On) Console.WriteLine($"boot-step: {step} {SinceStart():0} ms");
     }
+
+    /// <summary>The line the boot benchmark reads: the first frame is on the screen.</summary>
+    public static void FirstFrame()
+    {
+        if (On) Console.WriteLine($"boot: first frame presented {SinceStart():0} ms after process start");
+    }
+
+    private static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 }

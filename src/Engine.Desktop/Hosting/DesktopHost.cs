@@ -46,16 +46,8 @@ public static class DesktopHost
         while (!window.CloseRequested && !(options.QuitAfterFrames is int limit && window.FramesStepped >= limit))
         {
             window.Step(world);
-            if (window.FramesStepped == 1) ReportBoot();
+            if (window.FramesStepped == 1) BootTrace.FirstFrame();
         }
         return 0;
-    }
-
-    /// <summary>With PARADE_REPORT_BOOT set, prints the time from process start to the first presented frame.</summary>
-    private static void ReportBoot()
-    {
-        if (Environment.GetEnvironmentVariable("PARADE_REPORT_BOOT") == null) return;
-        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        Console.WriteLine($"boot: first frame presented {since.TotalMilliseconds:0} ms after process start");
     }
 }
