@@ -95,7 +95,7 @@ public sealed class AimModeKeys : Component
         if (abc == null || !(abc.useThird || abc.mounted)) return;
         float w = World.Input.ScreenWidth;
         var label = abc.useThird ? ThirdPersonLabel : MountedLabel;
-        float width = label.Length * 18f * 0.43f + 24f;
+        float width = SandboxHud.TextWidth(label, 18f) + 24f;
         overlay.Rect(new RectF((w - width) / 2f, 92f, width, 28f), new Color(0.6f, 0.1f, 0.1f, 0.6f));
         overlay.Label(new RectF((w - width) / 2f + 12f, 96f, width, 20f), label, Color.White, 18f);
     }

@@ -47,7 +47,7 @@ public sealed class SandboxHud : Component
         float a = Math.Clamp((bannerSeconds - round.Elapsed) / 1f, 0f, 1f);
         float w = World.Input.ScreenWidth, h = World.Input.ScreenHeight;
         const float big = 44f, small = 22f;
-        float bigWidth = SandboxRound.Objective.Length * big * 0.45f, smallWidth = BannerHint.Length * small * 0.43f;
+        float bigWidth = SandboxRound.Objective.Length * big * 0.45f, smallWidth = TextWidth(BannerHint, small);
         float boxWidth = MathF.Max(bigWidth, smallWidth) + 48f;
         overlay.Rect(new RectF((w - boxWidth) / 2f, h * 0.3f, boxWidth, 96f), Panel with { A = Panel.A * a });
         overlay.Label(new RectF((w - bigWidth) / 2f, h * 0.3f + 10f, bigWidth + 20f, 50f), SandboxRound.Objective, Gold with { A = a }, big);
@@ -68,8 +68,7 @@ public sealed class SandboxHud : Component
         }
         float w = World.Input.ScreenWidth;
         const float size = 20f;
-        // The overlay does not measure text: this font's characters are a little under half its size wide.
-        float boxWidth = goalLine.Length * size * 0.43f + 28f;
+        float boxWidth = TextWidth(goalLine, size) + 28f;
         overlay.Rect(new RectF((w - boxWidth) / 2f, 50f, boxWidth, 34f), Panel);
         overlay.Label(new RectF((w - boxWidth) / 2f + 14f, 55f, boxWidth - 28f, 24f), goalLine, Gold, size);
     }
@@ -82,7 +81,7 @@ public sealed class SandboxHud : Component
         if (stats == null) return;
         float h = World.Input.ScreenHeight;
         float sw = World.Input.ScreenWidth;
-        float controlsWidth = ControlsLine.Length * fontSize * 0.43f + 16f;
+        float controlsWidth = TextWidth(ControlsLine, fontSize) + 16f;
         overlay.Rect(new RectF(sw - margin - controlsWidth, h - margin - 20f, controlsWidth, 22f), Panel);
         overlay.Label(new RectF(sw - margin - controlsWidth + 8f, h - margin - 17f, controlsWidth, 18f), ControlsLine, Color.White, fontSize);
         float y = h - margin - 14f;
@@ -94,6 +93,12 @@ public sealed class SandboxHud : Component
         for (int i = 0; i < keyLines.Length; i++)
             overlay.Label(new RectF(margin, y - 46f - (keyLines.Length - 1 - i) * (fontSize + 4f), 400f, fontSize + 4f), keyLines[i], Color.White, fontSize);
     }
+
+    /// <summary>
+    /// About how wide a line of overlay text is: the overlay does not measure text, and this font's
+    /// characters are a little under half its size wide.
+    /// </summary>
+    internal static float TextWidth(string text, float size) => text.Length * size * 0.43f;
 
     private void Bar(Overlay overlay, float y, float value, float max, Color fill)
     {
