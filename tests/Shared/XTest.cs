@@ -129,6 +129,7 @@ public sealed unsafe class XTest : IDisposable
         sync(display, 0);
     }
 
+    public const uint KeyF11 = 0xFFC8;
     public const uint KeyF12 = 0xFFC9;
 
     public void Dispose()

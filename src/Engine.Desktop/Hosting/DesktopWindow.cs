@@ -151,7 +151,7 @@ public sealed partial class DesktopWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Attach(world);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        if (input.TakeFullScreenRequest()) ToggleFullScreen();
         TrackPlacement();
         if (screen.Fit()) ApplyScreen(world);
         ApplyFrameRate(world);

@@ -35,11 +35,17 @@ internal sealed class InputFeeder
     public bool Hooked => hooked;
 
     /// <summary>One F12 press waiting for its screenshot (one file per press).</summary>
-    public bool TakeScreenshotRequest()
+    public bool TakeScreenshotRequest() => TakePress(ref NativeInputHook.PendingScreenshots, KeyboardKey.F12);
+
+    /// <summary>One F11 press waiting for its switch between the window and full screen.</summary>
+    public bool TakeFullScreenRequest() => TakePress(ref NativeInputHook.PendingFullScreenToggles, KeyboardKey.F11);
+
+    /// <summary>A press of one of the window's own keys, counted by the hook (or seen by raylib without it).</summary>
+    private bool TakePress(ref int pending, KeyboardKey key)
     {
-        if (!hooked) return Raylib.IsKeyPressed(KeyboardKey.F12);
-        if (NativeInputHook.PendingScreenshots == 0) return false;
-        NativeInputHook.PendingScreenshots--;
+        if (!hooked) return Raylib.IsKeyPressed(key);
+        if (pending == 0) return false;
+        pending--;
         return true;
     }
 

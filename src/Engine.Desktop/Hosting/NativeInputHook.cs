@@ -9,13 +9,14 @@ namespace Parade.Engine.Desktop;
 /// Sees mouse buttons and keys as the window library reports them, before raylib folds them into
 /// one state per frame (where a press and a release between two frames cancel out). Each event is
 /// queued on the stepping world's input, which feeds one change per frame, and then handed on to
-/// raylib's own handler. F12 is the window's screenshot key and is not handed on, so raylib does
+/// raylib's own handler. The window's own keys are counted per press, so a tap quicker than a
+/// frame still acts: F11 (full screen) and F12 (screenshot). F12 is not handed on, so raylib does
 /// not save a picture of its own next to ours.
 /// </summary>
 internal static unsafe class NativeInputHook
 {
     private const int GlfwRelease = 0, GlfwPress = 1;
-    private const int GlfwKeyF12 = 301;
+    private const int GlfwKeyF11 = 300, GlfwKeyF12 = 301;
 
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> nextMouse;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> nextKey;
@@ -26,7 +27,9 @@ internal static unsafe class NativeInputHook
     /// <summary>A script or test holds the pointer: real button events are ignored.</summary>
     public static bool MouseOverridden { get; set; }
     /// <summary>F12 presses not yet turned into screenshots.</summary>
-    public static int PendingScreenshots { get; set; }
+    public static int PendingScreenshots;
+    /// <summary>F11 presses not yet turned into full-screen switches.</summary>
+    public static int PendingFullScreenToggles;
     public static bool Installed { get; private set; }
 
     /// <summary>Chains the window's button and key handlers; false (and nothing changed) where that is not possible.</summary>
@@ -55,6 +58,7 @@ internal static unsafe class NativeInputHook
         Target = null;
         MouseOverridden = false;
         PendingScreenshots = 0;
+        PendingFullScreenToggles = 0;
         nextMouse = null;
         nextKey = null;
     }
@@ -79,6 +83,7 @@ internal static unsafe class NativeInputHook
             if (action is GlfwPress or GlfwRelease && keyByCode is { } map && key >= 0 && key < map.Length)
             {
                 if (map[key] != EngineKey.None) Target?.QueueKey(map[key], action == GlfwPress);
+                if (key == GlfwKeyF11 && action == GlfwPress) PendingFullScreenToggles++;
                 if (key == GlfwKeyF12)
                 {
                     if (action == GlfwPress) PendingScreenshots++;

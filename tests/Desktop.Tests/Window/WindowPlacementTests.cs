@@ -88,8 +88,13 @@ public sealed class WindowPlacementWindowTests
             var kept = window.Placement;
             Assert.True(kept.X >= 0 && kept.Y >= 0 && kept.X + kept.Width <= 1280 && kept.Y + kept.Height <= 1024, $"window at {kept}");
 
+            // F11 as the window receives it: a tap quicker than a frame.
+            using var x = XTest.TryOpen(out var why) ?? throw new InvalidOperationException($"no XTEST: {why}");
+            var id = x.FindWindow(window.Options.Title);
+            Assert.NotEqual(0u, (uint)id);
             window.Place(stored!.Value);
-            window.ToggleFullScreen();
+            window.Step(scene.World);
+            x.InstantKeyTo(id, XTest.KeyF11);
             for (int i = 0; i < 3; i++) window.Step(scene.World);
             Assert.True(window.IsFullScreen);
             Assert.Equal(1024, window.ScreenHeight);          // the portrait screen fills the monitor's height
@@ -97,7 +102,7 @@ public sealed class WindowPlacementWindowTests
             Assert.True(window.ScreenRect.X > 300, $"screen at {window.ScreenRect}");
             Assert.Equal(new WindowPlacement(40, 30, 600, 800), window.WindowedPlacement);
 
-            window.ToggleFullScreen();
+            x.InstantKeyTo(id, XTest.KeyF11);
             for (int i = 0; i < 3; i++) window.Step(scene.World);
             Assert.False(window.IsFullScreen);
             Assert.Equal(new WindowPlacement(40, 30, 600, 800), window.Placement);
