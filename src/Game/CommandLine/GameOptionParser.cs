@@ -108,6 +108,8 @@ public static class GameOptionParser
 
     private static ParseResult Fail(string message) => new(null, message);
 
+    private const int HelpColumn = 22;
+
     public static string HelpText()
     {
         var w = new StringWriter();
@@ -122,7 +124,9 @@ public static class GameOptionParser
         foreach (var s in entries)
         {
             string left = s.ValueName == null ? s.Name : $"{s.Name} {s.ValueName}";
-            w.WriteLine($"  {left,-22} {s.Help}");
+            // A name too long for the column puts its help on the next line, so every help starts in the column.
+            if (left.Length > HelpColumn) w.WriteLine($"  {left}\n  {"",-HelpColumn} {s.Help}");
+            else w.WriteLine($"  {left,-HelpColumn} {s.Help}");
         }
         w.WriteLine();
         w.WriteLine("window options:");

@@ -63,6 +63,11 @@ public class CommandLineTests : IDisposable
         Assert.Equal(Program.ExitOk, code);
         foreach (var word in new[] { "--headless", "--script", "--do", "--frames", "--data-dir", "--seed", "--width", "drag X1 Y1 X2 Y2 FRAMES" })
             Assert.Contains(word, output);
+        // Every option's help starts in one column, also after a long option name (its help goes on the next line).
+        var optionLines = output[..output.IndexOf("window options:", StringComparison.Ordinal)]
+            .Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("  ", StringComparison.Ordinal) && l.IndexOf("  ", 2, StringComparison.Ordinal) > 0).ToList();
+        Assert.Contains(optionLines, l => l.TrimStart().StartsWith("desktop ads: seconds before an interstitial", StringComparison.Ordinal));
+        Assert.All(optionLines, l => Assert.True(l.Length > 25 && l[24] == ' ' && l[25] != ' ', $"help out of its column: '{l}'"));
     }
 
     [Fact]
