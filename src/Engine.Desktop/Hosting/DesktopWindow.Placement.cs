@@ -89,6 +89,7 @@ public sealed partial class DesktopWindow
         }
     }
 
+    /// <summary>A warning of the window: through the world's logger when one is attached and on, else on stderr.</summary>
     private static void Warn(World? world, string line)
     {
         if (world != null && world.Logger.Enabled) world.Logger.Warning(line);

@@ -68,13 +68,13 @@ public sealed partial class DesktopWindow : IDisposable
         if (string.IsNullOrEmpty(path)) return;
         if (!File.Exists(path))
         {
-            Console.Error.WriteLine($"Parade: the window icon '{path}' is missing; the system's default is shown");
+            Warn(null, $"the window icon '{path}' is missing; the system's default is shown");
             return;
         }
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image))
         {
-            Console.Error.WriteLine($"Parade: the window icon '{path}' could not be read; the system's default is shown");
+            Warn(null, $"the window icon '{path}' could not be read; the system's default is shown");
             return;
         }
         // The window system takes 8-bit RGBA only.
