@@ -46,20 +46,7 @@ public sealed partial class ASCLBasicController
         var dir = StickDirection(out float tilt);
         if (dir == Vector3.Zero || useThird || currentZone == null) return;
         var probe = DownAt(Transform.Position + dir * (StickReach * tilt));
-        if (!FloorSearch.Nearest(probe, currentZone.zones, ClickRayLength, out hit, out _)) return;
-        foundFloor = true;
-        destFloor = hit.Collider;
-        clickedFloor = destFloor;
-        if (movementTarget != null)
-        {
-            var m = movementTarget.Transform;
-            m.Position = hit.Point;
-            SandboxMath.SetUp(m, hit.Normal);
-            movementTarget.Enabled = true;
-            if (IsPlatform(destFloor)) SandboxMath.Attach(m, destFloor!.Transform);
-        }
-        lookAtPos = SandboxMath.AtHeight(hit.Point, Transform.Position.Y);
-        wasAttacking = false;
+        if (FloorSearch.Nearest(probe, currentZone.zones, ClickRayLength, out hit, out _)) MoveToHit();
     }
 
     /// <summary>The left stick as a direction on the ground, relative to the camera (up on the stick is away from it).</summary>

@@ -63,10 +63,16 @@ public sealed partial class ASCLBasicController
         destFloor = null;
         ray = cam.ScreenPointToRay(input.MousePosition);
         if (!FloorSearch.Nearest(ray, currentZone.zones, ClickRayLength, out hit, out _)) return;
+        if (attackTarget != null) attackTarget.Transform.Position = hit.Point;
+        MoveToHit();
+    }
+
+    /// <summary>The floor point in <see cref="hit"/> becomes the destination: the marker goes there and the hero turns to it.</summary>
+    private void MoveToHit()
+    {
         foundFloor = true;
         destFloor = hit.Collider;
         clickedFloor = destFloor;
-        if (attackTarget != null) attackTarget.Transform.Position = hit.Point;
         if (movementTarget != null)
         {
             var m = movementTarget.Transform;
