@@ -6,7 +6,8 @@ namespace Parade.Game.Sandbox;
 /// <summary>
 /// Writes one screenshot after the camera has drawn a frame: setting <see cref="filename"/> asks for
 /// it, the next drawn frame's lower-left 2048 × 2048 pixels go into a PNG of that size, and the
-/// request is then consumed. <see cref="screenshotKey"/> asks for one from the keyboard.
+/// request is then consumed. <see cref="screenshotKey"/>, when set, asks for one from the keyboard;
+/// none by default, since F12 is the window's own screenshot key (one picture per press).
 /// </summary>
 public sealed class CamScript : Component
 {
@@ -15,8 +16,8 @@ public sealed class CamScript : Component
     /// <summary>Path of the screenshot to write after the next drawn frame; empty means none.</summary>
     public string filename = "";
 
-    /// <summary>Key that asks for a screenshot named after the frame; None switches the binding off.</summary>
-    public Key screenshotKey = Key.F12;
+    /// <summary>Key that asks for a screenshot named after the frame; None (the default) for no binding.</summary>
+    public Key screenshotKey = Key.None;
 
     protected override void OnUpdate()
     {

@@ -135,6 +135,7 @@ public sealed class CamScriptTests : IDisposable
         using var w = new SandboxTestWorld();
         ScreenCapture.Source = null;
         var shot = w.Object("Camera").AddComponent<CamScript>();
+        shot.screenshotKey = Key.F12;
         w.Host.Step();
 
         w.Host.KeyDown(Key.F12);

@@ -268,4 +268,14 @@ public sealed class SandboxSceneTests : IDisposable
         Assert.Equal(1f, pine.Alpha);
         Assert.False(part.Transparent);
     }
+
+    [Fact]
+    public void F12_leaves_the_picture_to_the_window_the_camera_script_asks_for_no_second_one()
+    {
+        host.Step(2);
+        var shot = world.FindFirst<CamScript>()!;
+        host.PressKey(Key.F12);
+        host.Step();
+        Assert.Equal("", shot.filename);
+    }
 }
