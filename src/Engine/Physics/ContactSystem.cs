@@ -57,10 +57,11 @@ public sealed partial class ContactSystem : WorldSystem
     private int[] awake = new int[64];
     private int awakeCount;
     private float[] sweepMin = new float[64], sweepMax = new float[64];
-    private readonly List<int> largeSleepers = new();
+    private readonly List<int> largeSleepers = new(8);
     private readonly Dictionary<long, List<int>> cells = new();
     private int axis = 2;
-    private readonly List<PendingEntry> pending = new();
+    // Sized up front: the first contact of a world comes during play, where frames allocate nothing.
+    private readonly List<PendingEntry> pending = new(16);
     private int step;
     private int stamp;
     private int nextId;

@@ -58,6 +58,8 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
     private bool hasSdkKey;
     private bool initializing;
     private World? world;
+    // Made when the simulator binds, not at the first draw: that one comes during play.
+    private Random? random;
     private AdSimulatorDriver? driver;
     private IAdSimulatorScreen screen = NullAdSimulatorScreen.Instance;
 
@@ -307,7 +309,7 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
     /// <summary>The simulator's own stream: its fill and failures never move the game's draws.</summary>
     public const string RandomStreamName = "ad-simulator";
 
-    private float Draw() => (float)(world ?? World.Current).RandomStream(RandomStreamName).NextDouble();
+    private float Draw() => (float)(random ?? (world ?? World.Current).RandomStream(RandomStreamName)).NextDouble();
 
     private void Schedule(EventKind kind, string adUnitId, int errorCode, float delay)
     {
@@ -333,6 +335,7 @@ public sealed class DesktopAdSimulator : IAdMediationBackend
         if (world == current && driver != null && !driver.IsDestroyed) return;
         ResetState();
         world = current;
+        random = current.RandomStream(RandomStreamName);
         var root = new SceneObject("AdSimulator", current);
         SceneObject.KeepAcrossLoads(root);
         driver = root.AddComponent<AdSimulatorDriver>();
