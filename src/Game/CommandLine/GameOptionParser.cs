@@ -27,7 +27,7 @@ public static class GameOptionParser
         new("--script", "FILE", "input script file; the run ends when the script ends", static (o, v) => o.ScriptFile = v),
         new("--do", "SCRIPT", "inline input script (';' separates lines)", static (o, v) => o.InlineScript = v),
         new("--frames", "N", "stop after N frames", static (o, v) => o.Frames = int.Parse(v!, CultureInfo.InvariantCulture)),
-        new("--data-dir", "DIR", "folder of the preferences file", static (o, v) => o.DataDir = v),
+        new("--data-dir", "DIR", "the data folder: preferences, settings, log, window placement, screenshots", static (o, v) => o.DataDir = v),
         new("--seed", "N", "seed of every random draw, so a run repeats", static (o, v) => o.Seed = int.Parse(v!, CultureInfo.InvariantCulture)),
     };
 
