@@ -84,7 +84,7 @@ public sealed class DesktopOptions
                 var value = Value(args, ref index);
                 int colon = value.IndexOf(':');
                 if (colon <= 0 || colon == value.Length - 1 || !int.TryParse(value.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-                    throw new ArgumentException($"--screenshot expects FRAME:PATH (for example 60:shot.png), got '{value}'.");
+                    throw new ArgumentException($"--screenshot expects FRAME:PATH (for example 60:shot.png), got {Quoted.Of(value)}.");
                 ScreenshotAt(frame, value[(colon + 1)..]);
                 return true;
             }
@@ -105,7 +105,7 @@ public sealed class DesktopOptions
         string opt = args[index];
         var value = Value(args, ref index);
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-            throw new ArgumentException($"{opt} expects a whole number from {min} to {max}, got '{value}'.");
+            throw new ArgumentException($"{opt} expects a whole number from {min} to {max}, got {Quoted.Of(value)}.");
         return n;
     }
 }

@@ -1,3 +1,4 @@
+using Parade.Engine;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Parade.Engine.Desktop;

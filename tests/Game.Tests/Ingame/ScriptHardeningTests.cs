@@ -1,3 +1,4 @@
+using Parade.Engine;
 using Parade.Game.Sdk;
 
 namespace Parade.Game.Tests.Ingame;
@@ -52,6 +53,17 @@ public sealed class ScriptHardeningTests : IDisposable
         Assert.Contains(@"no button '\u001B[31mred' is on screen", output);
         Assert.Contains(@"('click \u001B[31mred')", output);
         Assert.DoesNotContain('\u001b', output);
+    }
+
+    [Theory]
+    [InlineData("--width")]
+    [InlineData("--screenshot")]
+    public void A_window_options_bad_value_is_quoted_and_escaped_too(string option)
+    {
+        var (code, _, err) = Run(option, "1\u001b[31mX");
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Contains(@"got '1\u001B[31mX'", err);
+        Assert.DoesNotContain('\u001b', err);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Parade.Game;
+namespace Parade.Engine;
 
 /// <summary>
 /// Text that came from the user (a script line, an option) as it appears in a message: in single
