@@ -71,7 +71,7 @@ public sealed partial class Preferences
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             values.Clear();
-            SetAside(e.Message);
+            SetAside(Problem(e));
             return;
         }
         if (skipped.Count > 0) KeepCopyOfSkipped(skipped);
@@ -152,6 +152,18 @@ public sealed partial class Preferences
         var aside = $"{Path}.corrupt-{stamp}";
         for (int n = 1; File.Exists(aside); n++) aside = $"{Path}.corrupt-{stamp}-{n}";
         return aside;
+    }
+
+    /// <summary>What is wrong, said once: the reader's own position suffix becomes "at line L, column C".</summary>
+    private static string Problem(Exception e)
+    {
+        var text = e.Message;
+        int cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut > 0) text = text[..cut];
+        text = text.TrimEnd('.');
+        return e is JsonException { LineNumber: long line } j
+            ? $"invalid JSON at line {line + 1}, column {(j.BytePositionInLine ?? 0) + 1}: {text}"
+            : text;
     }
 
     /// <summary>Moves a bad file to "&lt;name&gt;.corrupt-&lt;timestamp&gt;" (never deleting it); the store starts empty.</summary>

@@ -110,6 +110,10 @@ public class PreferencesTests
         Assert.Contains(path, warning.Message);
         var aside = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.corrupt-*"));
         Assert.Contains(aside, warning.Message);
+        // The reader's problem is said once, in words: no raw position suffix, no doubled full stop.
+        Assert.DoesNotContain("LineNumber", warning.Message);
+        Assert.DoesNotContain("..", warning.Message);
+        if (content == "not json at all") Assert.Contains("invalid JSON at line 1, column ", warning.Message);
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(path));
 
