@@ -1,6 +1,6 @@
-using Parade.Engine;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Parade.Engine;
 using Parade.Engine.Desktop;
 
 namespace Parade.Game;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Parade.Engine;
 
 namespace Parade.Game;
 
@@ -30,7 +31,7 @@ public static class SceneOption
         if (!options.Has(Name)) return null;
         var scene = options.Get(Name) ?? "";
         if (!IsSceneName(scene))
-            return $"option '{Name}' needs a scene name of letters, digits, '_' or '-', not '{scene}'";
+            return $"option '{Name}' needs a scene name of letters, digits, '_' or '-', not {Quoted.Of(scene)}";
         options.SceneName = scene;
         if (!options.Window.SizeGiven && DefaultWindowSize(scene) is var (w, h))
         {

@@ -23,7 +23,7 @@ public static class DebugCommandLine
     public static string? Validate(GameOptions options)
     {
         if (options.Has(MovieOverlay) && !TryParseIndicator(options.Get(MovieOverlay), out _))
-            return $"option '{MovieOverlay}' needs one of hand, green, yellow, none, not '{options.Get(MovieOverlay)}'";
+            return $"option '{MovieOverlay}' needs one of hand, green, yellow, none, not {Quoted.Of(options.Get(MovieOverlay))}";
         return null;
     }
 

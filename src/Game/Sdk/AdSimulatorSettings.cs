@@ -99,7 +99,7 @@ public sealed record AdSimulatorSettings
             if (text == null) continue;
             if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !InRange(e, v))
             {
-                error = $"option '{e.Option}' needs a number from {e.Min.ToString(CultureInfo.InvariantCulture)} to {e.Max.ToString(CultureInfo.InvariantCulture)}, not '{text}'";
+                error = $"option '{e.Option}' needs a number from {e.Min.ToString(CultureInfo.InvariantCulture)} to {e.Max.ToString(CultureInfo.InvariantCulture)}, not {Quoted.Of(text)}";
                 return this;
             }
             result = e.Set(result, v);

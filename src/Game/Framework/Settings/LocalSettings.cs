@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Parade.Engine;
 
 namespace Parade.Game.Framework;
 
@@ -59,7 +60,7 @@ public sealed class LocalSettings
             var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (Array.IndexOf(KnownKeys, p.Name) < 0) warn($"Settings file {source}: unknown setting '{p.Name}' is ignored.");
+                if (Array.IndexOf(KnownKeys, p.Name) < 0) warn($"Settings file {source}: unknown setting {Quoted.Of(p.Name)} is ignored.");
                 else values[p.Name] = p.Value.Clone();
             }
             return new LocalSettings(source, values);

@@ -29,6 +29,7 @@ public sealed class SceneOptionTests
     [InlineData(new[] { "--scene" }, "needs a value")]
     [InlineData(new[] { "--scene", "../Stages/Stage1" }, "not '../Stages/Stage1'")]
     [InlineData(new[] { "--scene=" }, "needs a scene name")]
+    [InlineData(new[] { "--scene", "X\u001b[31m" }, @"not 'X\u001B[31m'")]   // escaped, not sent to the terminal
     public void A_scene_option_without_a_plain_scene_name_is_refused(string[] args, string message)
     {
         var parsed = GameOptionParser.Parse(args);
