@@ -17,7 +17,10 @@ public class KeyboardAndGamepadTests
         {
             case Control.LeftKey: input.SetKey(Key.Left, on); break;
             case Control.RightKey: input.SetKey(Key.Right, on); break;
-            case Control.DpadRight: w.Host.GamepadButtonDown(GamepadButton.DpadRight); if (!on) w.Host.GamepadButtonUp(GamepadButton.DpadRight); break;
+            case Control.DpadRight:
+                if (on) w.Host.GamepadButtonDown(GamepadButton.DpadRight);
+                else w.Host.GamepadButtonUp(GamepadButton.DpadRight);
+                break;
             case Control.StickFull: w.Host.SetStick(on ? new Vector2(1f, 0f) : Vector2.Zero); break;
             case Control.StickPartLeft: w.Host.SetStick(on ? new Vector2(-0.6f, 0f) : Vector2.Zero); break;
             case Control.StickDrift: w.Host.SetStick(on ? new Vector2(0.15f, -0.1f) : Vector2.Zero); break;
