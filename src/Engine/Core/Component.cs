@@ -23,6 +23,8 @@ public abstract class Component
     internal bool EnabledHookState;
     /// <summary>Set once a routine runs for this component, so teardown of the many that never had one skips the routine search.</summary>
     internal bool OwnsRoutines;
+    /// <summary>Index in the world's list of live components (-1 when not in it), so destruction clears the entry without a search.</summary>
+    internal int LiveSlot = -1;
 
     public bool Enabled
     {

@@ -26,6 +26,8 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
+    /// <summary>The list itself, for the engine's own walks (no interface call per child).</summary>
+    internal List<Transform> ChildList => children;
 
     public Vector3 LocalPosition
     {

@@ -11,7 +11,9 @@ public sealed partial class World : IDisposable
     [ThreadStatic] private static World? current;
 
     private readonly List<SceneObject> roots = new();
-    private readonly List<Component> live = new();
+    // A destroyed component's entry is cleared (null) in place; compaction packs the list without
+    // reading the components themselves, most of which are gone after an unload.
+    private readonly List<Component?> live = new();
     // Only components whose class overrides a per-frame hook are visited for it.
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
@@ -231,7 +233,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < live.Count; i++)
         {
             var c = live[i];
-            if (!c.IsActiveAndEnabled || !c.Created) continue;
+            if (c == null || !c.IsActiveAndEnabled || !c.Created) continue;
             try { c.InvokePause(paused); }
             catch (Exception e) { Logger.Exception(e); }
         }
@@ -335,6 +337,7 @@ public sealed partial class World : IDisposable
 
     private void Register(Component c)
     {
+        c.LiveSlot = live.Count;
         live.Add(c);
         var hooks = HookTable.Of(c.GetType());
         if ((hooks & FrameHooks.Update) != 0) updaters.Add(c);
@@ -542,7 +545,15 @@ public sealed partial class World : IDisposable
 
     private void CompactComponents()
     {
-        live.RemoveAll(static c => c.IsDestroyed);
+        int kept = 0;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (c == null) continue;
+            c.LiveSlot = kept;
+            live[kept++] = c;
+        }
+        live.RemoveRange(kept, live.Count - kept);
         updaters.RemoveAll(static c => c.IsDestroyed);
         lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         drawers.RemoveAll(static c => c.IsDestroyed);
@@ -555,17 +566,18 @@ public sealed partial class World : IDisposable
         // Children first, like the engine's own teardown, so a parent's destroyed hook sees its children gone.
         // They leave the parent all at once afterwards: one by one, each would search the sibling list.
         obj.TearingDown = true;
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
         for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].SceneObject);
         obj.Transform.DetachDestroyedChildren();
-        foreach (var c in obj.components) DestroyComponentNow(c, fromObject: true);
+        var components = obj.components;
+        for (int i = 0; i < components.Count; i++) DestroyComponentNow(components[i], fromObject: true);
         obj.IsDestroyed = true;
         obj.SetHierarchyFlag(false);
         var parent = obj.Transform.Parent;
         if (parent != null && !parent.SceneObject.IsDestroyed && !parent.SceneObject.TearingDown)
             obj.Transform.SetParent(null, false);
         if (obj.RootSlot >= 0) UnlistRoot(obj);
-        if (objectDisposables.Remove(obj, out var list))
+        if (objectDisposables.Count > 0 && objectDisposables.Remove(obj, out var list))
             foreach (var d in list) SafeDispose(d);
         Systems.OnObjectDestroyed(obj);
     }
@@ -587,7 +599,12 @@ public sealed partial class World : IDisposable
         if (c.OwnsRoutines) Routines.StopAll(c);
         c.FireDestroyToken();
         Systems.OnComponentDestroyed(c);
-        deadComponents++;
+        if (c.LiveSlot >= 0)
+        {
+            live[c.LiveSlot] = null;
+            c.LiveSlot = -1;
+            deadComponents++;
+        }
         if (!fromObject) c.SceneObject.components.Remove(c);
     }
 

@@ -270,6 +270,59 @@ public class TeardownTests
         }
     }
 
+    private sealed class PauseProbe : Component
+    {
+        public int Pauses;
+        protected override void OnPause(bool paused) => Pauses++;
+    }
+
+    [Fact]
+    public void The_live_component_list_stays_exact_through_destruction_and_compaction()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var rng = new Random(7);
+        var alive = new List<PauseProbe>();
+        var gone = new List<PauseProbe>();
+        for (int round = 0; round < 12; round++)
+        {
+            // Objects and lone components are added and destroyed in mixed order, in a frame and
+            // outside one, so entries are cleared and the list is packed many times over.
+            for (int i = 0; i < 30; i++)
+            {
+                var o = new SceneObject($"o{round}.{i}", world);
+                alive.Add(o.AddComponent<PauseProbe>());
+                if (i % 3 == 0) alive.Add(o.AddComponent<PauseProbe>());
+            }
+            var doomed = alive.OrderBy(_ => rng.Next()).Take(alive.Count / 2).ToArray();
+            void DestroyDoomed()
+            {
+                foreach (var c in doomed)
+                {
+                    if (c.IsDestroyed || c.SceneObject.PendingDestroyForTest()) continue;
+                    if (rng.Next(2) == 0) SceneObject.Destroy(c);
+                    else SceneObject.Destroy(c.SceneObject);
+                }
+            }
+            if (round % 2 == 0) DestroyDoomed();
+            else
+            {
+                var killer = new SceneObject("killer", world);
+                killer.AddComponent(new ActionComponent { Update = DestroyDoomed });
+                host.Step();
+                world.Destroy(killer);
+            }
+            gone.AddRange(alive.Where(c => c.IsDestroyed));
+            alive.RemoveAll(c => c.IsDestroyed);
+
+            foreach (var c in alive.Concat(gone)) c.Pauses = 0;
+            world.NotifyPause(true);
+            Assert.All(alive, c => Assert.Equal(1, c.Pauses));
+            Assert.All(gone, c => Assert.Equal(0, c.Pauses));
+            Assert.Equal(alive.Count, world.LiveComponentCount);
+        }
+        host.Dispose();
+    }
+
     [Fact]
     public void Roots_keep_scene_order_through_many_reparentings()
     {
