@@ -30,7 +30,7 @@ public static class DisplayCheck
             held = Connect(open);
         }
         if (held == IntPtr.Zero)
-            return $"cannot connect to the display '{display}' (DISPLAY is set but no X server answers); run under a desktop session or xvfb-run, or use --headless";
+            return $"cannot connect to the display {Quoted.Of(display)} (DISPLAY is set but no X server answers); run under a desktop session or xvfb-run, or use --headless";
         return null;
     }
 
