@@ -3,7 +3,7 @@ namespace Parade.Bench;
 /// <summary>
 /// Benchmarks that print figures, each with its target. Usage:
 ///   dotnet run -c Release --project bench/Bench -- [area ...]
-/// Areas: engine, content, scene, physics, track, runner, ads (headless); render, screen, boot, soak
+/// Areas: engine, content, scene, physics, track, runner, ads, devtools (headless); render, screen, boot, soak
 /// (need a display: run under xvfb-run); all (default: every headless area).
 /// The exit code is 1 when any figure missed its target, 2 for an unknown area.
 /// </summary>
@@ -18,6 +18,7 @@ public static class Program
         ["track"] = TrackBench.Run,
         ["runner"] = RunnerBench.Run,
         ["ads"] = AdsBench.Run,
+        ["devtools"] = DevToolsBench.Run,
         ["render"] = RenderBench.Run,
         ["screen"] = ScreenBench.Run,
         ["boot"] = BootBench.Run,
