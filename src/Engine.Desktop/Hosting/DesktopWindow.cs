@@ -118,6 +118,7 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>Meshes the last frame drew.</summary>
     public int DrawnMeshCount => renderer.Scene.DrawnMeshCount;
     internal DesktopFrameRenderer Renderer => renderer;
+    internal VirtualScreen Screen => screen;
 
     /// <summary>Connects a world to the window: screen size, safe area, UI font and audio device.</summary>
     public void Attach(World world)

@@ -11,7 +11,7 @@ namespace Parade.Engine.Desktop;
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly float aspect;
-    private readonly int sceneScale;
+    private int sceneScale;
     private RenderTexture2D target;
     private RenderTexture2D scene;
 
@@ -33,6 +33,18 @@ internal sealed class VirtualScreen : IDisposable
     public RenderTexture2D SceneTarget => sceneScale > 1 ? scene : target;
     public bool Supersampled => sceneScale > 1;
     public bool IsReady => target.Id != 0;
+
+    /// <summary>Switches supersampling; the targets are made again at the next <see cref="Fit"/> (tests compare both).</summary>
+    internal bool Supersample
+    {
+        get => sceneScale > 1;
+        set
+        {
+            if (value == Supersampled) return;
+            Unload();
+            sceneScale = value ? 2 : 1;
+        }
+    }
 
     /// <summary>Fits the screen to the window's current size; true when the size changed.</summary>
     public bool Fit()

@@ -37,9 +37,11 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
         // A dim that opens the UI over the whole screen is folded into the scene's colours: one
         // full-screen blend less for the software rasterizer behind every panel.
         scene.ScreenTint = ui != null && ui.PrepareFrame(world, screen.Width, screen.Height, out var dim) ? dim : null;
-        // Opaque cards and buttons go in first at the nearest depth, so the scene under them is never shaded
-        // (not when supersampling: the scene's target is larger than the screen the UI is laid out on).
-        scene.Occluders = ui != null && !screen.Supersampled ? ui.Occluders : null;
+        // Opaque cards and buttons go in first at the nearest depth, so the scene under them is never shaded;
+        // the UI leaves their fills out. They are laid out on the screen, which a supersampled scene's
+        // target is larger than, so they are drawn in screen units stretched over the whole target.
+        scene.Occluders = ui?.Occluders;
+        scene.OccluderSpace = new System.Numerics.Vector2(screen.Width, screen.Height);
         if (screen.Supersampled)
         {
             var st = screen.SceneTarget;

@@ -53,6 +53,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Opaque UI fills to draw before the scene at the nearest depth (the UI leaves their fill out).</summary>
     public IReadOnlyList<UiOccluder>? Occluders { get; set; }
 
+    /// <summary>The size of the screen the occluders are laid out on (the target may be larger); zero for the target's own size.</summary>
+    public Vector2 OccluderSpace { get; set; }
+
     /// <summary>A dim over the whole picture, folded into the scene's colours for the next draws (null for none).</summary>
     public Color? ScreenTint { get; set; }
 
@@ -131,7 +134,8 @@ internal sealed class SceneRenderer : IDisposable
         if (list == null || list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
-        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 1, -1));
+        float w = OccluderSpace.X > 0f ? OccluderSpace.X : width, h = OccluderSpace.Y > 0f ? OccluderSpace.Y : height;
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, h, 0, 1, -1));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();

@@ -151,6 +151,17 @@ public sealed class RendererWindowTests
     [WindowFact]
     public void AFullScreenDimAndAnOpaqueCardFoldedIntoTheSceneLookAsIfDrawnOverIt()
     {
+        // Supersampled (--msaa) too: the scene's target is then larger than the screen the card is laid out on.
+        foreach (bool supersample in new[] { false, true })
+        {
+            Window.Screen.Supersample = supersample;
+            try { FoldedDimAndCardMatchTheDrawnOverPicture(supersample); }
+            finally { Window.Screen.Supersample = false; }
+        }
+    }
+
+    private void FoldedDimAndCardMatchTheDrawnOverPicture(bool supersample)
+    {
         using var world = NewWorld();
         world.RenderSettings.SkyTopColor = SkyTop;
         world.RenderSettings.SkyBottomColor = SkyBottom;
@@ -193,11 +204,12 @@ public sealed class RendererWindowTests
                 if (d > 0.03f) worst++;
                 worstDiff = MathF.Max(worstDiff, d);
             }
-        // Rounding to 8 bits may differ on a pixel or two of an edge; nothing more.
-        Assert.True(worst <= 3, $"{worst} sampled pixels differ by more than 3% (largest {worstDiff:0.000})");
+        // Rounding to 8 bits may differ on a pixel or two of an edge; nothing more. Supersampled, the
+        // card's fill is drawn in the larger scene and its rim comes out smoothed, a few edge pixels more.
+        Assert.True(worst <= (supersample ? 12 : 3), $"supersampled {supersample}: {worst} sampled pixels differ by more than 3% (largest {worstDiff:0.000})");
         var cardCentre = card.GetComponent<UiRect>()!.ComputeScreenRect().Center;
         var inCard = folded.GetPixel((int)cardCentre.X - 150, (int)cardCentre.Y);
-        Assert.True(Near(inCard, Color.FromHex("#FFF7E6"), 0.03f), $"the card shows {inCard}");
+        Assert.True(Near(inCard, Color.FromHex("#FFF7E6"), 0.03f), $"supersampled {supersample}: the card shows {inCard}");
         var sky = folded.GetPixel(w / 2, h - 2);
         Assert.True(sky.R < SkyBottom.R - 0.1f, $"the dim should darken the sky, got {sky}");
     }
