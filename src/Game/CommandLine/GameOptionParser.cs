@@ -95,6 +95,7 @@ public static class GameOptionParser
 
         if (options.ScriptFile != null && options.InlineScript != null) return Fail("give either --script or --do, not both");
         if (options.DataDir != null && string.IsNullOrWhiteSpace(options.DataDir)) return Fail("option '--data-dir' needs a folder, not an empty value");
+        if (DevTools.StageCheckCommandLine.Problem(options) is string contentError) return Fail(contentError);
         if (SceneOption.Apply(options) is string sceneError) return Fail(sceneError);
         // --frames N means N frames in the window as headless, 0 included.
         if (options.Frames is int frames) options.Window.QuitAfterFrames = frames;

@@ -32,6 +32,11 @@ public static class SceneOption
         var scene = options.Get(Name) ?? "";
         if (!IsSceneName(scene))
             return $"option '{Name}' needs a scene name of letters, digits, '_' or '-', not {Quoted.Of(scene)}";
+        // A scene is a file under Scenes of the content the run reads; a name without one is a bad option.
+        var root = DevTools.ContentWatchCommandLine.Folder(options, out _) ?? DevTools.StageCheckCommandLine.ContentRoot(options) ?? GameSetup.ResourceRoot;
+        var scenes = Path.Combine(root, "Scenes");
+        if (!File.Exists(Path.Combine(scenes, scene + ".json")))
+            return $"option '{Name}': unknown scene {Quoted.Of(scene)} (known: {KnownScenes(scenes)})";
         options.SceneName = scene;
         if (!options.Window.SizeGiven && DefaultWindowSize(scene) is var (w, h))
         {
@@ -39,6 +44,16 @@ public static class SceneOption
             options.Window.Height = h;
         }
         return null;
+    }
+
+    private static string KnownScenes(string folder)
+    {
+        var names = new List<string>();
+        if (Directory.Exists(folder))
+            foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
+                if (IsSceneName(Path.GetFileNameWithoutExtension(file))) names.Add(Path.GetFileNameWithoutExtension(file));
+        names.Sort(StringComparer.Ordinal);
+        return names.Count > 0 ? string.Join(", ", names) : $"none: {Quoted.Of(folder)} holds no scene";
     }
 
     // A scene name picks a file under Resources/Scenes, so it may not carry a path.

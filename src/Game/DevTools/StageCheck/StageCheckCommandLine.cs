@@ -17,6 +17,16 @@ public static class StageCheckCommandLine
         GameOptionParser.Register(Scripts, "DIR", "with --check-stages: write each stage's easiest clearing path as an input script StageN-best.txt into DIR");
     }
 
+    /// <summary>A message when --content names a folder that is not there; null when it is fine or not given.</summary>
+    public static string? Problem(GameOptions options)
+    {
+        if (!options.Has(Content)) return null;
+        var dir = options.Get(Content);
+        if (string.IsNullOrWhiteSpace(dir)) return $"option '{Content}' needs a folder, not an empty value";
+        var full = Path.GetFullPath(dir);
+        return Directory.Exists(full) ? null : $"option '{Content}': the folder {Parade.Engine.Quoted.Of(full)} does not exist";
+    }
+
     /// <summary>The content folder the options ask for, or null for the shipped one.</summary>
     public static string? ContentRoot(GameOptions options) =>
         options.Get(Content) is string dir ? Path.GetFullPath(dir) : null;

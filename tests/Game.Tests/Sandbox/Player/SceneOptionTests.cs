@@ -37,20 +37,42 @@ public sealed class SceneOptionTests
         Assert.Contains(message, parsed.Error);
     }
 
-    [Fact]
-    public void A_scene_that_does_not_exist_ends_the_run_with_a_message()
+    [Theory]
+    [InlineData("--headless", "--frames", "1")]
+    [InlineData("--frames", "1")] // the window never opens
+    public void A_scene_that_does_not_exist_is_a_bad_option_naming_the_scenes_there_are(params string[] more)
     {
         var errors = new StringWriter();
         var dir = Path.Combine(Path.GetTempPath(), "parade-scene-" + Guid.NewGuid().ToString("N"));
         try
         {
-            int code = Program.Run(new[] { "--headless", "--scene", "Nowhere", "--frames", "1", "--data-dir", dir }, new StringWriter(), errors);
-            Assert.Equal(Program.ExitFailed, code);
-            Assert.Contains("'Nowhere' could not be loaded", errors.ToString());
+            int code = Program.Run(new[] { "--scene", "Nowhere", "--data-dir", dir }.Concat(more).ToArray(), new StringWriter(), errors);
+            Assert.Equal(Program.ExitUsage, code);
+            var text = errors.ToString();
+            Assert.Contains("option '--scene': unknown scene 'Nowhere' (known: ", text);
+            Assert.Contains("Ingame", text);
+            Assert.Contains("Sandbox", text);
+            Assert.DoesNotContain("could not be loaded", text);
+            Assert.False(Directory.Exists(dir), "nothing is stored for a refused command line");
         }
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("--headless", "--frames", "1")]
+    [InlineData("--check-stages")]
+    [InlineData("--headless", "--scene", "Sandbox", "--frames", "1")]
+    public void A_content_folder_that_does_not_exist_is_a_bad_option(params string[] more)
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "parade-no-content-" + Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(new[] { "--content", missing }.Concat(more).ToArray(), output, errors);
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.Equal($"Parade: option '--content': the folder '{missing}' does not exist", errors.ToString().Trim());
+        Assert.Equal("", output.ToString());
     }
 }
