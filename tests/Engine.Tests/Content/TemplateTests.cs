@@ -230,10 +230,52 @@ public class TemplateTests
         Assert.Null(world.Resources.Load<ObjectTemplate>("Broken/UnknownField"));
         host.Dispose();
     }
+
+    [Fact]
+    public void Keys_repeated_across_types_and_objects_set_each_types_own_member()
+    {
+        // The same keys name different members (of different value types) on two component types,
+        // over many objects, in the exact and in another letter case; whole numbers written with a
+        // fraction still set an int.
+        using var dir = new TempDir();
+        var children = string.Join(", ", Enumerable.Range(0, 40).Select(i => i % 2 == 0
+            ? $"{{ \"name\": \"A{i}\", \"components\": [ {{ \"type\": \"FxKeysA\", \"{(i % 4 == 0 ? "Count" : "count")}\": {i}, \"Gain\": {i}.5 }} ] }}"
+            : $"{{ \"name\": \"B{i}\", \"components\": [ {{ \"type\": \"FxKeysB\", \"Count\": \"n{i}\", \"Gain\": {i}.0 }} ] }}"));
+        dir.Write("Keys.json", $"{{ \"name\": \"K\", \"children\": [ {children} ] }}");
+        var (world, host, sink) = ContentWorlds.Create(dir.Path);
+        var root = world.Instantiate(world.Resources.Load<ObjectTemplate>("Keys")!);
+        Assert.Empty(sink.Errors());
+        for (int i = 0; i < 40; i++)
+        {
+            if (i % 2 == 0)
+            {
+                var a = root.FindChild($"A{i}")!.GetComponent<FxKeysA>()!;
+                Assert.Equal((i, i + 0.5f), (a.Count, a.Gain));
+            }
+            else
+            {
+                var b = root.FindChild($"B{i}")!.GetComponent<FxKeysB>()!;
+                Assert.Equal(($"n{i}", i), (b.Count, b.Gain));
+            }
+        }
+        host.Dispose();
+    }
 }
 
 public sealed class FxUnderscored : Component
 {
     [Authored] private string _label = "";
     public string Label => _label;
+}
+
+public sealed class FxKeysA : Component
+{
+    public int Count;
+    public float Gain;
+}
+
+public sealed class FxKeysB : Component
+{
+    public string Count = "";
+    public int Gain;
 }

@@ -164,6 +164,8 @@ internal sealed partial class TemplateParser
         if (type == typeof(double)) return v.GetDouble();
         if (type == typeof(decimal))
             return v.TryGetDecimal(out var m) ? m : throw Fail(site, $"{v.GetRawText()} is out of range for a decimal");
+        // The common case first: a plain integer needs neither the text nor a decimal.
+        if (type == typeof(int) && v.TryGetInt32(out int whole)) return whole;
         if (!decimal.TryParse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var exact) || exact != decimal.Truncate(exact))
             throw Fail(site, $"expected a whole number ({TypeName(type)}), got {v.GetRawText()}");
         try { return Convert.ChangeType(exact, type, CultureInfo.InvariantCulture); }

@@ -25,6 +25,7 @@ internal sealed partial class TemplateParser
     private readonly Dictionary<Type, Func<Component>> constructors = new();
     private readonly Dictionary<(Type, string), object> enumNames = new();
     private readonly List<Assignment> scratchAssignments = new();
+    private readonly List<(Type Type, string Key, MemberSetter Member)> memberKeys = new();
 
     private TemplateParser(ResourceStore store, string file, bool isScene)
     {
@@ -100,9 +101,8 @@ internal sealed partial class TemplateParser
     /// <summary>Reads an object (or a nested template instance) and its subtree; returns its node index.</summary>
     private int ParseObject(JsonElement e, int parent, string prefix)
     {
-        string parentPath = prefix.Length == 0 ? "" : prefix[..^1];
         if (e.ValueKind != JsonValueKind.Object)
-            throw Fail(new Site(parentPath.Length == 0 ? null : parentPath), $"an object must be a JSON object, got {KindName(e)}");
+            throw Fail(new Site(prefix.Length == 0 ? null : prefix[..^1]), $"an object must be a JSON object, got {KindName(e)}");
 
         string? nameOverride = null;
         if (e.TryGetProperty("name", out var nameEl))
@@ -258,10 +258,8 @@ internal sealed partial class TemplateParser
             foreach (var p in obj.EnumerateObject())
             {
                 if (skipType && p.NameEquals("type")) continue;
-                var key = p.Name;
+                var member = KnownMember(p, type, out var key);
                 var fieldSite = site.WithField(fieldPrefix.Length == 0 ? key : fieldPrefix + key);
-                // A key naming an authored member is that member, even when it starts like a comment ("_canvas").
-                var member = MemberBinder.Find(type, key);
                 if (member == null && IsComment(key)) continue;
                 if (member == null) throw Fail(fieldSite, $"{type.Name} has no authored field or property '{key}'");
                 list.Add(new Assignment(member, ParseValue(p.Value, member.ValueType, fieldSite)));
@@ -271,6 +269,21 @@ internal sealed partial class TemplateParser
             return result;
         }
         finally { list.RemoveRange(start, list.Count - start); }
+    }
+
+    /// <summary>
+    /// The member a key names. Keys met before in this parse are matched as UTF-8 against the ones
+    /// remembered for the type, so the thousands of repeats of a few keys allocate no name string.
+    /// A key naming an authored member is that member, even when it starts like a comment ("_canvas").
+    /// </summary>
+    private MemberSetter? KnownMember(JsonProperty p, Type type, out string key)
+    {
+        foreach (var (knownType, knownKey, knownMember) in memberKeys)
+            if (knownType == type && p.NameEquals(knownKey)) { key = knownKey; return knownMember; }
+        key = p.Name;
+        var member = MemberBinder.Find(type, key);
+        if (member != null && memberKeys.Count < 64) memberKeys.Add((type, key, member));
+        return member;
     }
 
     // ---------------- references ----------------
