@@ -34,6 +34,33 @@ public sealed class ResourceLoadContext
         return bytes;
     }
 
+    /// <summary>
+    /// The file's bytes, in a buffer rented from the shared pool when read here (<paramref name="rented"/>,
+    /// to be given back once nothing reads them): a big scene file read at every load would otherwise
+    /// land on the large-object heap each time.
+    /// </summary>
+    internal ReadOnlyMemory<byte> ReadPooled(out byte[]? rented)
+    {
+        rented = null;
+        if (prefetched != null) return ReadAllBytes();
+        using var file = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long length = file.Length;
+        if (length > Array.MaxLength) return ReadAllBytes();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)length);
+        int read = 0;
+        try
+        {
+            for (int n; read < length && (n = file.Read(buffer, read, (int)length - read)) > 0;) read += n;
+        }
+        catch
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+        rented = buffer;
+        return new ReadOnlyMemory<byte>(buffer, 0, read);
+    }
+
     public string ReadAllText() => System.Text.Encoding.UTF8.GetString(StripBom(ReadAllBytes()));
 
     private static byte[] StripBom(byte[] b) =>

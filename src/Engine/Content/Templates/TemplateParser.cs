@@ -44,7 +44,8 @@ internal sealed partial class TemplateParser
     {
         using var chain = ctx.Store.EnterTemplate(ctx.ResourcePath);
         var parser = new TemplateParser(ctx.Store, ctx.FileName, isScene: false);
-        using var doc = parser.ReadJson(ctx);
+        using var json = parser.ReadJson(ctx);
+        var doc = json.Document;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw parser.Fail(new Site(null), $"a template must be a JSON object, got {KindName(doc.RootElement)}");
         parser.ParseObject(doc.RootElement, -1, "");
@@ -55,8 +56,8 @@ internal sealed partial class TemplateParser
     public static TemplateModel ParseScene(ResourceLoadContext ctx)
     {
         var parser = new TemplateParser(ctx.Store, ctx.FileName, isScene: true);
-        using var doc = parser.ReadJson(ctx);
-        var root = doc.RootElement;
+        using var json = parser.ReadJson(ctx);
+        var root = json.Document.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects))
             throw parser.Fail(new Site(null), "a scene must be a JSON object with an \"objects\" array");
         if (objects.ValueKind != JsonValueKind.Array)
@@ -69,12 +70,25 @@ internal sealed partial class TemplateParser
         return new TemplateModel(ctx.FileName, parser.nodes.ToArray(), roots.ToArray());
     }
 
-    private JsonDocument ReadJson(ResourceLoadContext ctx)
+    /// <summary>The parsed file and the pooled buffer it reads from; both are given back together.</summary>
+    private readonly struct PooledJson(JsonDocument document, byte[]? rented) : IDisposable
     {
-        var bytes = ctx.ReadAllBytes();
-        try { return JsonDocument.Parse(bytes, JsonOptions); }
+        public JsonDocument Document => document;
+
+        public void Dispose()
+        {
+            document.Dispose();
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private PooledJson ReadJson(ResourceLoadContext ctx)
+    {
+        var bytes = ctx.ReadPooled(out var rented);
+        try { return new PooledJson(JsonDocument.Parse(bytes, JsonOptions), rented); }
         catch (JsonException e)
         {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
             var where = e.LineNumber is long line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
             var text = e.Message;
             int cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
