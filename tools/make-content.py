@@ -706,7 +706,9 @@ def stage(n):
                           "name": "Item%d" % k, "position": r([LANES[lane], 0.0, float(z)])})
             k += 1
 
-    result_z = length + 9
+    # Far enough past the gate that the result camera's whole half circle (radius 14) lies beyond it:
+    # nearer, the gate's pillar and banner passed between the camera and the player as it turned.
+    result_z = length + 16
     plaza = group("Plaza", (0, 0, result_z), [
         part("Stage", "Cylinder", "#FFE08A", (0, 0.03, 0), (6.5, 0.04, 6.5)),
         part("StageRim", "Torus", "#FFB703", (0, 0.06, 0), (6.6, 0.4, 6.6)),
@@ -885,9 +887,10 @@ def scene():
             {"type": "FollowPlayer", "LookAtChild": ""},
         ]),
         obj("CameraController", components=[{"type": "CameraController", "resultCamera": {"ref": "ResultCamera"}}]),
+        # Above the gate's banner, which it passes over while the player glides to the result position.
         obj("ResultCamera", active=False, components=[
             {"type": "VirtualCamera", "Priority": 20, "FieldOfView": 60, "Aim": "LookAt", "BlendTime": 1.0},
-            {"type": "OrbitalFollow", "Radius": 14, "Height": 5.0, "HeadingOffset": 0, "Binding": "TargetHeading"},
+            {"type": "OrbitalFollow", "Radius": 14, "Height": 8.0, "HeadingOffset": 0, "Binding": "TargetHeading"},
             {"type": "FollowPlayer", "LookAtChild": "CameraTarget"},
         ]),
     ]

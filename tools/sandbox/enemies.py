@@ -137,9 +137,12 @@ def enemy_controller(name, kind):
         c['Pain'] = clip(0.5, [curve(B, 'localScale', [[0, 1, 1, 1], [0.1, 1.2, 0.8, 1.2], [0.5, 1, 1, 1]]), rot(M, [[0, 0, 0, 0], [0.1, -15, 0, 0], [0.5, 0, 0, 0]])])
         c['Cheer'] = clip(0.6, hop(0.6) + [rot(M, [[0, 0, 0, 0], [0.3, 0, 180, 0], [0.6, 0, 360, 0]])])
         arms_limp = [curve(B, 'localScale', [[0, 1, 1, 1], [1.0, 1.15, 0.6, 1.15]])]
+    # The body falls, lies a moment, sinks into the floor and is gone with its shadow: a body lying along
+    # the view of a high camera read as one standing with its arms up.
     for i, e in enumerate(([-88, 0, 0], [85, 0, 0], [0, 0, 88]), 1):
-        c[f'Death{i}'] = clip(1.0, [rot('Model', [[0, 0, 0, 0], [0.55] + e, [1.0] + e]),
-                                    pos('Model', [[0, 0, 0, 0], [0.55, 0, 0.2, 0], [1.0, 0, 0.2, 0]])] + arms_limp)
+        c[f'Death{i}'] = clip(2.4, [rot('Model', [[0, 0, 0, 0], [0.55] + e, [2.4] + e]),
+                                    pos('Model', [[0, 0, 0, 0], [0.55, 0, 0.2, 0], [1.4, 0, 0.2, 0], [2.3, 0, -1.2, 0], [2.4, 0, -1.2, 0]]),
+                                    active('Model', [[0, True], [2.3, False]]), active('Shadow', [[0, True], [1.8, False]])] + arms_limp)
     hit = {'type': 'EnemyHitCheck', 'colliderTestTime': 0.52 if kind == 'grunt' else 0.66}
     exit_to = lambda t: {'type': 'ExitState', 'idleName': 'Idle', 'runName': 'Run', 'exitTime': t}
     states = [{'name': 'Idle', 'clip': 'Idle', 'loop': True}, {'name': 'Run', 'clip': 'Run', 'loop': True},

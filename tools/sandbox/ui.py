@@ -30,7 +30,11 @@ def button(name, label, x, y, color, outline):
 def panel(name, card, border, title, title_color, title_outline, lines, buttons, hint):
     kids = [node('Title', components=[ui_rect((0.5, 1), (0.5, 1), (0, -110), (860, 170)), ui_text(title, 130, title_color, title_outline, 11)])]
     for i, (line_name, text, size, color) in enumerate(lines):
-        kids.append(node(line_name, components=[ui_rect((0.5, 1), (0.5, 1), (0, -250 - i * 88), (860, 90)), ui_text(text, size, color, '#FFFFFF', 4)]))
+        # A line too long for the card wraps onto a second line inside it.
+        wraps = len(text) * size * 0.55 > 860
+        label = ui_text(text, size, color, '#FFFFFF', 4)
+        label['WordWrap'] = wraps
+        kids.append(node(line_name, components=[ui_rect((0.5, 1), (0.5, 1), (0, -250 - i * 88 - (12 if wraps else 0)), (860, 112 if wraps else 90)), label]))
     kids.append(node('Hint', components=[ui_rect((0.5, 0), (0.5, 0), (0, 50), (860, 60)), ui_text(hint, 40, '#8E7FA0')]))
     return node(name, active=False, components=[stretch()], children=[
         node('Dim', components=[stretch(), ui_image('#1B10334A', 0)]),
@@ -42,7 +46,7 @@ def round_canvas():
                   [('TimeText', 'Time 0:00.0', 76, '#6D597A'), ('BestText', '', 58, '#E09F3E')],
                   [button('RestartButton', 'PLAY AGAIN', 0, -300, '#06D6A0', '#05825F')], 'R or Enter: play again')
     defeat = panel('DefeatPanel', '#F1F3FF', '#8E9AAF', 'DEFEATED...', '#EF476F', '#FFFFFF',
-                   [('LeftText', '0 of 0 enemies were left', 64, '#6D597A'), ('Tip', 'Tip: keep moving, and grab the green pick-ups', 46, '#8E9AAF')],
+                   [('LeftText', '0 of 0 enemies were left', 64, '#6D597A'), ('Tip', 'Tip: keep moving, and grab the green pick-ups', 44, '#8E9AAF')],
                    [button('RestartButton', 'RETRY', 0, -300, '#118AB2', '#0A4F66')], 'R or Enter: retry')
     pause = panel('PausePanel', '#F1F3FF', '#8E9AAF', 'PAUSED', '#118AB2', '#FFFFFF',
                   [('Goal', 'Defeat every enemy!', 64, '#6D597A')],

@@ -271,6 +271,20 @@ public sealed partial class DesktopWindow : IDisposable
 
     private readonly char[] fpsText = new char[32];
 
+    /// <summary>
+    /// Where the --fps readout is drawn, in window coordinates: centred at the top of the screen, where
+    /// the game keeps its corners for its own buttons (the Debug button, the settings gear, the radar).
+    /// </summary>
+    public RectF FrameRateBox
+    {
+        get
+        {
+            var r = ScreenRect;
+            const float width = 150f, height = 26f;
+            return new RectF(r.X + (r.Width - width) / 2f, r.Y + 6f, width, height);
+        }
+    }
+
     private void DrawFps()
     {
         float ms = Raylib.GetFrameTime() * 1000f;
@@ -284,12 +298,12 @@ public sealed partial class DesktopWindow : IDisposable
         n += w2;
         " ms".AsSpan().CopyTo(fpsText.AsSpan(n));
         n += 3;
-        var r = ScreenRect;
-        Raylib.DrawRectangleRounded(new Rectangle(r.X + 6, r.Y + 6, 150, 26), 0.4f, 8, new RlColor(0, 0, 0, 140));
-        float x = r.X + 14;
+        var box = FrameRateBox;
+        Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), 0.4f, 8, new RlColor(0, 0, 0, 140));
+        float x = box.X + 8;
         for (int i = 0; i < n; i++)
         {
-            Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), fpsText[i], new Vector2(x, r.Y + 11), 16, RlColor.White);
+            Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), fpsText[i], new Vector2(x, box.Y + 5), 16, RlColor.White);
             x += fpsText[i] == ' ' ? 5 : 9;
         }
     }

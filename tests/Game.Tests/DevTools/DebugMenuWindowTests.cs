@@ -39,6 +39,23 @@ public sealed class DebugMenuWindowTests
     }
 
     [WindowFact]
+    public void TheFrameRateReadoutLeavesTheDebugButtonFree()
+    {
+        using var t = new DebugTestWorld();
+        DebugCommandLine.Apply(GameOptionParser.Parse(new[] { "--dev" }).Options!, t.World);
+        t.Instantiate("Prefabs/Debug/DebugCanvas");
+        var window = fixture.Window;
+        window.Step(t.World);
+        var button = UiQuery.ScreenRectOf(UiQuery.FindButton(t.World, "DebugButton")!);
+        // The button in window coordinates, as the readout is placed.
+        var a = window.ScreenToWindow(new Vector2(button.X, button.Y));
+        var b = window.ScreenToWindow(new Vector2(button.XMax, button.YMax));
+        var box = window.FrameRateBox;
+        bool overlaps = box.X < b.X && a.X < box.XMax && box.Y < b.Y && a.Y < box.YMax;
+        Assert.False(overlaps, $"the frame-rate box {box} covers the Debug button ({a} to {b})");
+    }
+
+    [WindowFact]
     public void TheDevelopmentOptionOpensTheMenuAndAPlusTapRedrawsTheJapaneseLabel()
     {
         using var t = new DebugTestWorld();

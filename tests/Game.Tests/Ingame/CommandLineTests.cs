@@ -90,7 +90,7 @@ public class CommandLineTests : IDisposable
         Assert.Contains("scene Ingame loaded: stage 1, state Ready", lines[0]);
         Assert.Contains("state Play (level 3, stage 1)", lines[1]);
         Assert.Contains("state Clear", lines[2]);
-        Assert.StartsWith("summary: state Clear, level 4, stored stage 2, player (0.00, 0.00, 109.00), companions 4 [", lines[^1]);
+        Assert.StartsWith("summary: state Clear, level 4, stored stage 2, player (0.00, 0.00, 116.00), companions 4 [", lines[^1]);
 
         // The stored stage went to the data folder: the next run starts at stage 2.
         Assert.True(File.Exists(Path.Combine(dataDir, GameSetup.PreferencesFileName)));

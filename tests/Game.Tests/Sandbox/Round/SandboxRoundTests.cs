@@ -158,13 +158,26 @@ public sealed class SandboxRoundTests : IDisposable
     }
 
     [Fact]
-    public void A_fallen_enemy_lies_down()
+    public void A_fallen_enemy_lies_down_then_sinks_out_of_sight_for_good()
     {
-        var grunt = Game.enemies[0];
-        grunt.stats!.health = 0f;
-        host.StepSeconds(2f);
-        var model = grunt.SceneObject.Transform.Find("Model")!;
-        Assert.True(MathUtil.Angle(Quaternion.Identity, model.LocalRotation) > 80f, $"Death {grunt.animator!.GetInteger("Death")}, state {grunt.animator.GetCurrentStateInfo().Name}, model {model.LocalEulerAngles}");
+        // Lying along the view of the arena's high camera, a fallen body read as one standing with its club up.
+        var enemies = Game.enemies.ToArray();
+        foreach (var e in enemies) e.stats!.health = 0f;
+        host.StepSeconds(1.2f);
+        foreach (var e in enemies)
+        {
+            var model = e.SceneObject.Transform.Find("Model")!;
+            Assert.True(MathUtil.Angle(Quaternion.Identity, model.LocalRotation) > 80f, $"{e.Name}: Death {e.animator!.GetInteger("Death")}, state {e.animator.GetCurrentStateInfo().Name}, model {model.LocalEulerAngles}");
+            Assert.True(model.SceneObject.ActiveInHierarchy, $"{e.Name} is gone before it was seen lying");
+        }
+        host.StepSeconds(6f);
+        foreach (var e in enemies)
+        {
+            Assert.False(e.SceneObject.Transform.Find("Model")!.SceneObject.ActiveInHierarchy, $"{e.Name}'s body is still shown");
+            Assert.False(e.SceneObject.Transform.Find("Shadow")!.SceneObject.ActiveInHierarchy, $"{e.Name}'s shadow is still shown");
+        }
+        Assert.Equal(SandboxRoundState.Cleared, Round.State);
+        Assert.Equal(0, Round.EnemiesAlive);
     }
 
     [Fact]
