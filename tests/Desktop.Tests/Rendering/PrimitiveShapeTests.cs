@@ -17,7 +17,7 @@ public sealed class PrimitiveShapeTests
 
     [Theory]
     [MemberData(nameof(RoundShapes))]
-    public void EveryLevelIsClosedFacesOutwardAndFitsItsBounds(PrimitiveMesh kind, int lod)
+    public void Every_level_is_closed_faces_outward_and_fits_its_bounds(PrimitiveMesh kind, int lod)
     {
         var mesh = MeshCache.Build(kind, lod);
         var center = MeshCache.LocalCenter(kind);
@@ -62,7 +62,7 @@ public sealed class PrimitiveShapeTests
     }
 
     [Fact]
-    public void TheChosenLevelKeepsTheOutlineWithinToleranceAndGetsFinerWithSize()
+    public void The_chosen_level_keeps_the_outline_within_tolerance_and_gets_finer_with_size()
     {
         int previous = MeshCache.Lods;
         for (float r = 0.5f; r < 400f; r *= 1.1f)
@@ -82,7 +82,7 @@ public sealed class PrimitiveShapeTests
     }
 
     [Fact]
-    public void AnInstanceCarriesTheMirroredTransformAndItsTint()
+    public void An_instance_carries_the_mirrored_transform_and_its_tint()
     {
         var m = Matrix4x4.CreateScale(2f, 1f, -0.5f) * Matrix4x4.CreateFromYawPitchRoll(0.4f, -0.3f, 0.2f) * Matrix4x4.CreateTranslation(1f, 2f, 3f);
         var tint = new Color(0.2f, 0.4f, 0.6f, 0.8f);

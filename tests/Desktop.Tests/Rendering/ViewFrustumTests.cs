@@ -34,7 +34,7 @@ public sealed class ViewFrustumTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ASkippedSphereHasNoPointInsideTheView(bool orthographic)
+    public void A_skipped_sphere_has_no_point_inside_the_view(bool orthographic)
     {
         var camera = MakeCamera(orthographic);
         var frustum = FrustumOf(camera);
@@ -61,7 +61,7 @@ public sealed class ViewFrustumTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void WhatTheCameraLooksAtIsKeptAndWhatLiesBehindItIsNot(bool orthographic)
+    public void What_the_camera_looks_at_is_kept_and_what_lies_behind_it_is_not(bool orthographic)
     {
         var camera = MakeCamera(orthographic);
         var frustum = FrustumOf(camera);

@@ -23,7 +23,7 @@ public sealed class NativeSeamWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void EachF12PressSavesOnePictureIntoAFolderMadeForIt()
+    public void Each_F12_press_saves_one_picture_into_a_folder_made_for_it()
     {
         using var x = XTest.TryOpen(out var why) ?? throw new InvalidOperationException($"no XTEST: {why}");
         using var scene = new WindowScene();
@@ -45,7 +45,7 @@ public sealed class NativeSeamWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void RaylibsWarningsArriveThroughTheEngineLogger()
+    public void Raylibs_warnings_arrive_through_the_engine_logger()
     {
         using var scene = new WindowScene();
         Window.Step(scene.World);
@@ -58,7 +58,7 @@ public sealed class NativeSeamWindowTests : IDisposable
     private static readonly string[] Damages = { "truncated", "flipped", "garbage", "collection" };
 
     [WindowFact]
-    public void ADamagedFontFileFallsBackToTheDefaultFontWithOneWarning()
+    public void A_damaged_font_file_falls_back_to_the_default_font_with_one_warning()
     {
         var good = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts", "ParadeFont.otf"));
         Assert.Null(FontFileCheck.Problem(good));

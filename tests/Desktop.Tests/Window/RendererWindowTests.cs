@@ -49,7 +49,7 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
-    public void InstancesKeepTheirColoursAndOutsidesCullingKeepsWhatShowsAndTheSkyFillsTheRest()
+    public void Instances_keep_their_colours_and_outsides_culling_keeps_what_shows_and_the_sky_fills_the_rest()
     {
         using var world = NewWorld();
         world.RenderSettings.SkyTopColor = SkyTop;
@@ -89,7 +89,7 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
-    public void AnOutlinedTextIsCachedAndTheCacheFollowsItsChanges()
+    public void An_outlined_text_is_cached_and_the_cache_follows_its_changes()
     {
         using var world = NewWorld();
         AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
@@ -123,7 +123,7 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
-    public void AnOutlinedTextMeshIsCachedAndTheCacheFollowsItsChanges()
+    public void An_outlined_text_mesh_is_cached_and_the_cache_follows_its_changes()
     {
         using var world = NewWorld();
         world.RenderSettings.UseSkyGradient = false;
@@ -149,7 +149,7 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
-    public void AFullScreenDimAndAnOpaqueCardFoldedIntoTheSceneLookAsIfDrawnOverIt()
+    public void A_full_screen_dim_and_an_opaque_card_folded_into_the_scene_look_as_if_drawn_over_it()
     {
         // Supersampled (--msaa) too: the scene's target is then larger than the screen the card is laid out on.
         foreach (bool supersample in new[] { false, true })

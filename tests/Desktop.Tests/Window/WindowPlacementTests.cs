@@ -14,7 +14,7 @@ public sealed class WindowPlacementFileTests : IDisposable
     }
 
     [Fact]
-    public void APlacementRoundTripsThroughItsFile()
+    public void A_placement_round_trips_through_its_file()
     {
         var p = new WindowPlacement(-40, 25, 612, 1088);
         p.Save(File);
@@ -32,7 +32,7 @@ public sealed class WindowPlacementFileTests : IDisposable
     [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300}", "\"height\"")]
     [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 0}", "not positive")]
     [InlineData("{\"x\": 1.5, \"y\": 2, \"width\": 300, \"height\": 400}", "\"x\"")]
-    public void ABadFileIsReportedKeptAndReadAsNone(string content, string named)
+    public void A_bad_file_is_reported_kept_and_read_as_none(string content, string named)
     {
         Directory.CreateDirectory(folder);
         System.IO.File.WriteAllText(File, content);
@@ -50,7 +50,7 @@ public sealed class WindowPlacementFileTests : IDisposable
     [InlineData(-300, -20, 540, 960, 0, 0, 540, 960)]           // off the top left
     [InlineData(0, 0, 3000, 2000, 0, 0, 1280, 1024)]            // larger than the monitor: shrunk to it
     [InlineData(10, 10, 20, 30, 10, 10, 120, 160)]              // below the window's own minimum
-    public void APlacementIsKeptWhollyOnTheMonitor(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
+    public void A_placement_is_kept_wholly_on_the_monitor(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
     {
         Assert.Equal(new WindowPlacement(ex, ey, ew, eh), new WindowPlacement(x, y, w, h).ClampTo(0, 0, 1280, 1024));
         // A monitor beside the first one keeps its own origin.
@@ -66,7 +66,7 @@ public sealed class WindowPlacementWindowTests
     public WindowPlacementWindowTests(WindowFixture fixture) => this.fixture = fixture;
 
     [WindowFact]
-    public void TheWindowSizeAndPlaceRoundTripAndFullScreenLetterboxesAndComesBack()
+    public void The_window_size_and_place_round_trip_and_full_screen_letterboxes_and_comes_back()
     {
         var window = fixture.Window;
         using var scene = new WindowScene();

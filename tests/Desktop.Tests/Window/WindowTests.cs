@@ -20,7 +20,7 @@ public sealed class WindowTests
         MathF.Abs(a.R - b.R) < tolerance && MathF.Abs(a.G - b.G) < tolerance && MathF.Abs(a.B - b.B) < tolerance;
 
     [WindowFact]
-    public void ShowsTheLitCubeTheButtonAndTheJapaneseText()
+    public void Shows_the_lit_cube_the_button_and_the_japanese_text()
     {
         using var scene = new WindowScene();
         for (int i = 0; i < 3; i++) Window.Step(scene.World);
@@ -60,7 +60,7 @@ public sealed class WindowTests
     }
 
     [WindowFact]
-    public void AClickAtTheButtonFiresItsClickStreamOnce()
+    public void A_click_at_the_button_fires_its_click_stream_once()
     {
         using var scene = new WindowScene();
         int clicks = 0;
@@ -87,7 +87,7 @@ public sealed class WindowTests
     }
 
     [WindowFact]
-    public void ResizingKeepsThePortraitCanvasScaled()
+    public void Resizing_keeps_the_portrait_canvas_scaled()
     {
         using var scene = new WindowScene();
         Window.Step(scene.World);
@@ -121,7 +121,7 @@ public sealed class WindowTests
         scene.Button.GetComponent<UiRect>()!.ComputeScreenRect().Width / scene.World.Input.ScreenWidth;
 
     [WindowFact]
-    public void WithoutASoundCardTheNullDeviceIsUsedWithOneWarning()
+    public void Without_a_sound_card_the_null_device_is_used_with_one_warning()
     {
         using var first = new WindowScene();
         Window.Step(first.World);
@@ -140,7 +140,7 @@ public sealed class WindowTests
     }
 
     [WindowFact]
-    public void CaptureOfARectangleSavesAReadablePng()
+    public void Capture_of_a_rectangle_saves_a_readable_png()
     {
         using var scene = new WindowScene();
         Window.Step(scene.World);

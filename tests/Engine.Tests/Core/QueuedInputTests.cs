@@ -16,7 +16,7 @@ public class QueuedInputTests
     [InlineData("down up down up", "1,0,1,0,0")]
     [InlineData("down down up", "1,0,0")]   // a repeated press is no new edge
     [InlineData("up", "0,0")]               // nor a release of a button that is up
-    public void QueuedMouseEventsReachConsecutiveFrames(string events, string heldAfterEachFrame)
+    public void Queued_mouse_events_reach_consecutive_frames(string events, string heldAfterEachFrame)
     {
         var (world, host, _) = TestWorlds.Create();
         using var _w = world;
@@ -31,7 +31,7 @@ public class QueuedInputTests
     }
 
     [Fact]
-    public void AnInstantClickOnAButtonClicksItOnce()
+    public void An_instant_click_on_a_button_clicks_it_once()
     {
         var world = new World(new WorldOptions { LogSink = new MemoryLogSink(), Seed = 1 });
         using var host = new HeadlessHost(world);
@@ -54,7 +54,7 @@ public class QueuedInputTests
     }
 
     [Fact]
-    public void AnInstantKeyIsDownForOneFrame()
+    public void An_instant_key_is_down_for_one_frame()
     {
         var (world, host, _) = TestWorlds.Create();
         using var _w = world;

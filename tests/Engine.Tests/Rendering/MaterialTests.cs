@@ -10,7 +10,7 @@ public sealed class MaterialTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void SharedMaterialIsCopiedOnFirstAccessToMaterial()
+    public void Shared_material_is_copied_on_first_access_to_material()
     {
         var shared = new Material(Color.Red) { Name = "Bar" };
         var a = new SceneObject("A").AddComponent<MeshRenderer>();
@@ -39,7 +39,7 @@ public sealed class MaterialTests : IDisposable
     [InlineData("_MainTex", true)]
     [InlineData("_BaseMap", true)]
     [InlineData("_BumpMap", false)]
-    public void TextureOffsetFollowsTheTexturePropertyName(string name, bool applies)
+    public void Texture_offset_follows_the_texture_property_name(string name, bool applies)
     {
         var m = new Material();
         m.SetTextureOffset(name, new Vector2(0.5f, 0f));
@@ -47,7 +47,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void ColourPropertiesAreKnownByNameAndUnknownOnesOnlyOnceSet()
+    public void Colour_properties_are_known_by_name_and_unknown_ones_only_once_set()
     {
         var m = new Material(Color.Red);
         Assert.True(m.HasProperty("_Color"));
@@ -61,7 +61,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void RenderSystemListsFollowEnableDisableAndDestroy()
+    public void Render_system_lists_follow_enable_disable_and_destroy()
     {
         var system = world.Systems.Get<RenderSystem>();
         var obj = new SceneObject("Thing");
@@ -86,7 +86,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void DebugLinesLastTheirDurationAndZeroMeansOneFrame()
+    public void Debug_lines_last_their_duration_and_zero_means_one_frame()
     {
         var host = new HeadlessHost(world, 0.1f);
         var system = world.Systems.Get<RenderSystem>();
@@ -103,7 +103,7 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
-    public void BlobShadowFadesAndWidensWithHeight()
+    public void Blob_shadow_fades_and_widens_with_height()
     {
         var s = new SceneObject("Shadow").AddComponent<BlobShadow>();
         s.Radius = 1f;

@@ -22,7 +22,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void BurstEmitsAtOnceAndALoopRepeatsIt()
+    public void Burst_emits_at_once_and_a_loop_repeats_it()
     {
         var ps = Make(world, p =>
         {
@@ -41,7 +41,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void ContinuousRateEmitsPerSecondWithinThePool()
+    public void Continuous_rate_emits_per_second_within_the_pool()
     {
         var ps = Make(world, p => { p.EmissionRate = 20f; p.LifetimeMin = p.LifetimeMax = 10f; p.Duration = 5f; p.MaxParticles = 100; });
         host.Step(21);   // 20 frames of 0.05 s after frame 0
@@ -53,7 +53,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void OneShotSystemEndsAndCanDestroyItsObject()
+    public void One_shot_system_ends_and_can_destroy_its_object()
     {
         var ps = Make(world, p =>
         {
@@ -75,7 +75,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void ParticlesFallWithGravityAndChangeSizeAndColourOverLife()
+    public void Particles_fall_with_gravity_and_change_size_and_colour_over_life()
     {
         var ps = Make(world, p =>
         {
@@ -101,7 +101,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void ConeEmissionStaysInsideTheSpreadAngle()
+    public void Cone_emission_stays_inside_the_spread_angle()
     {
         var ps = Make(world, p =>
         {
@@ -121,7 +121,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void SameSeedRepeatsTheEffect()
+    public void Same_seed_repeats_the_effect()
     {
         Vector3[] Run()
         {
@@ -137,7 +137,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void SteadySimulationAllocatesNothing()
+    public void Steady_simulation_allocates_nothing()
     {
         Make(world, p =>
         {

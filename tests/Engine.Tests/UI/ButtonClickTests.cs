@@ -22,7 +22,7 @@ public class ButtonClickTests
     private static readonly Vector2 Outside = new(100f, 100f);
 
     [Fact]
-    public void PressAndReleaseInsideIsOneClick()
+    public void Press_and_release_inside_is_one_click()
     {
         using var f = new UiFixture();
         var (button, stream, events) = MakeButton(f);
@@ -45,7 +45,7 @@ public class ButtonClickTests
     [InlineData("disabled")]
     [InlineData("group not interactable")]
     [InlineData("covered")]
-    public void NoClick(string situation)
+    public void No_click(string situation)
     {
         using var f = new UiFixture();
         var canvas = Ui.CreateCanvas();
@@ -70,7 +70,7 @@ public class ButtonClickTests
     }
 
     [Fact]
-    public void TheTopmostTargetWinsAndPassThroughGroupsLetClicksThrough()
+    public void The_topmost_target_wins_and_pass_through_groups_let_clicks_through()
     {
         using var f = new UiFixture();
         var back = Ui.CreateCanvas("Back", sortOrder: 0);
@@ -95,7 +95,7 @@ public class ButtonClickTests
     }
 
     [Fact]
-    public void PointerOverUiIsReportedSoGameDragsCanIgnoreIt()
+    public void Pointer_over_ui_is_reported_so_game_drags_can_ignore_it()
     {
         using var f = new UiFixture();
         MakeButton(f);
@@ -113,7 +113,7 @@ public class ButtonClickTests
     }
 
     [Fact]
-    public void DraggingAListCancelsTheClickOfTheRowUnderThePress()
+    public void Dragging_a_list_cancels_the_click_of_the_row_under_the_press()
     {
         using var f = new UiFixture();
         var canvas = Ui.CreateCanvas();
@@ -141,7 +141,7 @@ public class ButtonClickTests
     }
 
     [Fact]
-    public void PressedLookTintsOrScalesAndDisabledLookTints()
+    public void Pressed_look_tints_or_scales_and_disabled_look_tints()
     {
         using var f = new UiFixture();
         var (button, _, _) = MakeButton(f);
@@ -171,7 +171,7 @@ public class ButtonClickTests
     }
 
     [Fact]
-    public void AThrowingClickHandlerIsLoggedAndTheFrameGoesOn()
+    public void A_throwing_click_handler_is_logged_and_the_frame_goes_on()
     {
         using var f = new UiFixture();
         var (button, _, events) = MakeButton(f);
@@ -182,7 +182,7 @@ public class ButtonClickTests
     }
 
     [Fact]
-    public void TheClickStreamCompletesWhenTheButtonIsDestroyed()
+    public void The_click_stream_completes_when_the_button_is_destroyed()
     {
         using var f = new UiFixture();
         var (button, _, _) = MakeButton(f);

@@ -12,7 +12,7 @@ public class CanvasScalingTests
     [InlineData(1080, 1080, 0.5625f)]   // square window: height limits
     [InlineData(1920, 1080, 0.5625f)]   // landscape window
     [InlineData(600, 1920, 0.5555556f)] // tall narrow window: width limits
-    public void FitShowsTheWholeReference(int width, int height, float scale)
+    public void Fit_shows_the_whole_reference(int width, int height, float scale)
     {
         using var f = new UiFixture(width, height);
         var canvas = Ui.CreateCanvas();
@@ -34,7 +34,7 @@ public class CanvasScalingTests
     [InlineData(CanvasScaleMode.MatchWidth, 540, 1200, 0.5f)]
     [InlineData(CanvasScaleMode.MatchHeight, 540, 1200, 0.625f)]
     [InlineData(CanvasScaleMode.ConstantPixelSize, 540, 1200, 1f)]
-    public void OtherScaleModes(CanvasScaleMode mode, int width, int height, float scale)
+    public void Other_scale_modes(CanvasScaleMode mode, int width, int height, float scale)
     {
         using var f = new UiFixture(width, height);
         var canvas = Ui.CreateCanvas(scaleMode: mode);
@@ -42,7 +42,7 @@ public class CanvasScalingTests
     }
 
     [Fact]
-    public void AnchoredElementsFollowAResize()
+    public void Anchored_elements_follow_a_resize()
     {
         using var f = new UiFixture(540, 960);
         var canvas = Ui.CreateCanvas();
@@ -61,7 +61,7 @@ public class CanvasScalingTests
     }
 
     [Fact]
-    public void WorldSpaceCanvasFollowsItsObjectOnScreen()
+    public void World_space_canvas_follows_its_object_on_screen()
     {
         using var f = new UiFixture(1000, 1000);
         var player = new SceneObject("Player", f.World);

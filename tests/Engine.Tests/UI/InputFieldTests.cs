@@ -27,7 +27,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void ClickFocusesTypingAppendsBackspaceDeletesEnterEndsOnce()
+    public void Click_focuses_typing_appends_backspace_deletes_enter_ends_once()
     {
         using var f = new UiFixture();
         var (field, rec) = MakeField(f);
@@ -57,7 +57,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void ClickingElsewhereEndsTheEditOnce()
+    public void Clicking_elsewhere_ends_the_edit_once()
     {
         using var f = new UiFixture();
         var (field, rec) = MakeField(f);
@@ -70,7 +70,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void HoldingBackspaceRepeats()
+    public void Holding_backspace_repeats()
     {
         using var f = new UiFixture();
         var (field, _) = MakeField(f);
@@ -90,7 +90,7 @@ public class InputFieldTests
     [InlineData(InputContentType.DecimalNumber, 0, "-1.2.3x", "-1.23")]
     [InlineData(InputContentType.Standard, 4, "ラベル名前", "ラベル名")]
     [InlineData(InputContentType.Standard, 0, "a\tb", "ab")]
-    public void ContentTypeAndLimitFilterTyping(InputContentType type, int limit, string typed, string expected)
+    public void Content_type_and_limit_filter_typing(InputContentType type, int limit, string typed, string expected)
     {
         using var f = new UiFixture();
         var (field, _) = MakeField(f, type, limit);
@@ -100,7 +100,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void SettingTheValueFromCodeNotifiesUnlessAskedNotTo()
+    public void Setting_the_value_from_code_notifies_unless_asked_not_to()
     {
         using var f = new UiFixture();
         var (field, rec) = MakeField(f);
@@ -112,7 +112,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void AFieldOverAnExistingLabelStartsFromItsText()
+    public void A_field_over_an_existing_label_starts_from_its_text()
     {
         using var f = new UiFixture();
         var canvas = Ui.CreateCanvas();

@@ -6,7 +6,7 @@ namespace Parade.Engine.Tests.UI;
 public class SafeAreaTests
 {
     [Fact]
-    public void DefaultsToTheWholeScreenAndFollowsItsSize()
+    public void Defaults_to_the_whole_screen_and_follows_its_size()
     {
         using var f = new UiFixture(1080, 1920);
         Assert.Equal(new RectF(0, 0, 1080, 1920), Screen.SafeArea);
@@ -16,7 +16,7 @@ public class SafeAreaTests
     }
 
     [Fact]
-    public void ANotchIsKeptAsMarginsAcrossResizes()
+    public void A_notch_is_kept_as_margins_across_resizes()
     {
         using var f = new UiFixture(1080, 1920);
         // Origin lower left: 100 pixels at the bottom and 100 at the top are unsafe.
@@ -30,7 +30,7 @@ public class SafeAreaTests
     [Theory]
     [InlineData(-50f, -50f, 2000f, 3000f, 0f, 0f, 1080f, 1920f)]      // larger than the screen: the screen
     [InlineData(1000f, 1800f, 500f, 500f, 1000f, 1800f, 80f, 120f)]   // hanging over the corner: cut at the edges
-    public void ASafeAreaNeverLeavesTheScreen(float x, float y, float w, float h, float ex, float ey, float ew, float eh)
+    public void A_safe_area_never_leaves_the_screen(float x, float y, float w, float h, float ex, float ey, float ew, float eh)
     {
         using var f = new UiFixture(1080, 1920);
         Screen.SafeArea = new RectF(x, y, w, h);
@@ -38,7 +38,7 @@ public class SafeAreaTests
     }
 
     [Fact]
-    public void AnchorsFromTheSafeAreaPlaceAnElementInsideIt()
+    public void Anchors_from_the_safe_area_place_an_element_inside_it()
     {
         using var f = new UiFixture(1080, 1920);
         Screen.SafeArea = new RectF(0, 100, 1080, 1720);

@@ -28,7 +28,7 @@ public class ScrollAndLayoutTests
     }
 
     [Fact]
-    public void VerticalLayoutStacksRowsFromTheTopAtFullWidth()
+    public void Vertical_layout_stacks_rows_from_the_top_at_full_width()
     {
         using var f = new UiFixture(1000, 500);
         var (scroll, rows) = List(f, 3);
@@ -42,7 +42,7 @@ public class ScrollAndLayoutTests
     }
 
     [Fact]
-    public void DragScrollsAndStopsAtBothEnds()
+    public void Drag_scrolls_and_stops_at_both_ends()
     {
         using var f = new UiFixture(1000, 500);
         var (scroll, rows) = List(f, 10);   // content 20 + 10 × 100 + 9 × 10 = 1110 tall, range 610
@@ -67,7 +67,7 @@ public class ScrollAndLayoutTests
     }
 
     [Fact]
-    public void WheelScrollsTheListUnderThePointerWithinRange()
+    public void Wheel_scrolls_the_list_under_the_pointer_within_range()
     {
         using var f = new UiFixture(1000, 500);
         var (scroll, rows) = List(f, 10);
@@ -87,7 +87,7 @@ public class ScrollAndLayoutTests
     }
 
     [Fact]
-    public void InertiaGlidesOnAfterReleaseAndStaysInRange()
+    public void Inertia_glides_on_after_release_and_stays_in_range()
     {
         using var f = new UiFixture(1000, 500);
         var (scroll, rows) = List(f, 10, inertia: true);
@@ -102,7 +102,7 @@ public class ScrollAndLayoutTests
     }
 
     [Fact]
-    public void RowsOutsideTheViewportAreClippedForDrawingAndHits()
+    public void Rows_outside_the_viewport_are_clipped_for_drawing_and_hits()
     {
         using var f = new UiFixture(1000, 500);
         var (scroll, rows) = List(f, 10);

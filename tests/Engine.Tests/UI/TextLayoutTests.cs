@@ -13,7 +13,7 @@ public class TextLayoutTests
     [InlineData("プレイヤーデータ", 45f, new[] { "プレイヤ", "ーデータ" })] // CJK breaks between any two characters
     [InlineData("Level 12\nnext", 200f, new[] { "Level 12", "next" })]
     [InlineData("", 100f, new[] { "" })]
-    public void WrapsAtTheWidth(string text, float width, string[] expected)
+    public void Wraps_at_the_width(string text, float width, string[] expected)
     {
         var layout = new TextLayout();
         layout.Update(text, 10f, width, wrap: true, ApproximateFontMetrics.Instance);
@@ -24,7 +24,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void WithoutWrapLinesBreakOnlyAtNewlines()
+    public void Without_wrap_lines_break_only_at_newlines()
     {
         var layout = new TextLayout();
         layout.Update("吹っ飛ばす強さ(Player): 0.1", 10f, 20f, wrap: false, ApproximateFontMetrics.Instance);
@@ -34,7 +34,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void SurrogatePairsAreOneCharacter()
+    public void Surrogate_pairs_are_one_character()
     {
         var layout = new TextLayout();
         layout.Update("a😀b", 10f, 100f, wrap: true, ApproximateFontMetrics.Instance);
@@ -42,7 +42,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void TextBindingShowsEveryValueUntilTheTextIsDestroyed()
+    public void Text_binding_shows_every_value_until_the_text_is_destroyed()
     {
         using var f = new UiFixture();
         var canvas = Ui.CreateCanvas();

@@ -15,7 +15,7 @@ public class UiRectLayoutTests
     [InlineData(0f, 1f, 1f, 1f, 0.5f, 1f, 0f, -30f, -20f, 80f, 10f, 390f, 980f, 80f)]              // top bar, a row of a list
     [InlineData(0.25f, 0f, 0.75f, 1f, 0f, 0f, 5f, 0f, 10f, -100f, 255f, 0f, 510f, 400f)]          // stretched band, pivot lower left
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0f, 1f, 0f, 0f, 200f, 100f, 500f, 150f, 200f, 100f)]       // pivot top left at the centre
-    public void AnchorsPivotAndOffsetsGiveTheRect(float minX, float minY, float maxX, float maxY, float pivotX, float pivotY,
+    public void Anchors_pivot_and_offsets_give_the_rect(float minX, float minY, float maxX, float maxY, float pivotX, float pivotY,
         float posX, float posY, float sizeX, float sizeY, float x, float y, float w, float h)
     {
         using var f = new UiFixture(1000, 500);
@@ -30,7 +30,7 @@ public class UiRectLayoutTests
     }
 
     [Fact]
-    public void OffsetsAreTheCornersDistancesFromTheirAnchors()
+    public void Offsets_are_the_corners_distances_from_their_anchors()
     {
         using var f = new UiFixture(1000, 500);
         var canvas = Ui.CreateCanvas(scaleMode: CanvasScaleMode.ConstantPixelSize);
@@ -48,7 +48,7 @@ public class UiRectLayoutTests
     }
 
     [Fact]
-    public void ChildrenLayOutInsideTheirParentAndScaleWithIt()
+    public void Children_lay_out_inside_their_parent_and_scale_with_it()
     {
         using var f = new UiFixture(1000, 500);
         var canvas = Ui.CreateCanvas(scaleMode: CanvasScaleMode.ConstantPixelSize);
@@ -67,7 +67,7 @@ public class UiRectLayoutTests
     }
 
     [Fact]
-    public void AScreenPointBecomesAPositionUnderTheFinger()
+    public void A_screen_point_becomes_a_position_under_the_finger()
     {
         using var f = new UiFixture(540, 960);   // canvas scale 0.5
         var canvas = Ui.CreateCanvas();
@@ -81,7 +81,7 @@ public class UiRectLayoutTests
     }
 
     [Fact]
-    public void ObjectsWithoutARectTakeTheirParentsRect()
+    public void Objects_without_a_rect_take_their_parents_rect()
     {
         using var f = new UiFixture(1000, 500);
         var canvas = Ui.CreateCanvas(scaleMode: CanvasScaleMode.ConstantPixelSize);

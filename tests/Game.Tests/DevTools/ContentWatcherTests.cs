@@ -63,7 +63,7 @@ public sealed class ContentWatcherTests : IDisposable
     }
 
     [Fact]
-    public void ChangingAStageItemRestartsTheSceneWithTheNewItemAndKeepsTheStoredStage()
+    public void Changing_a_stage_item_restarts_the_scene_with_the_new_item_and_keeps_the_stored_stage()
     {
         game.Click("StartButton");
         game.Seconds(1f);
@@ -84,7 +84,7 @@ public sealed class ContentWatcherTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenEditKeepsTheGameRunningOnTheLastGoodContentAndShowsItsErrorUntilFixed()
+    public void A_broken_edit_keeps_the_game_running_on_the_last_good_content_and_shows_its_error_until_fixed()
     {
         var original = File.ReadAllText(Path.Combine(content.Root, "Items/LevelUpItem.json"));
         Edit("Items/LevelUpItem.json", n => n["components"]![0]!["ItemType"] = "Sideways");
@@ -118,7 +118,7 @@ public sealed class ContentWatcherTests : IDisposable
     }
 
     [Fact]
-    public void AnUnloadedFileThatBreaksIsReportedToo()
+    public void An_unloaded_file_that_breaks_is_reported_too()
     {
         // Stage 3 is not in use; its error still shows, and the good stage 2 stays.
         Edit("Stages/Stage3.json", n => n["children"]![0]!["position"] = "far away");

@@ -23,7 +23,7 @@ public sealed class CreativeMovieManagerTests
     [InlineData(TouchUI.Hand)]
     [InlineData(TouchUI.GreenPencil)]
     [InlineData(TouchUI.YellowPencil)]
-    public void TheTouchPointFollowsTheHeldPointerAndHidesOnRelease(TouchUI choice)
+    public void The_touch_point_follows_the_held_pointer_and_hides_on_release(TouchUI choice)
     {
         using var t = new DebugTestWorld();
         var manager = CreativeMovieManager.Place(t.World, choice)!;
@@ -61,7 +61,7 @@ public sealed class CreativeMovieManagerTests
     }
 
     [Fact]
-    public void TheTouchPointLandsUnderThePointerOnAWideScreenToo()
+    public void The_touch_point_lands_under_the_pointer_on_a_wide_screen_too()
     {
         using var t = new DebugTestWorld();
         t.World.Input.ScreenWidth = 1600;
@@ -75,7 +75,7 @@ public sealed class CreativeMovieManagerTests
     }
 
     [Fact]
-    public void RReloadsTheActiveSceneWithoutBlockingAndTheOverlayStays()
+    public void R_reloads_the_active_scene_without_blocking_and_the_overlay_stays()
     {
         using var t = new DebugTestWorld();
         var loads = new List<string>();
@@ -105,7 +105,7 @@ public sealed class CreativeMovieManagerTests
     }
 
     [Fact]
-    public void PlacingASecondOverlayKeepsTheFirst()
+    public void Placing_a_second_overlay_keeps_the_first()
     {
         using var t = new DebugTestWorld();
         var first = CreativeMovieManager.Place(t.World, TouchUI.Hand)!;

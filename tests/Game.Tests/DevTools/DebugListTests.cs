@@ -6,7 +6,7 @@ namespace Parade.Game.Tests.DevTools;
 public sealed class DebugListTests
 {
     [Fact]
-    public void TappedRowsFireTheirCallbackAndRowsWithoutOneIgnoreTaps()
+    public void Tapped_rows_fire_their_callback_and_rows_without_one_ignore_taps()
     {
         using var t = new DebugTestWorld();
         var page = t.CreatePage();
@@ -27,7 +27,7 @@ public sealed class DebugListTests
     }
 
     [Fact]
-    public void PlusAndMinusPassTheRowLabelThatAddEditableItemReturned()
+    public void Plus_and_minus_pass_the_row_label_that_add_editable_item_returned()
     {
         using var t = new DebugTestWorld();
         var page = t.CreatePage();
@@ -56,7 +56,7 @@ public sealed class DebugListTests
     }
 
     [Fact]
-    public void RowsStackInTheOrderTheyWereAdded()
+    public void Rows_stack_in_the_order_they_were_added()
     {
         using var t = new DebugTestWorld();
         var page = t.CreatePage();
@@ -71,7 +71,7 @@ public sealed class DebugListTests
     }
 
     [Fact]
-    public void ClosingAPageRemovesItsRowsAndTheChildPagesUnderIt()
+    public void Closing_a_page_removes_its_rows_and_the_child_pages_under_it()
     {
         using var t = new DebugTestWorld();
         var root = t.CreatePage();
@@ -93,7 +93,7 @@ public sealed class DebugListTests
     }
 
     [Fact]
-    public void TheTopPageCloseButtonClosesOnlyThatPage()
+    public void The_top_page_close_button_closes_only_that_page()
     {
         using var t = new DebugTestWorld();
         var root = t.CreatePage();
@@ -109,7 +109,7 @@ public sealed class DebugListTests
     }
 
     [Fact]
-    public void AnInputRowReportsEveryChangeAndTheEndOfTheEdit()
+    public void An_input_row_reports_every_change_and_the_end_of_the_edit()
     {
         using var t = new DebugTestWorld();
         var page = t.CreatePage();

@@ -27,7 +27,7 @@ public sealed class DebugMenuTests
     }
 
     [Fact]
-    public void TheRootPageShowsItsThreeRowsInOrder()
+    public void The_root_page_shows_its_three_rows_in_order()
     {
         using var t = new DebugTestWorld();
         var root = DebugMenuRoot.Create(t.CreateCanvas().Transform)!;
@@ -41,7 +41,7 @@ public sealed class DebugMenuTests
     }
 
     [Fact]
-    public void WithNothingStoredTheRowsReadTheDefaultsAndOnePlusStoresATenthMore()
+    public void With_nothing_stored_the_rows_read_the_defaults_and_one_plus_stores_a_tenth_more()
     {
         using var t = new DebugTestWorld();
         OpenPlayerData(t);
@@ -61,7 +61,7 @@ public sealed class DebugMenuTests
     }
 
     [Fact]
-    public void MinusFromZeroStoresMinusATenth()
+    public void Minus_from_zero_stores_minus_a_tenth()
     {
         using var t = new DebugTestWorld();
         OpenPlayerData(t);
@@ -74,7 +74,7 @@ public sealed class DebugMenuTests
     }
 
     [Fact]
-    public void ThreePlusStepsStoreTheSinglePrecisionSumAndShowItRounded()
+    public void Three_plus_steps_store_the_single_precision_sum_and_show_it_rounded()
     {
         using var t = new DebugTestWorld();
         OpenPlayerData(t);
@@ -91,7 +91,7 @@ public sealed class DebugMenuTests
     }
 
     [Fact]
-    public void TwoOpenPagesStepTheSameStoredValue()
+    public void Two_open_pages_step_the_same_stored_value()
     {
         using var t = new DebugTestWorld();
         OpenPlayerData(t);
@@ -122,14 +122,14 @@ public sealed class DebugMenuTests
     [InlineData(12.5f, "12.5")]
     // Ten minus steps from 1 leave -7.45e-8: it reads 0, not "-0".
     [InlineData(-7.4505806E-08f, "0")]
-    public void ValuesShowRoundedToTwoDecimalsInTheirShortestForm(float value, string shown)
+    public void Values_show_rounded_to_two_decimals_in_their_shortest_form(float value, string shown)
     {
         using var t = new DebugTestWorld();
         Assert.Equal(shown, DebugFloatPref.Format(value));
     }
 
     [Fact]
-    public void TenMinusStepsFromTheNpcDefaultReadZero()
+    public void Ten_minus_steps_from_the_npc_default_read_zero()
     {
         using var t = new DebugTestWorld();
         OpenPlayerData(t);
@@ -141,7 +141,7 @@ public sealed class DebugMenuTests
     }
 
     [Fact]
-    public void ResetSaveDataDeletesEveryKeySoTheStageNumberReadsOneAgain()
+    public void Reset_save_data_deletes_every_key_so_the_stage_number_reads_one_again()
     {
         using var t = new DebugTestWorld();
         var managerObject = new SceneObject("GameManager", t.World);
@@ -170,7 +170,7 @@ public sealed class DebugMenuTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheEntryRemovesItselfUnlessThisIsADevelopmentRun(bool development)
+    public void The_entry_removes_itself_unless_this_is_a_development_run(bool development)
     {
         using var t = new DebugTestWorld(development);
         var entry = t.Instantiate("Prefabs/Debug/DebugCanvas");
@@ -187,7 +187,7 @@ public sealed class DebugMenuTests
     }
 
     [Fact]
-    public void TheHideRowRemovesTheEntryAndTheMenuWithIt()
+    public void The_hide_row_removes_the_entry_and_the_menu_with_it()
     {
         using var t = new DebugTestWorld(development: true);
         var entry = t.Instantiate("Prefabs/Debug/DebugCanvas");
@@ -204,7 +204,7 @@ public sealed class DebugMenuTests
     }
 
     [Fact]
-    public void TheDebugMenuEntryBehavesLikeTheDebugCanvas()
+    public void The_debug_menu_entry_behaves_like_the_debug_canvas()
     {
         using var t = new DebugTestWorld(development: true);
         var canvas = t.CreateCanvas();

@@ -39,7 +39,7 @@ public sealed class DebugMenuWindowTests
     }
 
     [WindowFact]
-    public void TheFrameRateReadoutLeavesTheDebugButtonFree()
+    public void The_frame_rate_readout_leaves_the_debug_button_free()
     {
         using var t = new DebugTestWorld();
         DebugCommandLine.Apply(GameOptionParser.Parse(new[] { "--dev" }).Options!, t.World);
@@ -56,7 +56,7 @@ public sealed class DebugMenuWindowTests
     }
 
     [WindowFact]
-    public void TheDevelopmentOptionOpensTheMenuAndAPlusTapRedrawsTheJapaneseLabel()
+    public void The_development_option_opens_the_menu_and_a_plus_tap_redraws_the_japanese_label()
     {
         using var t = new DebugTestWorld();
         var parsed = GameOptionParser.Parse(new[] { "--dev" });

@@ -7,7 +7,7 @@ namespace Parade.Game.Tests.DevTools;
 public sealed class DebugSetupTests
 {
     [Fact]
-    public void StartUpRegistersOneCurrentContainerThatReportsPropertyChanges()
+    public void Start_up_registers_one_current_container_that_reports_property_changes()
     {
         using var t = new DebugTestWorld();
         DebugOptions.OnStartup();
@@ -29,7 +29,7 @@ public sealed class DebugSetupTests
     [InlineData(new[] { "--dev", "--movie-overlay=none" }, true, CreativeMovieManager.TouchUI.None)]
     [InlineData(new[] { "--movie-overlay", "Hand" }, false, CreativeMovieManager.TouchUI.Hand)]
     [InlineData(new[] { "--movie-overlay", "yellow" }, false, CreativeMovieManager.TouchUI.YellowPencil)]
-    public void TheDeveloperOptionsSetTheEntryModeAndPlaceTheOverlay(string[] args, bool keepEntry, CreativeMovieManager.TouchUI? overlay)
+    public void The_developer_options_set_the_entry_mode_and_place_the_overlay(string[] args, bool keepEntry, CreativeMovieManager.TouchUI? overlay)
     {
         using var t = new DebugTestWorld();
         var parsed = GameOptionParser.Parse(args);
@@ -49,7 +49,7 @@ public sealed class DebugSetupTests
     [Theory]
     [InlineData("pen")]
     [InlineData("")]
-    public void AnUnknownIndicatorIsRefusedWithAMessageNamingTheOptionAndTheValue(string value)
+    public void An_unknown_indicator_is_refused_with_a_message_naming_the_option_and_the_value(string value)
     {
         var parsed = GameOptionParser.Parse(new[] { "--movie-overlay", value });
         Assert.True(parsed.Ok, parsed.Error);

@@ -41,7 +41,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void AScriptedHeadlessRunReplaysToTheSameSummaryWithEveryFrameChecked()
+    public void A_scripted_headless_run_replays_to_the_same_summary_with_every_frame_checked()
     {
         var file = In("run.json");
         var recorded = Run("--headless", "--seed", "4", "--data-dir", In("data"), "--script", StageScript, "--record", file);
@@ -62,7 +62,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void AContentEditAfterRecordingIsReportedAtTheFirstFrameItChanges()
+    public void A_content_edit_after_recording_is_reported_at_the_first_frame_it_changes()
     {
         using var content = new EditedResources();
         var file = In("edit.json");
@@ -87,7 +87,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void ASandboxRunReplaysAsRecorded()
+    public void A_sandbox_run_replays_as_recorded()
     {
         var file = In("sandbox.json");
         var recorded = Run("--headless", "--scene", "Sandbox", "--seed", "2", "--data-dir", In("data"),
@@ -106,7 +106,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void F9SavesTheLastMinuteIntoTheDataFolderAndItReplays()
+    public void F9_saves_the_last_minute_into_the_data_folder_and_it_replays()
     {
         var dataDir = In("f9data");
         string saved;
@@ -155,7 +155,7 @@ public sealed class ReplayTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void ABadReplayFileIsNamedAndExitsWith2(string text, string message)
+    public void A_bad_replay_file_is_named_and_exits_with2(string text, string message)
     {
         var file = In("bad.json");
         File.WriteAllText(file, text);

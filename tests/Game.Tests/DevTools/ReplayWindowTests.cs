@@ -20,7 +20,7 @@ public sealed class ReplayWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AWindowRunRecordedReplaysHeadlessToTheSameEnd()
+    public void A_window_run_recorded_replays_headless_to_the_same_end()
     {
         var window = fixture.Window;
         var file = Path.Combine(folder, "window.json");

@@ -23,7 +23,7 @@ public class StageCheckerTests
     private const ItemType U = ItemType.LevelUp, D = ItemType.LevelDown;
 
     [Fact]
-    public void TheModelFindsLevelsLaneShareAndIdleResult()
+    public void The_model_finds_levels_lane_share_and_idle_result()
     {
         // Row 1: up left, down in the middle, up right; row 2: up left only.
         var v = StageSolver.Solve(Layout(2, (-2.1f, 20, U), (0, 20, D), (2.1f, 20, U), (-2.1f, 40, U)), SteeringModel.Default);
@@ -42,7 +42,7 @@ public class StageCheckerTests
     }
 
     [Fact]
-    public void AFingerTooSlowForTheGapMakesAStageUnclearable()
+    public void A_finger_too_slow_for_the_gap_makes_a_stage_unclearable()
     {
         // Right then left with 0.3 units of track between the rows: no finger crosses 4 units in 0.03 s.
         var layout = Layout(2, (2.1f, 20, U), (-2.1f, 22.1f, U));
@@ -54,7 +54,7 @@ public class StageCheckerTests
     }
 
     [Fact]
-    public void TheShippedStagesPassAndTheGameConfirmsThePredictedLevels()
+    public void The_shipped_stages_pass_and_the_game_confirms_the_predicted_levels()
     {
         var results = StageChecker.CheckAll();
         Assert.Equal(StageCreator.MaxStageNum, results.Count);
@@ -77,7 +77,7 @@ public class StageCheckerTests
 
     [Theory]
     [MemberData(nameof(BrokenStages))]
-    public void AnEditThatBreaksAStageFailsTheCheckNamingIt(string stage, string problem, Action<JsonNode> edit)
+    public void An_edit_that_breaks_a_stage_fails_the_check_naming_it(string stage, string problem, Action<JsonNode> edit)
     {
         using var content = new EditedResources().Edit($"Stages/{stage}.json", edit);
         var output = new StringWriter();

@@ -29,7 +29,7 @@ public sealed class SettingsAndPauseTests
         w.Root("SettingsCanvas").FindChild($"Panel/Card/{row}/Switch/State")!.GetComponent<Text>()!.text;
 
     [Fact]
-    public void SettingsSwitchedWithKeysSilenceTheManagersAndAreStillOffAfterARestart()
+    public void Settings_switched_with_keys_silence_the_managers_and_are_still_off_after_a_restart()
     {
         var dir = Path.Combine(Path.GetTempPath(), "parade-tests-" + Guid.NewGuid().ToString("N"));
         var vibrator = new CountingVibrator();
@@ -93,7 +93,7 @@ public sealed class SettingsAndPauseTests
     }
 
     [Fact]
-    public void ADamagedSettingReadsAsOnAndTheClosingKeyPressesNothingElse()
+    public void A_damaged_setting_reads_as_on_and_the_closing_key_presses_nothing_else()
     {
         using var w = new RunnerWorld();
         w.World.Preferences.SetInt(GlobalPlayerPrefKey.MusicOn, 7);
@@ -109,7 +109,7 @@ public sealed class SettingsAndPauseTests
     }
 
     [Fact]
-    public void TheRunStopsWhileTheWindowIsAwayShowingThePausedHintAndGoesOnWhenItReturns()
+    public void The_run_stops_while_the_window_is_away_showing_the_paused_hint_and_goes_on_when_it_returns()
     {
         using var w = new RunnerWorld();
         w.Start();
@@ -136,7 +136,7 @@ public sealed class SettingsAndPauseTests
     }
 
     [Fact]
-    public void ASceneLoadedWhileTheWindowIsAwayStartsHeldMusicIncludedAndGoesOnWhenItReturns()
+    public void A_scene_loaded_while_the_window_is_away_starts_held_music_included_and_goes_on_when_it_returns()
     {
         using var w = new RunnerWorld();
         w.Start();
@@ -154,7 +154,7 @@ public sealed class SettingsAndPauseTests
     }
 
     [Fact]
-    public void TheSettingsHoldTheRunWhileOpenAndAReloadNeverLeavesTheClockStopped()
+    public void The_settings_hold_the_run_while_open_and_a_reload_never_leaves_the_clock_stopped()
     {
         using var w = new RunnerWorld();
         w.Start();
@@ -178,7 +178,7 @@ public sealed class SettingsAndPauseTests
     }
 
     [Fact]
-    public void TheSandboxStartsWithTheStoredSettingsAndHoldsStillWhileTheWindowIsAway()
+    public void The_sandbox_starts_with_the_stored_settings_and_holds_still_while_the_window_is_away()
     {
         var dir = Path.Combine(Path.GetTempPath(), "parade-tests-" + Guid.NewGuid().ToString("N"));
         var log = new MemoryLogSink();

@@ -38,7 +38,7 @@ public class CommandLineTests : IDisposable
     [InlineData("--width", "--width", "10")]
     [InlineData("'--data-dir' needs a folder, not an empty value", "--data-dir", "")]
     [InlineData("'--data-dir' needs a folder, not an empty value", "--headless", "--data-dir=")]
-    public void ABadOptionOrScriptLineIsNamedAndExitsWith2(string message, params string[] args)
+    public void A_bad_option_or_script_line_is_named_and_exits_with2(string message, params string[] args)
     {
         var (code, _, err) = Run(args);
         Assert.Equal(Program.ExitUsage, code);
@@ -46,7 +46,7 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void AScriptFileLineIsNamedWithItsFileAndLine()
+    public void A_script_file_line_is_named_with_its_file_and_line()
     {
         Directory.CreateDirectory(dataDir);
         var script = Path.Combine(dataDir, "run.txt");
@@ -57,7 +57,7 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HelpListsTheOptionsAndTheScriptLines()
+    public void Help_lists_the_options_and_the_script_lines()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(Program.ExitOk, code);
@@ -71,7 +71,7 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void VersionPrintsTheBuildsVersionAndStartsNothing()
+    public void Version_prints_the_builds_version_and_starts_nothing()
     {
         var (code, output, err) = Run("--version", "--data-dir", dataDir);
         Assert.Equal(Program.ExitOk, code);
@@ -82,7 +82,7 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunPrintsEachStateChangeAndASummary()
+    public void A_headless_run_prints_each_state_change_and_a_summary()
     {
         var (code, output, _) = Run("--headless", "--data-dir", dataDir, "--seed", "4", "--do", "key A; key A; key A; click start; until Clear 20; wait 2");
         Assert.Equal(Program.ExitOk, code);
@@ -100,7 +100,7 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void TheSameSeedRepeatsTheCompanions()
+    public void The_same_seed_repeats_the_companions()
     {
         string Summary(string dir)
         {
@@ -111,7 +111,7 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void TheSeedFixesTheGameplayWhateverTheAdsDo()
+    public void The_seed_fixes_the_gameplay_whatever_the_ads_do()
     {
         // Level-ups (a random companion each) fall between the ad layer's start-up, loads, failures and retries.
         string Summary(string dir, params string[] ads)
@@ -133,7 +133,7 @@ public class CommandLineTests : IDisposable
     [Theory]
     [InlineData("click nothing", "no button 'nothing' is on screen (visible: StartButton")]
     [InlineData("until Clear 0.5", "the run did not reach Clear within 0.5 s")]
-    public void AScriptStepThatCannotBeDoneEndsTheRunWith1(string script, string message)
+    public void A_script_step_that_cannot_be_done_ends_the_run_with1(string script, string message)
     {
         var (code, output, _) = Run("--headless", "--data-dir", dataDir, "--do", script);
         Assert.Equal(Program.ExitFailed, code);
@@ -142,7 +142,7 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void AScriptPlaysWithTheGamepadAndTheArrowKeys()
+    public void A_script_plays_with_the_gamepad_and_the_arrow_keys()
     {
         var (code, output, err) = Run("--headless", "--data-dir", dataDir, "--seed", "2",
             "--do", "pad South; hold Right 0.25; stick -1 0 0.1; wait 0.1");

@@ -36,7 +36,7 @@ public class KeyboardAndGamepadTests
     [InlineData(Control.StickPartLeft, -0.5f)]     // 0.6 tilt: half way from the dead zone to full
     [InlineData(Control.StickDrift, 0f)]           // a resting stick's drift steers nothing
     [InlineData(Control.KeysAgainstEachOther, 0f)]
-    public void EachControlSteersAtSteerSpeedPerSecond(Control control, float axis)
+    public void Each_control_steers_at_steer_speed_per_second(Control control, float axis)
     {
         using var w = new RunnerWorld();
         w.Start();
@@ -51,7 +51,7 @@ public class KeyboardAndGamepadTests
     }
 
     [Fact]
-    public void SteeringStopsAtTheEdgesLeavesThemAtOnceAndWaitsForTheStart()
+    public void Steering_stops_at_the_edges_leaves_them_at_once_and_waits_for_the_start()
     {
         using var w = new RunnerWorld();
         w.World.Input.SetKey(Key.Right, true);
@@ -73,7 +73,7 @@ public class KeyboardAndGamepadTests
     }
 
     [Fact]
-    public void TheSteerSpeedIsADistancePerSecondWhateverTheFrameRate()
+    public void The_steer_speed_is_a_distance_per_second_whatever_the_frame_rate()
     {
         using var w = new RunnerWorld();
         w.Start();
@@ -84,7 +84,7 @@ public class KeyboardAndGamepadTests
     }
 
     [Fact]
-    public void EnterStartsSouthGoesOnAfterAClearAndSpaceRetriesAfterAFail()
+    public void Enter_starts_south_goes_on_after_a_clear_and_space_retries_after_a_fail()
     {
         using var w = new RunnerWorld();
         w.Host.PressKey(Key.Enter);
@@ -116,7 +116,7 @@ public class KeyboardAndGamepadTests
     }
 
     [Fact]
-    public void TheDeveloperKeysStillChangeTheLevelAndDoNotSteer()
+    public void The_developer_keys_still_change_the_level_and_do_not_steer()
     {
         using var w = new RunnerWorld();
         w.Start();

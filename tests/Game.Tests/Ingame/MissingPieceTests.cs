@@ -10,7 +10,7 @@ public class MissingPieceTests
     [InlineData("camera", "CameraController is missing", false)]
     [InlineData("stage", "StageCreator is missing", false)]
     [InlineData("effect", "EffectGenerator is missing", true)]
-    public void AManagerWithoutACollaboratorLogsAndSkipsTheRestOfItsSetUp(string missing, string message, bool layoutBuilt)
+    public void A_manager_without_a_collaborator_logs_and_skips_the_rest_of_its_set_up(string missing, string message, bool layoutBuilt)
     {
         using var res = new EditedResources();
         if (missing == "camera") res.RemoveSceneObject("Ingame", "CameraController");
@@ -37,7 +37,7 @@ public class MissingPieceTests
     }
 
     [Fact]
-    public void AMissingAnchorLogsAndTheLevelStillRises()
+    public void A_missing_anchor_logs_and_the_level_still_rises()
     {
         using var res = new EditedResources().RemoveTemplateChild("Player/Player.json", "LadyPos/3");
         using var w = new RunnerWorld(resourceRoot: res.Root);
@@ -55,7 +55,7 @@ public class MissingPieceTests
     }
 
     [Fact]
-    public void MissingCompanionTemplatesLogAndTheLevelStillChanges()
+    public void Missing_companion_templates_log_and_the_level_still_changes()
     {
         using var res = new EditedResources().Delete("Ladies");
         using var w = new RunnerWorld(resourceRoot: res.Root);
@@ -69,7 +69,7 @@ public class MissingPieceTests
     }
 
     [Fact]
-    public void APlayerWithoutItsLabelLogsAndStillPlays()
+    public void A_player_without_its_label_logs_and_still_plays()
     {
         using var res = new EditedResources().RemoveTemplateChild("Player/Player.json", "PlayerCanvas");
         using var w = new RunnerWorld(resourceRoot: res.Root);
@@ -86,7 +86,7 @@ public class MissingPieceTests
     [Theory]
     [InlineData("Items/LevelUpItem.json", "Watch", "Shoe", ItemType.LevelUp, "LevelUpModelが見つかりません", "GoodEffects")]
     [InlineData("Items/LevelDownItem.json", "Onigiri", "Cake", ItemType.LevelDown, "LevelDownModelが見つかりません", "BadEffects")]
-    public void AnItemWithoutItsModelsLogsAndShowsOnlyItsEffect(string file, string model1, string model2, ItemType kind, string message, string effect)
+    public void An_item_without_its_models_logs_and_shows_only_its_effect(string file, string model1, string model2, ItemType kind, string message, string effect)
     {
         using var res = new EditedResources().RemoveTemplateChild(file, model1).RemoveTemplateChild(file, model2);
         using var w = new RunnerWorld(resourceRoot: res.Root);
@@ -101,7 +101,7 @@ public class MissingPieceTests
     [Theory]
     [InlineData(InGameState.Ready)]
     [InlineData(InGameState.Play)]
-    public void AskingForAPanelOfNoResultLogsAndShowsNone(InGameState state)
+    public void Asking_for_a_panel_of_no_result_logs_and_shows_none(InGameState state)
     {
         using var w = new RunnerWorld();
         w.Manager.GetComponent<InGameView>()!.ActivateResultPanel(state);
@@ -112,7 +112,7 @@ public class MissingPieceTests
     }
 
     [Fact]
-    public void AClearWithoutAPlayerLogsAndLeavesCameraAndPanelAlone()
+    public void A_clear_without_a_player_logs_and_leaves_camera_and_panel_alone()
     {
         using var w = new RunnerWorld();
         SceneObject.Destroy(w.World.FindWithTag("Player")!);

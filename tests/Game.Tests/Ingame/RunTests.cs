@@ -10,7 +10,7 @@ public class RunTests
     private const float Eps = 1e-3f;
 
     [Fact]
-    public void FreshStartWaitsOnTheTitleWithLevel1()
+    public void Fresh_start_waits_on_the_title_with_level1()
     {
         using var w = new RunnerWorld();
         Assert.Equal("Level 1", w.TitleText);
@@ -27,7 +27,7 @@ public class RunTests
     }
 
     [Fact]
-    public void StartHidesTheTitleAndThePlayerWalksAtMoveSpeed()
+    public void Start_hides_the_title_and_the_player_walks_at_move_speed()
     {
         using var w = new RunnerWorld();
         w.Start();
@@ -43,7 +43,7 @@ public class RunTests
     [InlineData(-2000f, -1f)]   // held at the left edge
     [InlineData(2000f, 1f)]     // held at the right edge
     [InlineData(60f, 0f)]       // 60 px: 60 × SlideSpeed × frame time sideways
-    public void SlidingFollowsTheDragWithinTheEdges(float pixels, float edge)
+    public void Sliding_follows_the_drag_within_the_edges(float pixels, float edge)
     {
         using var w = new RunnerWorld();
         w.Start();
@@ -53,7 +53,7 @@ public class RunTests
     }
 
     [Fact]
-    public void ASlideOffTheEdgeMovesAtOnceAndAZeroLimitHoldsTheMiddle()
+    public void A_slide_off_the_edge_moves_at_once_and_a_zero_limit_holds_the_middle()
     {
         using var w = new RunnerWorld();
         w.Start();
@@ -74,7 +74,7 @@ public class RunTests
     }
 
     [Fact]
-    public void ATurnedPlayerWalksAndSlidesAlongItsOwnAxesWhileTheClampStaysOnWorldX()
+    public void A_turned_player_walks_and_slides_along_its_own_axes_while_the_clamp_stays_on_world_x()
     {
         using var w = new RunnerWorld();
         w.Player.Transform.EulerAngles = new Vector3(0, 90, 0);   // facing +X
@@ -98,7 +98,7 @@ public class RunTests
     [InlineData(ItemType.LevelUp, 5, 5)]      // at the top: still consumed, no sixth companion
     [InlineData(ItemType.LevelDown, 2, 1)]
     [InlineData(ItemType.LevelDown, 0, 0)]    // at the bottom: still consumed
-    public void AnItemChangesTheLevelByOneAndVanishes(ItemType kind, int startLevel, int expected)
+    public void An_item_changes_the_level_by_one_and_vanishes(ItemType kind, int startLevel, int expected)
     {
         using var w = new RunnerWorld();
         w.SetLevel(startLevel);
@@ -113,7 +113,7 @@ public class RunTests
     }
 
     [Fact]
-    public void CompanionsStackOnTheirAnchorsAndTheNewestLeavesFirst()
+    public void Companions_stack_on_their_anchors_and_the_newest_leaves_first()
     {
         using var w = new RunnerWorld();
         var animator = w.Player.GetComponent<Animator>()!;
@@ -163,7 +163,7 @@ public class RunTests
     [InlineData(1, 2, InGameState.Clear, 2)]
     [InlineData(3, 0, InGameState.Clear, 4)]    // a clear at stage 3 stores 4 at once
     [InlineData(3, -1, InGameState.Fail, 3)]
-    public void TheGoalDecidesByTheClearLevel(int storedStage, int fromClearLevel, InGameState expected, int expectedStored)
+    public void The_goal_decides_by_the_clear_level(int storedStage, int fromClearLevel, InGameState expected, int expectedStored)
     {
         using var w = new RunnerWorld(storedStage: storedStage);
         int level = Math.Clamp(w.ClearLevel + fromClearLevel, 0, InGameConst.PlayerMaxLevel);
@@ -184,7 +184,7 @@ public class RunTests
     [Theory]
     [InlineData(InGameState.Clear)]
     [InlineData(InGameState.Fail)]
-    public void TheResultFollowsItsTimelineFromTheGoal(InGameState result)
+    public void The_result_follows_its_timeline_from_the_goal(InGameState result)
     {
         using var w = new RunnerWorld();
         var resultCam = w.Root("ResultCamera");
@@ -246,7 +246,7 @@ public class RunTests
     [InlineData(60, 1)]
     [InlineData(30, 1)]
     [InlineData(240, 3)]    // a step waits 1/90 s, so three frames of 1/240 s
-    public void TheCameraTurnsHalfPerStepWithAtLeastAFramePerStep(int fps, int framesPerStep)
+    public void The_camera_turns_half_per_step_with_at_least_a_frame_per_step(int fps, int framesPerStep)
     {
         using var w = new RunnerWorld();
         w.Host.FrameTime = 1f / fps;
@@ -265,7 +265,7 @@ public class RunTests
     [Theory]
     [InlineData(InGameState.Clear, "NextButton", 2)]
     [InlineData(InGameState.Fail, "RetryButton", 1)]
-    public void ThePanelButtonStartsTheNextRun(InGameState result, string button, int nextStage)
+    public void The_panel_button_starts_the_next_run(InGameState result, string button, int nextStage)
     {
         using var w = new RunnerWorld();
         var firstManager = w.Manager;
@@ -299,7 +299,7 @@ public class RunTests
     [InlineData(1, "Stage1")]
     [InlineData(2, "Stage2")]
     [InlineData(3, "Stage3")]
-    public void TheStoredStageChoosesItsLayout(int stored, string layout)
+    public void The_stored_stage_chooses_its_layout(int stored, string layout)
     {
         using var w = new RunnerWorld(storedStage: stored);
         Assert.Equal(layout, StageRoot(w));
@@ -310,7 +310,7 @@ public class RunTests
     [InlineData(4)]
     [InlineData(9)]
     [InlineData(12)]
-    public void FromStage4OnALayoutIsDrawnWhileTheTitleShowsTheStoredNumber(int stored)
+    public void From_stage4_on_a_layout_is_drawn_while_the_title_shows_the_stored_number(int stored)
     {
         var seen = new HashSet<string>();
         for (int seed = 1; seed <= 12; seed++)
@@ -325,7 +325,7 @@ public class RunTests
     private static string StageRoot(RunnerWorld w) => w.World.Roots.Single(r => r.Name.StartsWith("Stage", StringComparison.Ordinal)).Name;
 
     [Fact]
-    public void SettingTheSameStateAgainNotifiesNobody()
+    public void Setting_the_same_state_again_notifies_nobody()
     {
         using var w = new RunnerWorld();
         w.Manager.SetInGameState(InGameState.Play);
@@ -338,7 +338,7 @@ public class RunTests
     }
 
     [Fact]
-    public void EachItemShowsOneModelOfItsKindAndItsOwnEffect()
+    public void Each_item_shows_one_model_of_its_kind_and_its_own_effect()
     {
         var models = new HashSet<string>();
         for (int seed = 1; seed <= 6; seed++)
@@ -360,7 +360,7 @@ public class RunTests
     }
 
     [Fact]
-    public void TheSameSeedRepeatsTheRun()
+    public void The_same_seed_repeats_the_run()
     {
         string Run()
         {

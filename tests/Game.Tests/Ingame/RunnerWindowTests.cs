@@ -43,7 +43,7 @@ public class RunnerWindowTests
     public RunnerWindowTests(RunnerWindowFixture fixture) => this.fixture = fixture;
 
     [WindowFact]
-    public void TheTitleShowsLevel1OnItsBadge()
+    public void The_title_shows_level1_on_its_badge()
     {
         using var run = new WindowRun(fixture.Window);
         run.Runner("wait 0.3").Run();
@@ -56,7 +56,7 @@ public class RunnerWindowTests
     }
 
     [WindowFact]
-    public void AfterASteeredRunTheClearPanelIsOnScreen()
+    public void After_a_steered_run_the_clear_panel_is_on_screen()
     {
         using var run = new WindowRun(fixture.Window);
         var script = """
@@ -79,7 +79,7 @@ public class RunnerWindowTests
     }
 
     [WindowFact]
-    public void AnInstantClickOnStartStartsTheRun()
+    public void An_instant_click_on_start_starts_the_run()
     {
         using var x = XTest.TryOpen(out var why) ?? throw new InvalidOperationException($"no XTEST: {why}");
         using var run = new WindowRun(fixture.Window);

@@ -46,7 +46,7 @@ public class SingletonTests
     private static World NewWorld() => new(new WorldOptions { LogSink = new MemoryLogSink() });
 
     [Fact]
-    public void TheAccessorSearchesWhileNoneIsRememberedAndFindsOneWithoutRegistration()
+    public void The_accessor_searches_while_none_is_remembered_and_finds_one_without_registration()
     {
         using var world = NewWorld();
         Assert.Null(TestSingleton.I);
@@ -61,7 +61,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void TheAccessorFindsAnInstanceWhoseCreationHookHasNotRunYet()
+    public void The_accessor_finds_an_instance_whose_creation_hook_has_not_run_yet()
     {
         using var world = NewWorld();
         var root = SceneObject.CreateDetached("Root");
@@ -74,7 +74,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void ASecondKeptCopyRemovesItsWholeObjectAndTheFirstIsKeptAcrossLoads()
+    public void A_second_kept_copy_removes_its_whole_object_and_the_first_is_kept_across_loads()
     {
         using var world = NewWorld();
         var first = TestSingleton.Detached("First", dontDestroy: true, out var firstObj);
@@ -93,7 +93,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void CopiesThatAreNotKeptBothLiveAndTheFirstFoundIsReturnedUntilItGoes()
+    public void Copies_that_are_not_kept_both_live_and_the_first_found_is_returned_until_it_goes()
     {
         using var world = NewWorld();
         var first = TestSingleton.Detached("First", dontDestroy: false, out var firstObj);
@@ -111,7 +111,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void AReloadedSceneKeepsTheFirstGameManagerAndMakesANewRunManager()
+    public void A_reloaded_scene_keeps_the_first_game_manager_and_makes_a_new_run_manager()
     {
         using var w = new RunnerWorld();
         var gameManager = OrvGameManager.I;

@@ -77,7 +77,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void AHeadlessRunsFirstSceneIsCreatedOnTheHeadlessScreen()
+    public void A_headless_runs_first_scene_is_created_on_the_headless_screen()
     {
         var seen = ProbeRun("--headless", "--width", "360", "--height", "640", "--frames", "1");
         Assert.Equal((360, 640), (seen.Width, seen.Height));
@@ -85,7 +85,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [WindowFact]
-    public void AWindowRunsFirstSceneIsCreatedOnTheWindowsScreenWithItsSafeArea()
+    public void A_window_runs_first_scene_is_created_on_the_windows_screen_with_its_safe_area()
     {
         fixture.Close();
         // A plain run and a scripted one: both open the window before the scene is built.
@@ -98,7 +98,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void SettingsWarningsArePrintedOnceAtStartUp()
+    public void Settings_warnings_are_printed_once_at_start_up()
     {
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "settings.json"), """{ "adSimulator": { "bogus": 1 } }""");
@@ -111,7 +111,7 @@ public sealed class StartupTests : IDisposable
     [Theory]
     [InlineData(null, "no display: DISPLAY is not set")]
     [InlineData(":987", "cannot connect to the display ':987'")]
-    public void WithoutADisplayTheWindowRunSaysSoAndExitsWith1(string? display, string message)
+    public void Without_a_display_the_window_run_says_so_and_exits_with1(string? display, string message)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         var (code, output, err) = RunProcess(env, "--data-dir", dataDir, "--frames", "5");
@@ -121,7 +121,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [WindowFact]
-    public void AWindowRunShowsAtMostOnePlainLineAboutSound()
+    public void A_window_run_shows_at_most_one_plain_line_about_sound()
     {
         var (code, output, err) = RunProcess(SameEnvironment, "--data-dir", dataDir, "--frames", "30");
         Assert.Equal(0, code);
@@ -132,7 +132,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [WindowFact]
-    public void AShotToAPathThatCannotBeWrittenEndsTheRunWith1AndAMessage()
+    public void A_shot_to_a_path_that_cannot_be_written_ends_the_run_with1_and_a_message()
     {
         Directory.CreateDirectory(dataDir);
         var blocker = Path.Combine(dataDir, "a-file");
@@ -145,7 +145,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void F12PicturesGoUnderTheDataFolderWhenOneIsGiven()
+    public void F12_pictures_go_under_the_data_folder_when_one_is_given()
     {
         var parsed = GameOptionParser.Parse(["--data-dir", dataDir]);
         using var world = GameSetup.CreateWorld(parsed.Options!, new MemoryLogSink());

@@ -13,7 +13,7 @@ public sealed class SandboxPanelWindowTests
     public SandboxPanelWindowTests(RunnerWindowFixture fixture) => this.fixture = fixture;
 
     [WindowFact]
-    public void EveryLineOfTheClearDefeatAndPausePanelsStaysInsideItsCard()
+    public void Every_line_of_the_clear_defeat_and_pause_panels_stays_inside_its_card()
     {
         var window = fixture.Window;
         var dataDir = Path.Combine(Path.GetTempPath(), "parade-panels-" + Guid.NewGuid().ToString("N"));
