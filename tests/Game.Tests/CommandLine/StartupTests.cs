@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Parade.Engine;
 
-namespace Parade.Game.Tests.Ingame;
+using Parade.Game.Tests.Ingame;
+
+namespace Parade.Game.Tests.CommandLine;
 
 /// <summary>Records what the screen looked like when its creation hook ran.</summary>
 public sealed class ScreenProbe : Component

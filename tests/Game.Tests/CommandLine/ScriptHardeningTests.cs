@@ -1,7 +1,9 @@
 using Parade.Engine;
 using Parade.Game.Sdk;
 
-namespace Parade.Game.Tests.Ingame;
+using Parade.Game.Tests.Ingame;
+
+namespace Parade.Game.Tests.CommandLine;
 
 /// <summary>Scripts and options from a careless or hostile hand: short, safe messages and runs that mean the same everywhere.</summary>
 public sealed class ScriptHardeningTests : IDisposable

@@ -1,7 +1,9 @@
 using Parade.Engine;
 using Parade.Game.Framework;
 
-namespace Parade.Game.Tests.Ingame;
+using Parade.Game.Tests.Ingame;
+
+namespace Parade.Game.Tests.Framework;
 
 /// <summary>What the game keeps in its data folder: progress that reaches the disk or says it did not, one owner at a time, and a log.</summary>
 public sealed class DataFolderTests : IDisposable

@@ -1,4 +1,6 @@
-namespace Parade.Game.Tests.Ingame;
+using Parade.Game.Tests.Ingame;
+
+namespace Parade.Game.Tests.CommandLine;
 
 /// <summary>The game's command line: bad options and script lines, and headless runs.</summary>
 public class CommandLineTests : IDisposable
