@@ -4,9 +4,9 @@ Usage: python3 tools/sandbox/sounds.py"""
 import importlib.util, os, random
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-spec = importlib.util.spec_from_file_location('make_sounds', os.path.join(HERE, '..', 'make-sounds.py'))
-s = importlib.util.module_from_spec(spec)
-spec.loader.exec_module(s)
+module_spec = importlib.util.spec_from_file_location('make_sounds', os.path.join(HERE, '..', 'make-sounds.py'))
+s = importlib.util.module_from_spec(module_spec)
+module_spec.loader.exec_module(s)
 
 def swing(rng):
     """A sword's whoosh: band-passed noise sweeping up and away."""
