@@ -117,13 +117,13 @@ public sealed class ScriptHardeningTests : IDisposable
 }
 
 /// <summary>A plain window run opens its own window: the shared one of the window tests is closed first.</summary>
-[Collection(RunnerWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class FramesInTheWindowTests : IDisposable
 {
-    private readonly RunnerWindowFixture fixture;
+    private readonly WindowFixture fixture;
     private readonly string dir = Directory.CreateTempSubdirectory("parade-frames-").FullName;
 
-    public FramesInTheWindowTests(RunnerWindowFixture fixture) => this.fixture = fixture;
+    public FramesInTheWindowTests(WindowFixture fixture) => this.fixture = fixture;
 
     public void Dispose()
     {

@@ -20,15 +20,15 @@ public sealed class ScreenProbe : Component
 /// The game's start-up as a player meets it: options applied once, the screen known before the
 /// first scene, and the runs that cannot go on saying why with a non-zero exit.
 /// </summary>
-[Collection(RunnerWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class StartupTests : IDisposable
 {
     private const string ProbeScene = "ScreenProbeScene";
-    private readonly RunnerWindowFixture fixture;
+    private readonly WindowFixture fixture;
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "parade-startup-" + Guid.NewGuid().ToString("N"));
     private readonly string probeFile = Path.Combine(GameSetup.ResourceRoot, "Scenes", ProbeScene + ".json");
 
-    public StartupTests(RunnerWindowFixture fixture) => this.fixture = fixture;
+    public StartupTests(WindowFixture fixture) => this.fixture = fixture;
 
     public void Dispose()
     {

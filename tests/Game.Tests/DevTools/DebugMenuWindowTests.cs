@@ -6,12 +6,12 @@ using Parade.Game.DevTools;
 namespace Parade.Game.Tests.DevTools;
 
 /// <summary>Shares the one window of the test process with the runner's window tests.</summary>
-[Collection(Parade.Game.Tests.Ingame.RunnerWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class DebugMenuWindowTests
 {
-    private readonly Parade.Game.Tests.Ingame.RunnerWindowFixture fixture;
+    private readonly WindowFixture fixture;
 
-    public DebugMenuWindowTests(Parade.Game.Tests.Ingame.RunnerWindowFixture fixture) => this.fixture = fixture;
+    public DebugMenuWindowTests(WindowFixture fixture) => this.fixture = fixture;
 
     private static bool IsInk(Color c) => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f;
 

@@ -6,13 +6,13 @@ using Parade.Tests;
 namespace Parade.Game.Tests.DevTools;
 
 /// <summary>A run in the real window (under Xvfb), at the window's own uneven frame times, recorded and replayed headless.</summary>
-[Collection(RunnerWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ReplayWindowTests : IDisposable
 {
-    private readonly RunnerWindowFixture fixture;
+    private readonly WindowFixture fixture;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "parade-replay-window-" + Guid.NewGuid().ToString("N"));
 
-    public ReplayWindowTests(RunnerWindowFixture fixture) => this.fixture = fixture;
+    public ReplayWindowTests(WindowFixture fixture) => this.fixture = fixture;
 
     public void Dispose()
     {

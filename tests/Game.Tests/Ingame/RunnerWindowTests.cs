@@ -5,42 +5,13 @@ using Parade.Game.Ingame;
 
 namespace Parade.Game.Tests.Ingame;
 
-/// <summary>The one window of this test process (raylib allows one), opened on first use.</summary>
-public sealed class RunnerWindowFixture : IDisposable
-{
-    private DesktopWindow? window;
-
-    public DesktopWindow Window => window ??= DesktopWindow.Open(new DesktopOptions
-    {
-        Title = "Parade runner window tests",
-        FixedFrameTime = 1f / 60f,
-        DefaultFrameRate = 0,
-        VSync = false,
-    });
-
-    /// <summary>Closes the window, for a test that runs the game's own window; the next use opens a new one.</summary>
-    public void Close()
-    {
-        window?.Dispose();
-        window = null;
-    }
-
-    public void Dispose() => window?.Dispose();
-}
-
-[CollectionDefinition(Name)]
-public sealed class RunnerWindowCollection : ICollectionFixture<RunnerWindowFixture>
-{
-    public const string Name = "Runner window";
-}
-
 /// <summary>The game in a real window under Xvfb: what the screen shows on the title and after a run.</summary>
-[Collection(RunnerWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class RunnerWindowTests
 {
-    private readonly RunnerWindowFixture fixture;
+    private readonly WindowFixture fixture;
 
-    public RunnerWindowTests(RunnerWindowFixture fixture) => this.fixture = fixture;
+    public RunnerWindowTests(WindowFixture fixture) => this.fixture = fixture;
 
     [WindowFact]
     public void The_title_shows_level1_on_its_badge()

@@ -5,12 +5,12 @@ using Parade.Game.Tests.Ingame;
 namespace Parade.Game.Tests.Sandbox;
 
 /// <summary>The arena's round panels drawn in a real window, measured with the UI font the player sees.</summary>
-[Collection(RunnerWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class SandboxPanelWindowTests
 {
-    private readonly RunnerWindowFixture fixture;
+    private readonly WindowFixture fixture;
 
-    public SandboxPanelWindowTests(RunnerWindowFixture fixture) => this.fixture = fixture;
+    public SandboxPanelWindowTests(WindowFixture fixture) => this.fixture = fixture;
 
     [WindowFact]
     public void Every_line_of_the_clear_defeat_and_pause_panels_stays_inside_its_card()
