@@ -19,12 +19,13 @@ public abstract class Component
     internal bool PendingDestroy;
     internal bool Created;
     internal bool Started;
-    internal bool StartQueued;
     internal bool EnabledHookState;
     /// <summary>Set once a routine runs for this component, so teardown of the many that never had one skips the routine search.</summary>
     internal bool OwnsRoutines;
     /// <summary>Index in the world's list of live components (-1 when not in it), so destruction clears the entry without a search.</summary>
     internal int LiveSlot = -1;
+    /// <summary>Index in the world's start queue while this waits for its start hook (-1 otherwise); destruction clears the entry.</summary>
+    internal int StartSlot = -1;
 
     public bool Enabled
     {

@@ -18,8 +18,10 @@ public sealed partial class World : IDisposable
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
     private readonly List<Component> drawers = new();
-    private readonly List<Component> startQueue = new();
-    private readonly List<Component> startBatch = new();
+    // Components waiting for their start hook; a destroyed one's entry is cleared (null), so the start
+    // phase after an unload reads none of the dead. The batch being started is the other list.
+    private List<Component?> startQueue = new();
+    private List<Component?> startBatch = new();
     private readonly List<SceneObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
     private readonly Dictionary<SceneObject, List<IDisposable>> objectDisposables = new();
@@ -425,9 +427,9 @@ public sealed partial class World : IDisposable
             else c.InvokeDisabled();
         }
         catch (Exception e) { Logger.Exception(e); }
-        if (active && !c.Started && !c.StartQueued)
+        if (active && !c.Started && c.StartSlot < 0)
         {
-            c.StartQueued = true;
+            c.StartSlot = startQueue.Count;
             startQueue.Add(c);
         }
         Systems.OnComponentActivityChanged(c, active);
@@ -438,17 +440,20 @@ public sealed partial class World : IDisposable
         // Components queued while start hooks run (created by a start hook) start in the same phase.
         while (startQueue.Count > 0)
         {
-            startBatch.Clear();
-            startBatch.AddRange(startQueue);
-            startQueue.Clear();
-            foreach (var c in startBatch)
+            (startBatch, startQueue) = (startQueue, startBatch);
+            var batch = startBatch;
+            for (int i = 0; i < batch.Count; i++)
             {
-                c.StartQueued = false;
+                var c = batch[i];
+                if (c == null) continue;
+                // Still counted as queued until here, so it is not queued twice; its slot no longer points into the queue.
+                c.StartSlot = -1;
                 if (c.Started || c.IsDestroyed || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
                 try { c.InvokeStart(); }
                 catch (Exception e) { Logger.Exception(e); }
             }
+            batch.Clear();
         }
     }
 
@@ -538,9 +543,10 @@ public sealed partial class World : IDisposable
                 componentBatchPool.Push(comps);
             }
         }
-        // Amortised like the roots: one pass per quarter of the components gone, so destroying
-        // objects one at a time outside a frame stays linear too.
-        if (deadComponents > 0 && deadComponents * 4 > live.Count) CompactComponents();
+        // Amortised: one pass once half the entries are dead, so destroying objects one at a time
+        // outside a frame stays linear. A pass rewrites the slot of every survivor, which is a read of
+        // each; at half, the survivors of all passes together number at most the list's size.
+        if (deadComponents > 0 && deadComponents * 2 > live.Count) CompactComponents();
     }
 
     private void CompactComponents()
@@ -604,6 +610,13 @@ public sealed partial class World : IDisposable
             live[c.LiveSlot] = null;
             c.LiveSlot = -1;
             deadComponents++;
+        }
+        // A component of the batch being started keeps a slot that no longer points into the queue: the identity check tells.
+        int s = c.StartSlot;
+        if (s >= 0 && s < startQueue.Count && ReferenceEquals(startQueue[s], c))
+        {
+            startQueue[s] = null;
+            c.StartSlot = -1;
         }
         if (!fromObject) c.SceneObject.components.Remove(c);
     }

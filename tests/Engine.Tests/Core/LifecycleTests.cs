@@ -261,6 +261,40 @@ public class TeardownTests
         host.Dispose();
     }
 
+    [Fact]
+    public void A_scene_loaded_at_once_by_a_start_hook_starts_what_it_made_and_nothing_it_destroyed()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var log = new List<string>();
+        world.SceneBuilder = (_, name) => Enumerable.Range(0, 5).Select(i =>
+        {
+            var o = TestWorlds.Obj(name + i, log);
+            if (name == "A" && i == 0) o.AddComponent(new ActionComponent { Start = LoadBWithKeptObjects });
+            return o;
+        }).ToArray();
+        void LoadBWithKeptObjects()
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var kept = new SceneObject("L" + i, world);
+                kept.AddComponent(new Recorder { Log = log });
+                SceneObject.KeepAcrossLoads(kept);
+            }
+            world.LoadSceneNow("B");
+        }
+        world.LoadSceneNow("A");
+        // Destroyed while waiting, outside a frame; then the rest of A goes while its start batch runs,
+        // and what the hook made before the load and B's components, queued meanwhile, start in the same phase.
+        world.Destroy(world.FindObject("A3")!);
+        host.Step();
+
+        var starts = log.Where(l => l.StartsWith("start", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "start A0", "start L0", "start L1", "start L2", "start L3", "start B0", "start B1", "start B2", "start B3", "start B4" }, starts);
+        host.Step();
+        Assert.Equal(10, log.Count(l => l.StartsWith("start", StringComparison.Ordinal)));
+        host.Dispose();
+    }
+
     private sealed class Killer : Component
     {
         public SceneObject[] Targets = Array.Empty<SceneObject>();
