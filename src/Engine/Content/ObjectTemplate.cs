@@ -35,8 +35,11 @@ public sealed class ObjectTemplate
     /// </summary>
     internal SceneObject Instantiate(World world, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
     {
-        var objects = TemplateBuilder.Build(Model);
+        var recycler = world.BuildRecycler;
+        var objects = TemplateBuilder.Build(Model, recycler);
         var root = objects[0];
+        // Given back before the spawn: creation hooks may build templates of their own.
+        recycler?.ReturnBuildArray(objects);
         var t = root.Transform;
         if (position is { } p) t.LocalPosition = p;
         if (rotation is { } r) t.LocalRotation = r;

@@ -10,9 +10,11 @@ public static class SceneFiles
     {
         var scene = world.Resources.Load<SceneAsset>(Folder + "/" + sceneName);
         if (scene == null) return null;
-        var objects = TemplateBuilder.Build(scene.Model);
+        var recycler = world.BuildRecycler;
+        var objects = TemplateBuilder.Build(scene.Model, recycler);
         var roots = new SceneObject[scene.Model.Roots.Length];
         for (int i = 0; i < roots.Length; i++) roots[i] = objects[scene.Model.Roots[i]];
+        recycler?.ReturnBuildArray(objects);
         return roots;
     }
 }

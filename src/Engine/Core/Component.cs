@@ -1,6 +1,12 @@
 namespace Parade.Engine;
 
 /// <summary>
+/// An engine component whose whole state <see cref="Component.ResetForReuse"/> restores, so a scene
+/// unload may hand it to the next load instead of dropping it.
+/// </summary>
+internal interface IReusableComponent { }
+
+/// <summary>
 /// Behaviour attached to a scene object. The world calls the hooks below in the frame order
 /// stated in <see cref="World.RunFrame"/>; every hook is optional.
 /// </summary>
@@ -26,6 +32,25 @@ public abstract class Component
     internal int LiveSlot = -1;
     /// <summary>Index in the world's start queue while this waits for its start hook (-1 otherwise); destruction clears the entry.</summary>
     internal int StartSlot = -1;
+
+    /// <summary>
+    /// Restores the state of a new instance: the lifecycle flags here, the component's own fields in
+    /// the override of an <see cref="IReusableComponent"/>.
+    /// </summary>
+    internal virtual void ResetForReuse()
+    {
+        enabled = true;
+        destroyCts = null;
+        SceneObject = null!;
+        IsDestroyed = false;
+        PendingDestroy = false;
+        Created = false;
+        Started = false;
+        StartQueued = false;
+        EnabledHookState = false;
+        OwnsRoutines = false;
+        LiveSlot = -1;
+    }
 
     public bool Enabled
     {

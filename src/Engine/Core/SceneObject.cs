@@ -22,6 +22,28 @@ public sealed class SceneObject
     /// <summary>Creates an object that belongs to no world yet (templates build these, then spawn the root).</summary>
     public static SceneObject CreateDetached(string name) => new(name, null);
 
+    /// <summary>
+    /// Brings an object destroyed by a scene unload back to the state of a new detached one, keeping
+    /// its transform and lists, so the next load can take it instead of allocating.
+    /// </summary>
+    internal void ResetForReuse()
+    {
+        Name = "SceneObject";
+        Tag = "Untagged";
+        Layer = 0;
+        World = null;
+        IsDestroyed = false;
+        PendingDestroy = false;
+        KeptAcrossLoads = false;
+        SpawnOrder = 0;
+        RootSlot = -1;
+        TearingDown = false;
+        activeSelf = true;
+        activeInHierarchy = false;
+        components.Clear();
+        Transform.ResetForReuse();
+    }
+
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }

@@ -73,7 +73,11 @@ public sealed partial class World
     /// <summary>Destroys everything not kept across loads, with its routines, delays and subscriptions.</summary>
     private void UnloadScene()
     {
-        DestroyAllRoots(keepAcrossLoads: true);
+        Recycler.Collecting = reuseUnloaded;
+        try { DestroyAllRoots(keepAcrossLoads: true); }
+        finally { Recycler.Collecting = false; }
+        // A kept component must be in no per-frame list when a build takes it again.
+        if (reuseUnloaded && deadComponents > 0) CompactComponents();
         Systems.OnSceneUnloaded();
     }
 }

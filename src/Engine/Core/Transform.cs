@@ -156,6 +156,20 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
+    /// <summary>The pose and links of a new transform (its object is being reused; the child list keeps its capacity).</summary>
+    internal void ResetForReuse()
+    {
+        localPosition = Vector3.Zero;
+        localRotation = Quaternion.Identity;
+        localScale = Vector3.One;
+        localToWorld = Matrix4x4.Identity;
+        worldRotation = Quaternion.Identity;
+        dirty = true;
+        parent = null;
+        children.Clear();
+        PoseVersion = 0;
+    }
+
     /// <summary>Drops the destroyed children at once, at the end of this object's teardown.</summary>
     internal void DetachDestroyedChildren()
     {

@@ -350,15 +350,19 @@ public sealed partial class World : IDisposable
     private void Attach(SceneObject obj)
     {
         obj.World = this;
-        foreach (var c in obj.components) Register(c);
-        foreach (var child in obj.Transform.Children) Attach(child.SceneObject);
+        // Index loops over the lists themselves: the interface's enumerator would be boxed per object.
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++) Register(comps[i]);
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Attach(children[i].SceneObject);
     }
 
     private static void CollectActive(SceneObject obj, List<Component> into)
     {
         if (!obj.ActiveInHierarchy) return;
         into.AddRange(obj.components);
-        foreach (var child in obj.Transform.Children) CollectActive(child.SceneObject, into);
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectActive(children[i].SceneObject, into);
     }
 
     private void RunCreate(Component c)
@@ -586,6 +590,7 @@ public sealed partial class World : IDisposable
         if (objectDisposables.Count > 0 && objectDisposables.Remove(obj, out var list))
             foreach (var d in list) SafeDispose(d);
         Systems.OnObjectDestroyed(obj);
+        if (Recycler.Collecting) Recycler.Collect(obj);
     }
 
     private void DestroyComponentNow(Component c, bool fromObject = false)
@@ -619,6 +624,7 @@ public sealed partial class World : IDisposable
             c.StartSlot = -1;
         }
         if (!fromObject) c.SceneObject.components.Remove(c);
+        else if (Recycler.Collecting && c is IReusableComponent) Recycler.Collect(c);
     }
 
     /// <summary>Queues every listed root (or those not kept across loads) and destroys them in one pass.</summary>
@@ -752,10 +758,33 @@ public sealed partial class World : IDisposable
             catch (Exception e) { Logger.Exception(e); }
         }
         owned.Clear();
+        Recycler.Clear();
         if (current == this) current = null;
     }
 
     private readonly List<IDisposable> owned = new();
+
+    /// <summary>What scene unloads leave for the loads after them (see <see cref="ReuseUnloadedObjects"/>).</summary>
+    internal ObjectRecycler Recycler { get; } = new();
+    private bool reuseUnloaded = true;
+
+    /// <summary>
+    /// On (the default), the objects, transforms and engine components a scene unload destroys are
+    /// reset and taken by later template and scene builds instead of new ones; a reference kept to
+    /// one across the load may then see it alive again, in the new scene. Off, every build makes new ones.
+    /// </summary>
+    public bool ReuseUnloadedObjects
+    {
+        get => reuseUnloaded;
+        set
+        {
+            reuseUnloaded = value;
+            if (!value) Recycler.Clear();
+        }
+    }
+
+    /// <summary>The recycler for a build, or null when reuse is off.</summary>
+    internal ObjectRecycler? BuildRecycler => reuseUnloaded ? Recycler : null;
 
     /// <summary>Disposes the resource with the world, after the last preferences flush (a folder lock, say).</summary>
     public void DisposeWith(IDisposable resource) => owned.Add(resource);

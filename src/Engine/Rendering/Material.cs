@@ -38,6 +38,23 @@ public sealed class Material
         if (source.extraColors != null) extraColors = new Dictionary<string, Color>(source.extraColors);
     }
 
+    /// <summary>The look of <c>new Material()</c> again, for a renderer reused by the next scene load.</summary>
+    internal void ResetForReuse()
+    {
+        Name = "Material";
+        Color = Color.White;
+        texture = null;
+        texturePath = null;
+        TextureLookupDone = true;
+        TextureOffset = Vector2.Zero;
+        TextureScale = Vector2.One;
+        Transparent = false;
+        Unlit = false;
+        Emission = Color.Black;
+        DoubleSided = false;
+        extraColors = null;
+    }
+
     public string Name { get; set; } = "Material";
     public Color Color { get; set; } = Color.White;
     private Texture? texture;

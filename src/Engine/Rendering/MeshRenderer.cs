@@ -7,7 +7,7 @@ namespace Parade.Engine;
 /// renderer's own by default; <see cref="SharedMaterial"/> may point several renderers at one, and
 /// <see cref="Material"/> (or any of the look properties below) then gives this renderer a copy first.
 /// </summary>
-public sealed class MeshRenderer : Component, IRenderSlot
+public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
 {
     private Material sharedMaterial = new();
     private bool ownsMaterial = true;
@@ -58,6 +58,18 @@ public sealed class MeshRenderer : Component, IRenderSlot
     public bool DoubleSided { get => sharedMaterial.DoubleSided; set => Material.DoubleSided = value; }
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        // Its own material is reset in place; one it shared with others may still be theirs.
+        if (ownsMaterial) sharedMaterial.ResetForReuse();
+        else sharedMaterial = new Material();
+        ownsMaterial = true;
+        Mesh = PrimitiveMesh.Cube;
+        Visible = true;
+        ((IRenderSlot)this).RenderSlot = -1;
+    }
 
     protected override void OnEnabled() => World.Systems.Render?.Renderers.Add(this);
     protected override void OnDisabled() => World.Systems.Render?.Renderers.Remove(this);

@@ -3,14 +3,18 @@ namespace Parade.Engine;
 /// <summary>Builds the detached objects of a model: objects and components first, then every field, so references resolve.</summary>
 internal static class TemplateBuilder
 {
-    public static SceneObject[] Build(TemplateModel model)
+    /// <summary>
+    /// The objects in model order. With a recycler, objects and engine components a scene unload left
+    /// are taken before new ones are made, and the array is the recycler's (give it back once read).
+    /// </summary>
+    public static SceneObject[] Build(TemplateModel model, ObjectRecycler? recycler = null)
     {
         var nodes = model.Nodes;
-        var objects = new SceneObject[nodes.Length];
+        var objects = recycler?.RentBuildArray(nodes.Length) ?? new SceneObject[nodes.Length];
         for (int i = 0; i < nodes.Length; i++)
         {
             var n = nodes[i];
-            var o = SceneObject.CreateDetached(n.Name);
+            var o = recycler?.TakeObject(n.Name) ?? SceneObject.CreateDetached(n.Name);
             o.Tag = n.Tag;
             o.Layer = n.Layer;
             if (!n.Active) o.SetActiveSilently(false);
@@ -20,7 +24,11 @@ internal static class TemplateBuilder
             t.LocalScale = n.Scale;
             if (n.Parent >= 0) t.SetParent(objects[n.Parent].Transform, false);
             var comps = n.Components;
-            for (int k = 0; k < comps.Count; k++) o.AddComponent(comps[k].Definition.Create());
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var spec = comps[k].Definition;
+                o.AddComponent((spec.Reusable ? recycler?.TakeComponent(spec.Type) : null) ?? spec.Create());
+            }
             objects[i] = o;
         }
         for (int i = 0; i < nodes.Length; i++)
@@ -48,7 +56,7 @@ internal static class TemplateBuilder
     private static void CheckContent(TemplateModel model, SceneObject[] objects)
     {
         List<ContentProblem>? problems = null;
-        for (int i = 0; i < objects.Length; i++)
+        for (int i = 0; i < model.Nodes.Length; i++)
         {
             var live = objects[i].components;
             for (int k = 0; k < live.Count; k++)

@@ -62,11 +62,15 @@ internal sealed class ComponentSpec
         Type = type;
         Create = create;
         Assignments = assignments;
+        Reusable = type.IsAssignableTo(typeof(IReusableComponent));
     }
 
     public Type Type { get; }
     public Func<Component> Create { get; }
     public Assignment[] Assignments { get; }
+    /// <summary>Whether a component of the type a scene unload left may be taken instead of a new one.</summary>
+    public bool Reusable { get; }
+
 }
 
 /// <summary>

@@ -1,0 +1,70 @@
+namespace Parade.Engine;
+
+/// <summary>
+/// The objects a scene unload destroyed, kept for the loads that follow: their objects, transforms and
+/// engine components (those whose reset the engine knows) are taken by the template builder instead of
+/// new ones, so reloading a scene allocates little. An object is reset only when it is taken, so until
+/// then a reference kept to it still reads it as destroyed. Objects destroyed one by one are never kept:
+/// game code checks those for being destroyed long after.
+/// </summary>
+internal sealed class ObjectRecycler
+{
+    private readonly Stack<SceneObject> objects = new();
+    private readonly Dictionary<Type, Stack<Component>> components = new();
+    private SceneObject[]? buildBuffer;
+
+    /// <summary>True while a scene unload destroys its objects: what it destroys is kept.</summary>
+    public bool Collecting { get; set; }
+
+    public int ObjectCount => objects.Count;
+
+    public void Collect(SceneObject obj) => objects.Push(obj);
+
+    public void Collect(Component c)
+    {
+        var type = c.GetType();
+        if (!components.TryGetValue(type, out var stack)) components[type] = stack = new Stack<Component>();
+        stack.Push(c);
+    }
+
+    /// <summary>A kept object reset to a new detached one with the name, or a new one.</summary>
+    public SceneObject TakeObject(string name)
+    {
+        // A build run by a destroyed hook of the unload gets new ones: other hooks may still read the kept.
+        if (Collecting || !objects.TryPop(out var obj)) return SceneObject.CreateDetached(name);
+        obj.ResetForReuse();
+        obj.Name = name;
+        return obj;
+    }
+
+    /// <summary>A kept component of the type reset to a new one, or null.</summary>
+    public Component? TakeComponent(Type type)
+    {
+        if (Collecting || !components.TryGetValue(type, out var stack) || !stack.TryPop(out var c)) return null;
+        c.ResetForReuse();
+        return c;
+    }
+
+    /// <summary>The array a build fills, reused from build to build; a build inside a build gets its own.</summary>
+    public SceneObject[] RentBuildArray(int length)
+    {
+        var a = buildBuffer;
+        if (a == null || a.Length < length) return new SceneObject[length];
+        buildBuffer = null;
+        return a;
+    }
+
+    public void ReturnBuildArray(SceneObject[] array)
+    {
+        Array.Clear(array);
+        if (buildBuffer == null || buildBuffer.Length < array.Length) buildBuffer = array;
+    }
+
+    /// <summary>Drops everything kept (the world is disposed, or reuse was switched off).</summary>
+    public void Clear()
+    {
+        objects.Clear();
+        components.Clear();
+        buildBuffer = null;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Reflection;
+using System.Text;
+
+namespace Parade.Engine.Tests.Content;
+
+/// <summary>Logs its hooks and what it sees of its renderer when created, for comparing loads.</summary>
+public sealed class FxHookLog : Component
+{
+    [ThreadStatic] public static List<string>? Log;
+    protected override void OnCreate()
+    {
+        var r = GetComponent<MeshRenderer>();
+        Log?.Add($"create {Name} {Transform.Position} {r?.Mesh} {r?.Visible} {r?.Color} {SceneObject.ActiveInHierarchy}");
+    }
+    protected override void OnEnabled() => Log?.Add($"enabled {Name}");
+    protected override void OnStart() => Log?.Add($"start {Name}");
+    protected override void OnDestroyed() => Log?.Add($"destroyed {Name}");
+}
+
+/// <summary>
+/// A scene unload leaves its objects, transforms and renderers to the loads after it: what a load
+/// takes must be what it would have made new, and a reference kept to one it did not take still
+/// reads it as destroyed.
+/// </summary>
+public class SceneReuseTests
+{
+    // "Worn" gives every reusable part a life: authored fields (none at a new one's value), children,
+    // tags, a shared material; Plain takes some of them, whichever they are.
+    private const string Worn = """
+        { "objects": [ { "name": "Worn", "tag": "Player", "layer": 3, "position": [1, 2, 3], "children": [
+            { "name": "W1", "rotation": [0, 90, 0], "scale": [2, 2, 2], "components": [
+                { "type": "MeshRenderer", "Mesh": "Sphere", "Visible": false, "Color": "#FF0000", "TexturePath": "Sprites/1", "Transparent": true, "DoubleSided": true },
+                { "type": "FxHookLog" } ] },
+            { "name": "W2", "active": false, "components": [ { "type": "MeshRenderer", "Unlit": true, "Emission": "#00FF00", "Visible": false, "Mesh": "Plane" }, { "type": "MeshRenderer", "Visible": false, "Mesh": "Cylinder" } ] },
+            { "name": "W3", "children": [ { "name": "W3a", "components": [ { "type": "MeshRenderer", "TextureScale": [2, 3], "Visible": false, "Mesh": "Sphere" } ] } ] } ] } ] }
+        """;
+
+    // "Plain" takes them back: objects and renderers with nothing authored but what a new one has.
+    private const string Plain = """
+        { "objects": [ { "name": "P", "children": [
+            { "name": "P1", "components": [ { "type": "MeshRenderer" }, { "type": "FxHookLog" } ] },
+            { "name": "P2", "components": [ { "type": "MeshRenderer", "Mesh": "Capsule" }, { "type": "FxHookLog" } ] },
+            { "name": "P3", "active": false, "components": [ { "type": "MeshRenderer" }, { "type": "FxHookLog" } ] },
+            { "name": "P4", "components": [ { "type": "FxHookLog" } ] } ] } ] }
+        """;
+
+    private sealed record Run(string State, List<string> Hooks, int Reused, bool StaleStillDestroyed);
+
+    private static Run LoadWornThenPlain(bool reuse)
+    {
+        using var dir = new TempDir();
+        dir.Write("Scenes/Worn.json", Worn);
+        dir.Write("Scenes/Plain.json", Plain);
+        var (world, host, sink) = ContentWorlds.Create(dir.Path);
+        world.ReuseUnloadedObjects = reuse;
+        FxHookLog.Log = new List<string>();
+        Assert.True(world.LoadSceneNow("Worn"));
+        host.Step(2);
+        // Changed at run time as well: a material's extra colour, a pose, a material shared.
+        var worn = world.Roots[0];
+        var w1 = worn.FindChild("W1")!;
+        w1.GetComponent<MeshRenderer>()!.Material.SetColor("_Glow", Color.White);
+        worn.FindChild("W3/W3a")!.Transform.Position = new System.Numerics.Vector3(5, 5, 5);
+        var w2 = worn.FindChild("W2")!;
+        w2.GetComponents<MeshRenderer>()[1].SharedMaterial = w1.GetComponent<MeshRenderer>()!.Material;
+        var before = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        Collect(worn, before);
+
+        world.LoadScene("Plain");
+        host.Step(2);
+        // A scene is built before the old one goes (a failed build leaves it standing), so the objects
+        // Worn's unload left are taken by the load after: Plain again.
+        FxHookLog.Log.Clear();
+        world.LoadScene("Plain");
+        host.Step(2);
+
+        var after = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        Collect(world.Roots[0], after);
+        int reused = after.Count(before.Contains);
+        // Plain took fewer objects than Worn left: those not taken stay as they were.
+        bool stale = before.OfType<SceneObject>().Where(o => !after.Contains(o)).All(o => o.IsDestroyed);
+        Assert.Empty(sink.Errors());
+        var state = Dump(world.Roots[0]);
+        host.Dispose();
+        world.Dispose();
+        return new Run(state, FxHookLog.Log, reused, stale);
+    }
+
+    [Fact]
+    public void A_load_that_takes_what_the_unload_left_builds_exactly_what_a_load_of_new_objects_builds()
+    {
+        var fresh = LoadWornThenPlain(reuse: false);
+        var reusing = LoadWornThenPlain(reuse: true);
+        Assert.Equal(0, fresh.Reused);
+        // 5 objects and 3 renderers of Plain came from Worn.
+        Assert.Equal(8, reusing.Reused);
+        Assert.True(reusing.StaleStillDestroyed);
+        Assert.Equal(fresh.Hooks, reusing.Hooks);
+        Assert.Equal(fresh.State, reusing.State);
+    }
+
+    private static void Collect(SceneObject o, HashSet<object> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Components) if (c is MeshRenderer) into.Add(c);
+        foreach (var child in o.Transform.Children) Collect(child.SceneObject, into);
+    }
+
+    /// <summary>Every field of every object, its transform and components (materials inside), depth first; references by name.</summary>
+    private static string Dump(SceneObject root)
+    {
+        var sb = new StringBuilder();
+        void Walk(SceneObject o)
+        {
+            Fields(o, sb);
+            Fields(o.Transform, sb);
+            foreach (var c in o.Components) Fields(c, sb);
+            foreach (var child in o.Transform.Children) Walk(child.SceneObject);
+        }
+        Walk(root);
+        return sb.ToString();
+    }
+
+    private static void Fields(object target, StringBuilder sb)
+    {
+        sb.Append(target.GetType().Name).Append(':');
+        for (var type = target.GetType(); type != null && type != typeof(object); type = type.BaseType)
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                // The slot in the world's list of live components moves with its compactions.
+                if (f.Name == "LiveSlot") continue;
+                var v = f.GetValue(target);
+                sb.Append(' ').Append(f.Name).Append('=');
+                switch (v)
+                {
+                    case null: sb.Append("null"); break;
+                    case SceneObject so: sb.Append(so.Name); break;
+                    case Transform t: sb.Append(t.SceneObject.Name); break;
+                    case Material m: sb.Append('{'); Fields(m, sb); sb.Append('}'); break;
+                    case System.Collections.ICollection list: sb.Append('#').Append(list.Count); break;
+                    default: sb.Append(v.GetType().IsValueType || v is string ? v.ToString() : v.GetType().Name); break;
+                }
+            }
+        sb.Append('\n');
+    }
+}
