@@ -46,7 +46,7 @@ public abstract class Component
         PendingDestroy = false;
         Created = false;
         Started = false;
-        StartQueued = false;
+        StartSlot = -1;
         EnabledHookState = false;
         OwnsRoutines = false;
         LiveSlot = -1;
