@@ -15,6 +15,9 @@ internal interface IImagePainter<TRequest>
 /// painted with premultiplied colour (draw them with <see cref="BlendMode.AlphaPremultiply"/>, the
 /// fade as the tint), outside the frame's render target (<see cref="RenderPending"/>), and dropped
 /// when unused for a while.
+/// An image is painted into a render target and then kept as an ordinary texture made from the
+/// painted pixels: on the software rasterizer every draw sampling a texture that was rendered into
+/// costs about as much as a large quad (0.6–0.9 ms even at 2 × 2 pixels), an uploaded one nothing extra.
 /// </summary>
 internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     where TOwner : class
@@ -54,7 +57,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         e.LastUsed = frame;
         if (e.HasImage && e.Key.Equals(key))
         {
-            image = e.Target.Texture;
+            image = e.Image;
             paintedFrom = e.Request;
             return true;
         }
@@ -88,12 +91,8 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         {
             var e = pending[i];
             e.Pending = false;
-            if (e.Target.Id == 0 || e.Target.Texture.Width != e.Width || e.Target.Texture.Height != e.Height)
-            {
-                if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
-                e.Target = Raylib.LoadRenderTexture(e.Width, e.Height);
-            }
-            Raylib.BeginTextureMode(e.Target);
+            var target = Raylib.LoadRenderTexture(e.Width, e.Height);
+            Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
             Rlgl.DisableBackfaceCulling();
             // Colour goes in premultiplied and coverage accumulates, so the image composites like the pieces drawn one by one.
@@ -103,15 +102,20 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
             Raylib.EndBlendMode();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndTextureMode();
-            var texture = e.Target.Texture;
+            // The painted pixels go into an uploaded texture (rows as the target holds them: drawn flipped, as before).
+            var pixels = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.UnloadRenderTexture(target);
+            if (e.Image.Id != 0) Raylib.UnloadTexture(e.Image);
+            var texture = Raylib.LoadTextureFromImage(pixels);
+            Raylib.UnloadImage(pixels);
             if (mipmaps)
             {
                 Raylib.GenTextureMipmaps(ref texture);
-                e.Target.Texture = texture;
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             }
             else Raylib.SetTextureFilter(texture, TextureFilter.Point);
-            e.HasImage = true;
+            e.Image = texture;
+            e.HasImage = texture.Id != 0;
         }
         pending.Clear();
 
@@ -121,7 +125,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
             if (frame - pair.Value.LastUsed > KeepUnusedFrames) expired.Add(pair.Key);
         for (int i = 0; i < expired.Count; i++)
         {
-            if (entries.Remove(expired[i], out var e) && e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
+            if (entries.Remove(expired[i], out var e) && e.Image.Id != 0) Raylib.UnloadTexture(e.Image);
         }
         expired.Clear();
     }
@@ -140,7 +144,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     public void Dispose()
     {
         foreach (var e in entries.Values)
-            if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
+            if (e.Image.Id != 0) Raylib.UnloadTexture(e.Image);
         entries.Clear();
         pending.Clear();
     }
@@ -152,7 +156,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         public bool Pending;
         public TRequest Request;
         public int Width, Height;
-        public RenderTexture2D Target;
+        public Texture2D Image;
         public int LastUsed;
     }
 }

@@ -103,11 +103,16 @@ public sealed class RendererWindowTests
 
         Window.Step(world);
         var rect = box.ComputeScreenRect();
-        int direct = Ink(Window.Capture()!, rect);
+        var directShot = Window.Capture()!;
+        int direct = Ink(directShot, rect);
         for (int i = 0; i < 3; i++) Window.Step(world);
         Assert.True(ui.CachedTextImages >= 1, "the unchanged text should be drawn from its image by now");
-        int cached = Ink(Window.Capture()!, rect);
+        var cachedShot = Window.Capture()!;
+        int cached = Ink(cachedShot, rect);
         Assert.True(direct > 1000 && MathF.Abs(cached - direct) < direct * 0.03f, $"{direct} outline pixels drawn directly, {cached} from the image");
+        // Pixel by pixel, not only as much ink: an image shown flipped or shifted has the same amount.
+        int differing = Differing(directShot, cachedShot, rect);
+        Assert.True(differing < direct * 0.03f, $"{differing} pixels differ between the text drawn directly and from its image");
 
         text.text = "I";
         Window.Step(world);
@@ -136,11 +141,15 @@ public sealed class RendererWindowTests
         var full = new RectF(0, 0, Window.ScreenWidth, Window.ScreenHeight);
 
         Window.Step(world);
-        int direct = Ink(Window.Capture()!, full, Color.FromHex("#FF2020"));
+        var directShot = Window.Capture()!;
+        int direct = Ink(directShot, full, Color.FromHex("#FF2020"));
         for (int i = 0; i < 3; i++) Window.Step(world);
         Assert.True(Window.Renderer.Scene.CachedTextImages >= 1, "the unchanged label should be drawn from its image by now");
-        int cached = Ink(Window.Capture()!, full, Color.FromHex("#FF2020"));
+        var cachedShot = Window.Capture()!;
+        int cached = Ink(cachedShot, full, Color.FromHex("#FF2020"));
         Assert.True(direct > 500 && MathF.Abs(cached - direct) < direct * 0.06f, $"{direct} outline pixels drawn directly, {cached} from the image");
+        int differing = Differing(directShot, cachedShot, full);
+        Assert.True(differing < direct * 0.06f, $"{differing} pixels differ between the label drawn directly and from its image");
 
         label.Text = "1";
         Window.Step(world);
@@ -215,6 +224,15 @@ public sealed class RendererWindowTests
     }
 
     private static int Ink(CapturedImage image, RectF rect) => Ink(image, rect, Color.FromHex("#7B2CBF"));
+
+    private static int Differing(CapturedImage a, CapturedImage b, RectF rect)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)rect.Y); y < Math.Min(a.Height, (int)rect.YMax); y++)
+            for (int x = Math.Max(0, (int)rect.X); x < Math.Min(a.Width, (int)rect.XMax); x++)
+                if (!Near(a.GetPixel(x, y), b.GetPixel(x, y), 0.1f)) n++;
+        return n;
+    }
 
     private static int Ink(CapturedImage image, RectF rect, Color ink)
     {
