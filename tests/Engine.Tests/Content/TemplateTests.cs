@@ -260,6 +260,39 @@ public class TemplateTests
         }
         host.Dispose();
     }
+
+    [Fact]
+    public void Entries_written_alike_on_many_objects_give_each_object_its_own_values_and_warnings()
+    {
+        // The same component text on three objects (references, fresh lists, a missing asset), and
+        // values equal as numbers but not alike (0 and -0, 1 as int, long and enum).
+        using var dir = new TempDir();
+        const string player = "{ \"type\": \"FxPlayer\", \"Names\": [\"a\"], \"Numbers\": [1, 2], \"Target\": { \"ref\": \"Hub\" } }";
+        const string spawner = "{ \"type\": \"FxSpawner\", \"Missing\": { \"asset\": \"NoSuchTemplate\" } }";
+        const string bits = "{ \"type\": \"FxBits\", \"Zero\": 0, \"NegativeZero\": -0.0, \"Whole\": 1, \"Long\": 1, \"Mode\": 1, \"Half\": 0.5, \"Twin\": 0.5 }";
+        var children = string.Join(", ", Enumerable.Range(0, 3).Select(i => $"{{ \"name\": \"P{i}\", \"components\": [ {player}, {spawner}, {bits} ] }}"));
+        dir.Write("Alike.json", $"{{ \"name\": \"Root\", \"children\": [ {{ \"name\": \"Hub\" }}, {children} ] }}");
+        var (world, host, sink) = ContentWorlds.Create(dir.Path);
+        var root = world.Instantiate(world.Resources.Load<ObjectTemplate>("Alike")!);
+
+        Assert.Empty(sink.Errors());
+        var warnings = sink.Messages(LogLevel.Warning).ToArray();
+        Assert.Equal(new[] { "P0", "P1", "P2" }.Select(p => $"object 'Root/{p}'"), warnings.Select(w => w[w.IndexOf("object", StringComparison.Ordinal)..(w.IndexOf("', ", w.IndexOf("object", StringComparison.Ordinal), StringComparison.Ordinal) + 1)]));
+        var players = Enumerable.Range(0, 3).Select(i => root.FindChild($"P{i}")!.GetComponent<FxPlayer>()!).ToArray();
+        Assert.All(players, p => Assert.Same(root.FindChild("Hub"), p.Target));
+        Assert.All(players, p => Assert.Equal(new[] { "a" }, p.Names));
+        players[0].Names.Add("b");
+        players[0].Numbers[0] = 9;
+        Assert.Equal(new[] { "a" }, players[1].Names);
+        Assert.Equal(new[] { 1, 2 }, players[1].Numbers);
+        foreach (var b in Enumerable.Range(0, 3).Select(i => root.FindChild($"P{i}")!.GetComponent<FxBits>()!))
+        {
+            Assert.False(float.IsNegative(b.Zero));
+            Assert.True(float.IsNegative(b.NegativeZero));
+            Assert.Equal((1, 1L, FxMode.Fast, 0.5f, 0.5), (b.Whole, b.Long, b.Mode, b.Half, b.Twin));
+        }
+        host.Dispose();
+    }
 }
 
 public sealed class FxUnderscored : Component
@@ -278,4 +311,13 @@ public sealed class FxKeysB : Component
 {
     public string Count = "";
     public int Gain;
+}
+
+public sealed class FxBits : Component
+{
+    public float Zero = 1, NegativeZero = 1, Half;
+    public int Whole;
+    public long Long;
+    public FxMode Mode;
+    public double Twin;
 }

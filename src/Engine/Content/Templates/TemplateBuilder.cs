@@ -24,7 +24,7 @@ internal static class TemplateBuilder
             t.LocalScale = n.Scale;
             if (n.Parent >= 0) t.SetParent(objects[n.Parent].Transform, false);
             var comps = n.Components;
-            for (int k = 0; k < comps.Count; k++)
+            for (int k = 0; k < comps.Length; k++)
             {
                 var spec = comps[k].Definition;
                 o.AddComponent((spec.Reusable ? recycler?.TakeComponent(spec.Type) : null) ?? spec.Create());
@@ -35,14 +35,14 @@ internal static class TemplateBuilder
         {
             var comps = nodes[i].Components;
             var live = objects[i].components;
-            for (int k = 0; k < comps.Count; k++) Apply(model, nodes[i], comps[k].Definition.Assignments, live[k], objects, comps[k].RefBase);
+            for (int k = 0; k < comps.Length; k++) Apply(model, nodes[i], comps[k].Definition.Assignments, live[k], objects, comps[k].RefBase);
         }
         // Overrides of nested instances after every component's own fields.
         for (int i = 0; i < nodes.Length; i++)
         {
             var overrides = nodes[i].Overrides;
             var live = objects[i].components;
-            for (int k = 0; k < overrides.Count; k++)
+            for (int k = 0; k < overrides.Length; k++)
                 Apply(model, nodes[i], overrides[k].Assignments, live[overrides[k].ComponentIndex], objects, overrides[k].RefBase);
         }
         if (!model.ContentChecked)

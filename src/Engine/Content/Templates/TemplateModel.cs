@@ -36,9 +36,9 @@ internal sealed class NodeSpec
     public Vector3 Scale = Vector3.One;
     /// <summary>Index of the parent node, -1 for a root.</summary>
     public int Parent = -1;
-    public List<PlacedComponent> Components = new();
+    public PlacedComponent[] Components = Array.Empty<PlacedComponent>();
     /// <summary>Field overrides of a nested instance, applied after every component's own fields.</summary>
-    public List<PlacedOverride> Overrides = new();
+    public PlacedOverride[] Overrides = Array.Empty<PlacedOverride>();
     /// <summary>Object path in its own file ("Player/PlayerCanvas/LevelText"), for messages.</summary>
     public string Path = "";
 
@@ -46,10 +46,10 @@ internal sealed class NodeSpec
     {
         var copy = (NodeSpec)MemberwiseClone();
         copy.Parent = isRoot ? newParentForRoot : Parent + offset;
-        copy.Components = new List<PlacedComponent>(Components.Count);
-        foreach (var c in Components) copy.Components.Add(c with { RefBase = c.RefBase + offset });
-        copy.Overrides = new List<PlacedOverride>(Overrides.Count);
-        foreach (var o in Overrides) copy.Overrides.Add(o with { RefBase = o.RefBase + offset });
+        copy.Components = new PlacedComponent[Components.Length];
+        for (int i = 0; i < Components.Length; i++) copy.Components[i] = Components[i] with { RefBase = Components[i].RefBase + offset };
+        copy.Overrides = Overrides.Length == 0 ? Overrides : new PlacedOverride[Overrides.Length];
+        for (int i = 0; i < Overrides.Length; i++) copy.Overrides[i] = Overrides[i] with { RefBase = Overrides[i].RefBase + offset };
         return copy;
     }
 }

@@ -27,25 +27,25 @@ internal sealed partial class TemplateParser
         if (underlying != null) type = underlying;
 
         if (type == typeof(string))
-            return v.ValueKind == JsonValueKind.String ? new ConstantValue(v.GetString()) : throw Expected(site, "a string", v);
+            return v.ValueKind == JsonValueKind.String ? Const(v.GetString()) : throw Expected(site, "a string", v);
         if (type == typeof(bool))
-            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantValue(v.GetBoolean()) : throw Expected(site, "true or false", v);
-        if (type.IsEnum) return new ConstantValue(ParseEnum(v, type, site));
-        if (IsNumeric(type)) return new ConstantValue(ParseNumber(v, type, site));
+            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? Const(v.GetBoolean()) : throw Expected(site, "true or false", v);
+        if (type.IsEnum) return Const(ParseEnum(v, type, site));
+        if (IsNumeric(type)) return Const(ParseNumber(v, type, site));
         Span<float> f = stackalloc float[4];
-        if (type == typeof(Vector2)) { Floats(v, site, 2, 2, f); return new ConstantValue(new Vector2(f[0], f[1])); }
-        if (type == typeof(Vector3)) { Floats(v, site, 3, 3, f); return new ConstantValue(new Vector3(f[0], f[1], f[2])); }
-        if (type == typeof(Vector4)) { Floats(v, site, 4, 4, f); return new ConstantValue(new Vector4(f[0], f[1], f[2], f[3])); }
+        if (type == typeof(Vector2)) { Floats(v, site, 2, 2, f); return Const(new Vector2(f[0], f[1])); }
+        if (type == typeof(Vector3)) { Floats(v, site, 3, 3, f); return Const(new Vector3(f[0], f[1], f[2])); }
+        if (type == typeof(Vector4)) { Floats(v, site, 4, 4, f); return Const(new Vector4(f[0], f[1], f[2], f[3])); }
         if (type == typeof(Quaternion))
         {
             int n = Floats(v, site, 3, 4, f, "Euler angles [x, y, z] in degrees");
-            return new ConstantValue(n == 3 ? MathUtil.FromEuler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])));
+            return Const(n == 3 ? MathUtil.FromEuler(f[0], f[1], f[2]) : Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])));
         }
-        if (type == typeof(Color)) return new ConstantValue(ParseColor(v, site));
+        if (type == typeof(Color)) return Const(ParseColor(v, site));
         if (type == typeof(RectF) && v.ValueKind == JsonValueKind.Array)
         {
             Floats(v, site, 4, 4, f);
-            return new ConstantValue(new RectF(f[0], f[1], f[2], f[3]));
+            return Const(new RectF(f[0], f[1], f[2], f[3]));
         }
         if (type.IsArray && type.GetArrayRank() == 1)
             return new ArrayValue(type.GetElementType()!, Elements(v, type.GetElementType()!, site));
@@ -59,6 +59,47 @@ internal sealed partial class TemplateParser
         throw Fail(site, $"a {TypeName(type)} cannot be given as {KindName(v)}");
     }
 
+    /// <summary>
+    /// The constant for a value: equal values of the same type (bit for bit) share one, so a file's
+    /// thousands of repeats of a few numbers, names and colours make a few objects, not thousands.
+    /// </summary>
+    private ValueSpec Const(object? value)
+    {
+        if (value == null) return ConstantValue.Null;
+        if (!ConstantKey.TryMake(value, out var key)) return new ConstantValue(value);
+        if (!constants.TryGetValue(key, out var known)) constants[key] = known = new ConstantValue(value);
+        return known;
+    }
+
+    /// <summary>A constant's type and bits (a string by its text); other kinds of value are not shared.</summary>
+    private readonly record struct ConstantKey(Type Type, long A, long B, string? Text)
+    {
+        public static bool TryMake(object value, out ConstantKey key)
+        {
+            var t = value.GetType();
+            key = value switch
+            {
+                string s => new(t, 0, 0, s),
+                bool b => new(t, b ? 1 : 0, 0, null),
+                int i => new(t, i, 0, null),
+                float f => new(t, BitConverter.SingleToInt32Bits(f), 0, null),
+                double d => new(t, BitConverter.DoubleToInt64Bits(d), 0, null),
+                long l => new(t, l, 0, null),
+                Enum e => new(t, Type.GetTypeCode(t) == TypeCode.UInt64 ? unchecked((long)Convert.ToUInt64(e, CultureInfo.InvariantCulture)) : Convert.ToInt64(e, CultureInfo.InvariantCulture), 0, null),
+                Vector2 v => new(t, Pack(v.X, v.Y), 0, null),
+                Vector3 v => new(t, Pack(v.X, v.Y), Pack(v.Z, 0), null),
+                Vector4 v => new(t, Pack(v.X, v.Y), Pack(v.Z, v.W), null),
+                Quaternion q => new(t, Pack(q.X, q.Y), Pack(q.Z, q.W), null),
+                Color c => new(t, Pack(c.R, c.G), Pack(c.B, c.A), null),
+                RectF r => new(t, Pack(r.X, r.Y), Pack(r.Width, r.Height), null),
+                _ => default,
+            };
+            return key.Type != null;
+        }
+
+        private static long Pack(float a, float b) => ((long)BitConverter.SingleToInt32Bits(a) << 32) | (uint)BitConverter.SingleToInt32Bits(b);
+    }
+
     private ContentException Expected(Site site, string what, JsonElement got) => Fail(site, $"expected {what}, got {KindName(got)}");
 
     private ValueSpec ParseRef(JsonElement obj, JsonElement refEl, Type type, Site site)
@@ -70,8 +111,13 @@ internal sealed partial class TemplateParser
         else if (type == typeof(Transform)) kind = RefKind.Transform;
         else if (typeof(Component).IsAssignableFrom(type) || type.IsInterface) kind = RefKind.Component;
         else throw Fail(site, $"a reference cannot be assigned to a {TypeName(type)}");
+        // One reference per (kind, type, path): the same path names the same object wherever it is
+        // written in the file, and the first place it is written is where a failure is reported.
+        var path = refEl.GetString()!;
+        if (knownRefs.TryGetValue((kind, type, path), out var known)) return known;
         var rv = new RefValue(kind, type);
-        refs.Add((rv, refEl.GetString()!, site));
+        knownRefs[(kind, type, path)] = rv;
+        refs.Add((rv, path, site));
         return rv;
     }
 
@@ -85,6 +131,7 @@ internal sealed partial class TemplateParser
         {
             // A missing asset leaves the field empty; the rest of the file still loads.
             store.Logger.Warning(Describe(file, site, $"no {TypeName(type)} asset at '{path}'; the field stays empty"));
+            warnings++;
             return ConstantValue.Null;
         }
         // Templates load at first use, so a template may name itself (a spawner of its own kind).

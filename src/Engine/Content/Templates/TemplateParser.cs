@@ -21,17 +21,27 @@ internal sealed partial class TemplateParser
     private readonly List<NodeSpec> nodes = new();
     private readonly List<(RefValue Ref, string Path, Site Site)> refs = new();
     // Per-parse caches: a file names the same few component types and enum values thousands of times.
-    private readonly List<(string Name, Type Type)> componentTypes = new();
+    // Names kept as UTF-8 as well, so matching a key or a type name against them converts no text.
+    private readonly List<(byte[] Name, Type Type)> componentTypes = new();
     private readonly Dictionary<Type, Func<Component>> constructors = new();
     private readonly Dictionary<(Type, string), object> enumNames = new();
     private readonly List<Assignment> scratchAssignments = new();
-    private readonly List<(Type Type, string Key, MemberSetter Member)> memberKeys = new();
+    private readonly List<(Type Type, byte[] Utf8, string Key, MemberSetter Member)> memberKeys = new();
+    private readonly Dictionary<ConstantKey, ConstantValue> constants = new();
+    private readonly Dictionary<(RefKind, Type, string), RefValue> knownRefs = new();
+    private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
+    // Component entries by their text: an entry written the same way again is the same spec.
+    private readonly Dictionary<TextSpan, ComponentSpec> specsByText;
+    private readonly List<PlacedComponent> scratchComponents = new();
+    private ReadOnlyMemory<byte> text;
+    private int warnings;
 
     private TemplateParser(ResourceStore store, string file, bool isScene)
     {
         this.store = store;
         this.file = file;
         this.isScene = isScene;
+        specsByText = new Dictionary<TextSpan, ComponentSpec>(new TextSpanComparer(this));
     }
 
     /// <summary>Where in the file a problem is: the object path, the component and the field.</summary>
@@ -85,6 +95,7 @@ internal sealed partial class TemplateParser
     private PooledJson ReadJson(ResourceLoadContext ctx)
     {
         var bytes = ctx.ReadPooled(out var rented);
+        text = bytes;
         try { return new PooledJson(JsonDocument.Parse(bytes, JsonOptions), rented); }
         catch (JsonException e)
         {
@@ -123,7 +134,7 @@ internal sealed partial class TemplateParser
         {
             if (nameEl.ValueKind != JsonValueKind.String)
                 throw Fail(new Site(prefix + "?", null, "name"), $"expected a string, got {KindName(nameEl)}");
-            nameOverride = nameEl.GetString();
+            nameOverride = Intern(nameEl.GetString()!);
         }
 
         int index;
@@ -151,29 +162,36 @@ internal sealed partial class TemplateParser
         {
             var v = p.Value;
             // Keys compared as UTF-8, so the common ones allocate no name string.
-            if (p.NameEquals("name") || p.NameEquals("template")) continue;
-            if (p.NameEquals("position"))
+            if (p.NameEquals("name"u8) || p.NameEquals("template"u8)) continue;
+            if (p.NameEquals("position"u8))
                 node.Position = (System.Numerics.Vector3)Constant(v, typeof(System.Numerics.Vector3), site.WithField("position"))!;
-            else if (p.NameEquals("components"))
+            else if (p.NameEquals("components"u8))
             {
                 if (v.ValueKind != JsonValueKind.Array) throw Fail(site.WithField("components"), $"expected an array, got {KindName(v)}");
                 if (isInstance) ParseOverrides(node, v);
-                else foreach (var c in v.EnumerateArray()) node.Components.Add(ParseComponent(c, node.Path));
+                else
+                {
+                    var placed = scratchComponents;
+                    placed.Clear();
+                    placed.AddRange(node.Components);
+                    foreach (var c in v.EnumerateArray()) placed.Add(ParseComponent(c, node.Path));
+                    node.Components = placed.ToArray();
+                }
             }
-            else if (p.NameEquals("children"))
+            else if (p.NameEquals("children"u8))
             {
                 if (v.ValueKind != JsonValueKind.Array) throw Fail(site.WithField("children"), $"expected an array, got {KindName(v)}");
                 children = v;
             }
-            else if (p.NameEquals("rotation"))
+            else if (p.NameEquals("rotation"u8))
                 node.Rotation = (System.Numerics.Quaternion)Constant(v, typeof(System.Numerics.Quaternion), site.WithField("rotation"))!;
-            else if (p.NameEquals("scale"))
+            else if (p.NameEquals("scale"u8))
                 node.Scale = (System.Numerics.Vector3)Constant(v, typeof(System.Numerics.Vector3), site.WithField("scale"))!;
-            else if (p.NameEquals("tag"))
+            else if (p.NameEquals("tag"u8))
                 node.Tag = (string?)Constant(v, typeof(string), site.WithField("tag")) ?? "Untagged";
-            else if (p.NameEquals("layer"))
+            else if (p.NameEquals("layer"u8))
                 node.Layer = (int)Constant(v, typeof(int), site.WithField("layer"))!;
-            else if (p.NameEquals("active"))
+            else if (p.NameEquals("active"u8))
                 node.Active = (bool)Constant(v, typeof(bool), site.WithField("active"))!;
             else if (!IsComment(p.Name)) throw Fail(site.WithField(p.Name), $"unknown key '{p.Name}'");
         }
@@ -202,9 +220,50 @@ internal sealed partial class TemplateParser
 
     private PlacedComponent ParseComponent(JsonElement c, string objectPath)
     {
+        // An entry written exactly as one before is that one's spec: nothing in it depends on where it
+        // stands (a reference path names the same object anywhere in the file), and an entry that
+        // failed ended the parse, so a shared one is always a good one.
+        var key = TextOf(c);
+        if (key is { } k && specsByText.TryGetValue(k, out var known)) return new PlacedComponent(known, 0);
+        int warned = warnings;
         var type = ComponentTypeOf(c, objectPath);
         var site = new Site(objectPath, type.Name);
-        return new PlacedComponent(new ComponentSpec(type, ConstructorOf(type, site), ParseMembers(c, type, site, "", skipType: true)), 0);
+        var spec = new ComponentSpec(type, ConstructorOf(type, site), ParseMembers(c, type, site, "", skipType: true));
+        // One that warned (a missing asset) is read again where it recurs, so each place warns as before.
+        if (key is { } k2 && warnings == warned) specsByText[k2] = spec;
+        return new PlacedComponent(spec, 0);
+    }
+
+    private string Intern(string s)
+    {
+        if (names.TryGetValue(s, out var known)) return known;
+        names[s] = s;
+        return s;
+    }
+
+    /// <summary>Where an element's text lies in the file, with its hash; null when it is not in the file's buffer.</summary>
+    private TextSpan? TextOf(JsonElement e)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e);
+        var all = text.Span;
+        long start = System.Runtime.CompilerServices.Unsafe.ByteOffset(
+            ref System.Runtime.InteropServices.MemoryMarshal.GetReference(all),
+            ref System.Runtime.InteropServices.MemoryMarshal.GetReference(raw));
+        if (start < 0 || start + raw.Length > all.Length) return null;
+        var hash = new HashCode();
+        hash.AddBytes(raw);
+        return new TextSpan((int)start, raw.Length, hash.ToHashCode());
+    }
+
+    private readonly record struct TextSpan(int Start, int Length, int Hash);
+
+    private sealed class TextSpanComparer(TemplateParser parser) : IEqualityComparer<TextSpan>
+    {
+        public bool Equals(TextSpan a, TextSpan b) =>
+            a.Hash == b.Hash && a.Length == b.Length &&
+            parser.text.Span.Slice(a.Start, a.Length).SequenceEqual(parser.text.Span.Slice(b.Start, b.Length));
+
+        public int GetHashCode(TextSpan s) => s.Hash;
     }
 
     /// <summary>
@@ -214,6 +273,8 @@ internal sealed partial class TemplateParser
     private void ParseOverrides(NodeSpec root, JsonElement entries)
     {
         var seen = new Dictionary<Type, int>();
+        var components = new List<PlacedComponent>(root.Components);
+        var overrides = new List<PlacedOverride>(root.Overrides);
         foreach (var c in entries.EnumerateArray())
         {
             var type = ComponentTypeOf(c, root.Path);
@@ -221,15 +282,17 @@ internal sealed partial class TemplateParser
             seen.TryGetValue(type, out int occurrence);
             seen[type] = occurrence + 1;
             int match = -1;
-            for (int i = 0, n = 0; i < root.Components.Count; i++)
+            for (int i = 0, n = 0; i < components.Count; i++)
             {
-                if (root.Components[i].Definition.Type != type) continue;
+                if (components[i].Definition.Type != type) continue;
                 if (n++ == occurrence) { match = i; break; }
             }
             var assignments = ParseMembers(c, type, site, "", skipType: true);
-            if (match >= 0) root.Overrides.Add(new PlacedOverride(match, assignments, 0));
-            else root.Components.Add(new PlacedComponent(new ComponentSpec(type, ConstructorOf(type, site), assignments), 0));
+            if (match >= 0) overrides.Add(new PlacedOverride(match, assignments, 0));
+            else components.Add(new PlacedComponent(new ComponentSpec(type, ConstructorOf(type, site), assignments), 0));
         }
+        root.Components = components.ToArray();
+        root.Overrides = overrides.ToArray();
     }
 
     private Type ComponentTypeOf(JsonElement c, string objectPath)
@@ -242,7 +305,7 @@ internal sealed partial class TemplateParser
             if (typeEl.ValueEquals(known)) return knownType;
         var name = typeEl.GetString()!;
         var type = ComponentTypes.Resolve(name, out var problem) ?? throw Fail(site, problem ?? $"unknown component type '{name}'");
-        if (componentTypes.Count < 32) componentTypes.Add((name, type));
+        if (componentTypes.Count < 32) componentTypes.Add((System.Text.Encoding.UTF8.GetBytes(name), type));
         return type;
     }
 
@@ -271,7 +334,7 @@ internal sealed partial class TemplateParser
         {
             foreach (var p in obj.EnumerateObject())
             {
-                if (skipType && p.NameEquals("type")) continue;
+                if (skipType && p.NameEquals("type"u8)) continue;
                 var member = KnownMember(p, type, out var key);
                 var fieldSite = site.WithField(fieldPrefix.Length == 0 ? key : fieldPrefix + key);
                 if (member == null && IsComment(key)) continue;
@@ -292,11 +355,11 @@ internal sealed partial class TemplateParser
     /// </summary>
     private MemberSetter? KnownMember(JsonProperty p, Type type, out string key)
     {
-        foreach (var (knownType, knownKey, knownMember) in memberKeys)
-            if (knownType == type && p.NameEquals(knownKey)) { key = knownKey; return knownMember; }
+        foreach (var (knownType, utf8, knownKey, knownMember) in memberKeys)
+            if (knownType == type && p.NameEquals(utf8)) { key = knownKey; return knownMember; }
         key = p.Name;
         var member = MemberBinder.Find(type, key);
-        if (member != null && memberKeys.Count < 64) memberKeys.Add((type, key, member));
+        if (member != null && memberKeys.Count < 64) memberKeys.Add((type, System.Text.Encoding.UTF8.GetBytes(key), key, member));
         return member;
     }
 
