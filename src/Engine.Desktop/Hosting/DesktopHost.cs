@@ -17,16 +17,25 @@ public static class DesktopHost
     public static int Run(World world, DesktopOptions options, Func<World, bool>? loadFirstScene = null,
         Func<DesktopWindow, int>? session = null, TextWriter? errors = null)
     {
+        // The UI font is baked on worker threads while the window opens (its first frame needs it).
+        var fonts = DesktopWindow.FontsFor(world);
+        fonts?.BakeAhead();
         DesktopWindow window;
         try { window = DesktopWindow.Open(options); }
         catch (DisplayUnavailableException e)
         {
+            fonts?.Dispose();
             (errors ?? Console.Error).WriteLine($"Parade: {e.Message}");
             return ExitFailed;
         }
+        catch
+        {
+            fonts?.Dispose();
+            throw;
+        }
         try
         {
-            window.Attach(world);
+            window.Attach(world, fonts);
             if (loadFirstScene != null && !loadFirstScene(world)) return ExitFailed;
             return session != null ? session(window) : RunUntilClosed(window, world);
         }

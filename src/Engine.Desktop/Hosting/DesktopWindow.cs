@@ -121,9 +121,19 @@ public sealed partial class DesktopWindow : IDisposable
     internal VirtualScreen Screen => screen;
 
     /// <summary>Connects a world to the window: screen size, safe area, UI font and audio device.</summary>
-    public void Attach(World world)
+    public void Attach(World world) => Attach(world, null);
+
+    /// <summary>
+    /// As <see cref="Attach(World)"/>, taking the world's UI font from <paramref name="fonts"/> (made by
+    /// <see cref="FontsFor"/>, perhaps baking ahead) when the window needs one; the window owns it then.
+    /// </summary>
+    public void Attach(World world, FontCache? fonts)
     {
-        if (ReferenceEquals(world, attached)) return;
+        if (ReferenceEquals(world, attached))
+        {
+            fonts?.Dispose();
+            return;
+        }
         attached = world;
         NativeLog.Target = world.Logger;
         ApplyScreen(world);
@@ -131,9 +141,10 @@ public sealed partial class DesktopWindow : IDisposable
         if (renderer.Ui == null || (root != null && root != fontRoot))
         {
             renderer.Ui?.Dispose();
-            renderer.Ui = root != null ? UiRenderer.FromResources(root, world.Logger) : new UiRenderer(new FontCache("", "", world.Logger));
+            renderer.Ui = new UiRenderer(fonts ?? FontsFor(world) ?? new FontCache("", "", world.Logger));
             fontRoot = root;
         }
+        else fonts?.Dispose();
         var audio = world.Systems.TryGet<AudioSystem>();
         if (audioReady)
         {
@@ -146,6 +157,10 @@ public sealed partial class DesktopWindow : IDisposable
         }
         BootTrace.Mark("world attached (UI font, audio)");
     }
+
+    /// <summary>The UI font of a world's resource folder (no window needed until it is drawn); null without a folder.</summary>
+    public static FontCache? FontsFor(World world) =>
+        world.Resources.Root is string root ? FontCache.FromResources(root, world.Logger) : null;
 
     /// <summary>One frame: window events, input, the world's frame drawn into the virtual screen, presentation.</summary>
     public void Step(World world)

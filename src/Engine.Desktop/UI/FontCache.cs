@@ -5,9 +5,10 @@ namespace Parade.Engine.Desktop;
 
 /// <summary>
 /// The UI font baked at a few pixel sizes (32, 64, 128), each loaded on first use with exactly the
-/// codepoints the font file covers, and the drawn size picks the nearest larger bake. Characters
-/// outside the covered set are drawn as '?'. A font that raylib could not read (it silently returns
-/// its default font then) is reported once and the default font is used. Needs an open window.
+/// codepoints the font file covers (or baked ahead on worker threads: <see cref="BakeAhead"/>), and
+/// the drawn size picks the nearest larger bake. Characters outside the covered set are drawn as '?'.
+/// A font that raylib could not read is reported once and the default font is used. Fonts are
+/// uploaded on first use, which needs an open window.
 /// </summary>
 public sealed class FontCache : IDisposable
 {
@@ -19,6 +20,9 @@ public sealed class FontCache : IDisposable
     private readonly int[] codepoints;
     private readonly HashSet<int> covered;
     private readonly Font?[] fonts = new Font?[BakeSizes.Length];
+    private readonly Task<FontBake?>?[] ahead = new Task<FontBake?>?[BakeSizes.Length];
+    /// <summary>The font file's bytes, read once and shared by every bake (read only).</summary>
+    private byte[]? fontData;
     private readonly Logger logger;
     private bool usingDefaultFont;
 
@@ -40,6 +44,15 @@ public sealed class FontCache : IDisposable
             // raylib's font reader would crash on it, so it never sees the file.
             this.logger.Warning($"UI font '{fontPath}' cannot be used: {damage}; texts use raylib's default font and show '?' for characters it lacks.");
             UseDefaultFont();
+        }
+        else
+        {
+            try { fontData = File.ReadAllBytes(fontPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                this.logger.Warning($"UI font '{fontPath}' cannot be read: {e.Message}; texts use raylib's default font and show '?' for characters it lacks.");
+                UseDefaultFont();
+            }
         }
         Metrics = new RaylibFontMetrics(this);
     }
@@ -103,33 +116,52 @@ public sealed class FontCache : IDisposable
     private Font Get(int index)
     {
         if (fonts[index] is Font f) return f;
-        var font = usingDefaultFont ? Raylib.GetFontDefault() : Load(BakeSizes[index]);
+        var font = usingDefaultFont ? Raylib.GetFontDefault() : Load(index);
         fonts[index] = font;
         return font;
     }
 
-    private Font Load(int size)
+    /// <summary>
+    /// Starts baking every size on worker threads (glyphs rasterised, atlas packed, its mipmaps made:
+    /// all CPU work), so the window can open meanwhile; the first use of a size then only uploads its
+    /// atlas. Without it each size is baked when first used, by the same code on the calling thread.
+    /// </summary>
+    public void BakeAhead()
     {
-        var font = Raylib.LoadFontEx(fontPath, size, codepoints, codepoints.Length);
-        // raylib answers a file it cannot read with its default font, which still counts as valid: only the size tells.
-        if (font.BaseSize != size || font.GlyphCount != codepoints.Length)
+        if (usingDefaultFont || fontData == null) return;
+        for (int i = 0; i < BakeSizes.Length; i++)
         {
-            if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-            logger.Warning($"UI font '{fontPath}' did not load at {size} px (got base size {font.BaseSize}, {font.GlyphCount} glyphs of {codepoints.Length}); raylib fell back to its default font, so Japanese texts show '?'.");
+            if (fonts[i] != null || ahead[i] != null) continue;
+            int size = BakeSizes[i];
+            ahead[i] = Task.Run(() => FontBake.Make(fontData, size, codepoints));
+        }
+    }
+
+    private Font Load(int index)
+    {
+        int size = BakeSizes[index];
+        FontBake? bake;
+        if (ahead[index] is Task<FontBake?> pending)
+        {
+            bake = pending.Result;
+            ahead[index] = null;
+        }
+        else bake = fontData != null ? FontBake.Make(fontData, size, codepoints) : null;
+        var font = bake?.Upload();
+        if (font is not Font loaded)
+        {
+            logger.Warning($"UI font '{fontPath}' did not load at {size} px; raylib's default font stands in, so Japanese texts show '?'.");
             UseDefaultFont();
             return Raylib.GetFontDefault();
         }
-        // Text is often drawn well below the baked size: mipmaps keep neighbouring glyphs of the atlas from bleeding in.
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+        return loaded;
     }
 
     private void UseDefaultFont()
     {
         usingDefaultFont = true;
+        DropBakesAhead();
         covered.Clear();
         for (int c = 32; c < 127; c++) covered.Add(c);
         for (int i = 0; i < fonts.Length; i++)
@@ -153,8 +185,20 @@ public sealed class FontCache : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>Waits for bakes still running and frees those never uploaded.</summary>
+    private void DropBakesAhead()
+    {
+        for (int i = 0; i < ahead.Length; i++)
+        {
+            if (ahead[i] is not Task<FontBake?> pending) continue;
+            ahead[i] = null;
+            pending.Result?.Dispose();
+        }
+    }
+
     public void Dispose()
     {
+        DropBakesAhead();
         for (int i = 0; i < fonts.Length; i++)
             if (fonts[i] is Font f && !usingDefaultFont) Raylib.UnloadFont(f);
         Array.Clear(fonts);
