@@ -4,22 +4,30 @@ using System.Reflection;
 
 namespace Parade.Engine;
 
-/// <summary>A settable authored member with a setter compiled once per member.</summary>
+/// <summary>
+/// A settable authored member with a setter compiled once per member, when it is first set: a type's
+/// members are all looked up when its first key is read, but a content file sets only a few of them,
+/// and each compiled setter costs its code generation at start-up.
+/// </summary>
 internal sealed class MemberSetter
 {
-    public MemberSetter(string name, Type valueType, Type declaringType, Action<object, object?> set)
+    private readonly Func<Action<object, object?>> compile;
+    private Action<object, object?>? set;
+
+    public MemberSetter(string name, Type valueType, Type declaringType, Func<Action<object, object?>> compile)
     {
         Name = name;
         ValueType = valueType;
         DeclaringType = declaringType;
-        Set = set;
+        this.compile = compile;
     }
 
     /// <summary>The key content files use.</summary>
     public string Name { get; }
     public Type ValueType { get; }
     public Type DeclaringType { get; }
-    public Action<object, object?> Set { get; }
+    // Two threads may both compile it once; either setter does the same.
+    public Action<object, object?> Set => set ??= compile();
 }
 
 /// <summary>
@@ -55,7 +63,7 @@ internal static class MemberBinder
                 var authored = f.GetCustomAttribute<AuthoredAttribute>();
                 if (!f.IsPublic && authored == null) continue;
                 var name = authored?.Name ?? f.Name;
-                if (!result.ContainsKey(name)) result[name] = new MemberSetter(name, f.FieldType, type, CompileField(type, f));
+                if (!result.ContainsKey(name)) result[name] = new MemberSetter(name, f.FieldType, type, () => CompileField(type, f));
             }
             foreach (var p in t.GetProperties(flags))
             {
@@ -64,7 +72,7 @@ internal static class MemberBinder
                 var setter = p.GetSetMethod(nonPublic: authored != null);
                 if (setter == null || (authored == null && !setter.IsPublic)) continue;
                 var name = authored?.Name ?? p.Name;
-                if (!result.ContainsKey(name)) result[name] = new MemberSetter(name, p.PropertyType, type, CompileProperty(type, p));
+                if (!result.ContainsKey(name)) result[name] = new MemberSetter(name, p.PropertyType, type, () => CompileProperty(type, p));
             }
         }
         return result;
