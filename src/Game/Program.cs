@@ -129,15 +129,24 @@ public static class Program
             options.Window.FollowFocus = true;
         }
         Parade.Engine.Desktop.BootTrace.Mark("world made");
-        return DesktopHost.Run(world, options.Window,
-            w =>
-            {
-                if (!LoadFirstScene(w, options, errors)) return false;
-                Parade.Engine.Desktop.BootTrace.Mark("first scene loaded");
-                return true;
-            },
-            commands == null ? null : window => new ScriptRunner(new WindowScriptHost(window, world), commands, options.Frames, output).Run(),
-            errors);
+        // The first scene's file is read and parsed on a worker while the window opens; its objects are
+        // still made after the window is attached, so their creation hooks see the real screen.
+        var prepared = Task.Run(() => SceneFiles.Prepare(world, options.SceneName));
+        try
+        {
+            return DesktopHost.Run(world, options.Window,
+                w =>
+                {
+                    prepared.GetAwaiter().GetResult();
+                    if (!LoadFirstScene(w, options, errors)) return false;
+                    Parade.Engine.Desktop.BootTrace.Mark("first scene loaded");
+                    return true;
+                },
+                commands == null ? null : window => new ScriptRunner(new WindowScriptHost(window, world), commands, options.Frames, output).Run(),
+                errors);
+        }
+        // Without a window the scene is never loaded: the worker is let finish before the world goes.
+        finally { ((IAsyncResult)prepared).AsyncWaitHandle.WaitOne(); }
     }
 
     private static bool LoadFirstScene(World world, GameOptions options, TextWriter errors)

@@ -12,6 +12,8 @@ public sealed partial class ResourceStore
     private readonly List<LoaderEntry> loaders = new();
     private readonly Dictionary<(string Path, Type Type), object> cache = new();
     private readonly List<ResourceRequest> pending = new();
+    /// <summary>Loads ahead that failed (already reported): the next load of each gives null without reading it again.</summary>
+    private readonly HashSet<(string Path, Type Type)> failedAhead = new();
 
     public ResourceStore(string? root, Logger logger)
     {
@@ -55,7 +57,23 @@ public sealed partial class ResourceStore
     public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
     /// <summary>The asset of the type at the path, or null when there is none (or the file is malformed, which logs an error).</summary>
-    public object? Load(string path, Type type) => LoadCore(path, type, null);
+    public object? Load(string path, Type type)
+    {
+        if (failedAhead.Count > 0 && failedAhead.Remove((path, type))) return null;
+        return LoadCore(path, type, null);
+    }
+
+    /// <summary>
+    /// Loads an asset before it is asked for, so a host can read and parse it on another thread while
+    /// it does something else (nothing else may use the store meanwhile). A file that fails is reported
+    /// now, and the next load of it gives null at once instead of reading and reporting it again.
+    /// </summary>
+    public object? LoadAhead(string path, Type type)
+    {
+        var asset = LoadCore(path, type, null);
+        if (asset == null) failedAhead.Add((path, type));
+        return asset;
+    }
 
     /// <summary>
     /// Every asset of the type in the folder at the path and its subfolders, in natural path order

@@ -5,6 +5,23 @@ public static class SceneFiles
 {
     public const string Folder = "Scenes";
 
+    /// <summary>
+    /// Reads and parses the scene's file ahead of <see cref="Build"/> and makes the setters its values
+    /// need, touching nothing of the world but its resource store: a host may run it on another thread
+    /// while it opens its window, as long as nothing else uses the store meanwhile. No object is made.
+    /// </summary>
+    public static void Prepare(World world, string sceneName)
+    {
+        if (world.Resources.LoadAhead(Folder + "/" + sceneName, typeof(SceneAsset)) is not SceneAsset scene) return;
+        foreach (var node in scene.Model.Nodes)
+        {
+            foreach (var placed in node.Components)
+                foreach (var a in placed.Definition.Assignments) _ = a.Member.Set;
+            foreach (var o in node.Overrides)
+                foreach (var a in o.Assignments) _ = a.Member.Set;
+        }
+    }
+
     /// <summary>The roots of the scene, detached, in file order; null when there is no such scene or its file is malformed (logged).</summary>
     public static IReadOnlyList<SceneObject>? Build(World world, string sceneName)
     {

@@ -58,15 +58,25 @@ public sealed class Logger
     /// <summary>Receives every warning, error and exception, on or off; null for none.</summary>
     public ILogSink? Record { get; set; }
 
-    public void Info(string message) { if (Enabled) Sink.Write(new LogEntry(LogLevel.Info, message)); }
+    // A worker preparing content may log while the main thread does.
+    private readonly object gate = new();
+
+    public void Info(string message)
+    {
+        if (!Enabled) return;
+        lock (gate) Sink.Write(new LogEntry(LogLevel.Info, message));
+    }
     public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));
     public void Error(string message) => Write(new LogEntry(LogLevel.Error, message));
     public void Exception(Exception e) => Write(new LogEntry(LogLevel.Exception, e.ToString()));
 
     private void Write(in LogEntry entry)
     {
-        if (Enabled) Sink.Write(entry);
-        Record?.Write(entry);
+        lock (gate)
+        {
+            if (Enabled) Sink.Write(entry);
+            Record?.Write(entry);
+        }
     }
 }
 

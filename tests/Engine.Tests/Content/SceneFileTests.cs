@@ -62,4 +62,38 @@ public class SceneFileTests
         if (detail != null) Assert.Contains(sink.Errors(), e => e.StartsWith(detail, StringComparison.Ordinal));
         host.Dispose();
     }
+
+    [Theory]
+    [InlineData("Main", 0)]
+    [InlineData("Broken", 1)]
+    [InlineData("NoSuchScene", 0)]
+    public void A_scene_prepared_on_another_thread_loads_as_one_read_then_and_a_bad_file_is_reported_once(string name, int contentErrors)
+    {
+        FxProbe.Reset();
+        var (world, host, sink) = ContentWorlds.Create();
+        var worker = new Thread(() => SceneFiles.Prepare(world, name));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(contentErrors, sink.Errors().Length);
+        Assert.Empty(world.Roots);
+
+        bool loaded = world.LoadSceneNow(name);
+        Assert.Equal(name == "Main", loaded);
+        if (loaded)
+        {
+            Assert.Equal(new[] { "Manager", "Hud", "SceneCoin" }, world.Roots.Select(r => r.Name));
+            Assert.Same(world.Roots[1].FindChild("Label")!.GetComponent<FxLabel>(), world.Roots[0].GetComponent<FxProbe>()!.Other);
+            Assert.Empty(sink.Entries);
+        }
+        else
+        {
+            // The content error is not repeated by the load that follows; the failed load is said once.
+            Assert.Equal(contentErrors, sink.Errors().Count(e => e.StartsWith("Content error", StringComparison.Ordinal)));
+            Assert.Single(sink.Errors(), e => e.Contains($"Scene '{name}' could not be loaded", StringComparison.Ordinal));
+            // A later load reads the file again (it may have been mended).
+            world.LoadSceneNow(name);
+            Assert.Equal(2 * contentErrors, sink.Errors().Count(e => e.StartsWith("Content error", StringComparison.Ordinal)));
+        }
+        host.Dispose();
+    }
 }
