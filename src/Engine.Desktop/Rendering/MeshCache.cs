@@ -82,22 +82,6 @@ internal sealed class MeshCache : IDisposable
         return 0;
     }
 
-    /// <summary>Centre of the primitive's bounding sphere in its own space.</summary>
-    public static Vector3 LocalCenter(PrimitiveMesh kind) => kind == PrimitiveMesh.Cone ? new Vector3(0f, 0.5f, 0f) : Vector3.Zero;
-
-    /// <summary>Radius of the primitive's bounding sphere in its own space.</summary>
-    public static float LocalRadius(PrimitiveMesh kind) => kind switch
-    {
-        PrimitiveMesh.Cube => 0.8661f,
-        PrimitiveMesh.Sphere => 0.5f,
-        PrimitiveMesh.Cylinder => 1.1181f,
-        PrimitiveMesh.Capsule => 1f,
-        PrimitiveMesh.Cone => 0.7072f,
-        PrimitiveMesh.Plane => 7.0711f,
-        PrimitiveMesh.Quad => 0.7072f,
-        _ => 0.6501f,
-    };
-
     /// <summary>
     /// The size that decides a round primitive's detail, as a world radius: the radius around its axis
     /// (rows X and Z of the transform), or every axis for shapes that curve along Y too.

@@ -24,7 +24,7 @@ internal sealed class ParticleDrawer
         this.tint = tint;
     }
 
-    public void Draw(RenderSystem system, in FrameView view, in ViewFrustum frustum)
+    public void Draw(RenderSystem system, in FrameView view, in ViewFrustum frustum, in ScreenScale scale)
     {
         var list = system.Particles;
         for (int i = 0; i < list.Count; i++)
@@ -32,7 +32,7 @@ internal sealed class ParticleDrawer
             var ps = list[i];
             if (ps.ParticleCount == 0) continue;
             if (ps.RenderMode == ParticleRenderMode.Billboard) DrawBillboards(ps, view);
-            else DrawMeshes(ps, view, frustum);
+            else DrawMeshes(ps, view, frustum, scale);
         }
     }
 
@@ -67,13 +67,13 @@ internal sealed class ParticleDrawer
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMeshes(ParticleSystem ps, in FrameView view, in ViewFrustum frustum)
+    private void DrawMeshes(ParticleSystem ps, in FrameView view, in ViewFrustum frustum, in ScreenScale scale)
     {
         var kind = ps.RenderMode == ParticleRenderMode.Cube ? PrimitiveMesh.Cube : PrimitiveMesh.Sphere;
         bool local = ps.SimulationSpace == ParticleSimulationSpace.Local;
         var toWorld = ps.Transform.LocalToWorld;
         uint white = textures.White.Id;
-        float boundScale = MeshCache.LocalRadius(kind);
+        float boundScale = PrimitiveBounds.Radius(kind);
         var particles = ps.Particles;
         for (int i = 0; i < particles.Length; i++)
         {
@@ -87,7 +87,7 @@ internal sealed class ParticleDrawer
                 * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Rotation * (MathF.PI / 180f))
                 * Matrix4x4.CreateTranslation(centre);
             bool fading = col.A < 0.999f;
-            int lod = MeshCache.LodFor(kind, frustum.PixelRadius(size * 0.5f, view.Depth(centre)));
+            int lod = MeshCache.LodFor(kind, scale.PixelRadius(size * 0.5f, view.Depth(centre)));
             int faces = p.Size >= 0f ? CullState.Front : CullState.Back;
             int look = batcher.LookOf(MeshCache.Index(kind, lod), white, PlainTexture, Vector3.Zero, fading ? Fading : Solid, faces);
             // Solid ones first, then the fading ones, each in the system's own order.

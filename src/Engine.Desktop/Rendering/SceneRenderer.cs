@@ -97,7 +97,9 @@ internal sealed class SceneRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(cam3d);
-        var frustum = new ViewFrustum(view, camera, near, far, width, height);
+        // The volume culled against is the camera's own; the pixel scale picks levels of detail.
+        var frustum = ViewFrustum.Of(camera, width / (float)Math.Max(height, 1));
+        var scale = new ScreenScale(camera, near, height);
         batcher.BeginFrame();
         SetFrameUniforms(system, settings!, view);
 
@@ -105,13 +107,13 @@ internal sealed class SceneRenderer : IDisposable
         cull.Invalidate();
         cull.Apply(CullState.Front);
 
-        int transparent = DrawOpaque(world, system, view, frustum, height);
+        int transparent = DrawOpaque(world, system, view, frustum, scale, height);
         if (gradient) DrawSkyBehindScene(settings!);
         DrawShadows(system);
-        DrawTransparent(world, transparent, view, frustum);
+        DrawTransparent(world, transparent, view, scale);
         DrawnMeshCount = batcher.DrawnInstances;
         cull.Apply(CullState.Front);
-        particles.Draw(system, view, frustum);
+        particles.Draw(system, view, frustum, scale);
         texts.Draw(system, view);
         cull.Invalidate();
         DrawDebugLines(system);
@@ -223,7 +225,7 @@ internal sealed class SceneRenderer : IDisposable
     /// Queues every visible opaque renderer in view and draws them; collects the transparent ones
     /// into the sort buffer and returns their count.
     /// </summary>
-    private int DrawOpaque(World world, RenderSystem system, in FrameView view, in ViewFrustum frustum, int height)
+    private int DrawOpaque(World world, RenderSystem system, in FrameView view, in ViewFrustum frustum, in ScreenScale scale, int height)
     {
         int transparent = 0;
         float backdrop = BackdropShare * height;
@@ -232,8 +234,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             var r = list[i];
             if (!r.Visible) continue;
+            // Kept by the renderer while it does not move: a still object out of view costs this read and the test.
+            var sphere = r.WorldSphere;
+            var center = new Vector3(sphere.X, sphere.Y, sphere.Z);
+            if (!frustum.Intersects(center, sphere.W)) continue;
             var m = r.SharedMaterial;
-            if (!InView(r, frustum, out var center, out float radius)) continue;
             float depth = view.Depth(center);
             if (m.Transparent)
             {
@@ -245,9 +250,9 @@ internal sealed class SceneRenderer : IDisposable
                 transparent++;
                 continue;
             }
-            int look = LookOf(world, r, frustum, depth, out var instance);
+            int look = LookOf(world, r, scale, depth, out var instance);
             // Near first within a look, and the big backdrop (ground, track) last: hidden pixels are then rejected before shading.
-            bool big = frustum.PixelRadius(radius, depth) > backdrop;
+            bool big = scale.PixelRadius(sphere.W, depth) > backdrop;
             long key = ((big ? 1L : 0L) << 62) | ((long)look << DepthBits) | DepthKey(depth);
             batcher.Add(look, instance, key);
         }
@@ -255,7 +260,7 @@ internal sealed class SceneRenderer : IDisposable
         return transparent;
     }
 
-    private void DrawTransparent(World world, int count, in FrameView view, in ViewFrustum frustum)
+    private void DrawTransparent(World world, int count, in FrameView view, in ScreenScale scale)
     {
         if (count == 0) return;
         // Keys are negated depths: ascending order draws the farthest first.
@@ -266,7 +271,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var r = sortItems[i];
             sortItems[i] = null!;
-            int look = LookOf(world, r, frustum, view.Depth(r.Transform.Position), out var instance);
+            int look = LookOf(world, r, scale, view.Depth(r.Transform.Position), out var instance);
             // Already in order: neighbours of one look share a call, and instances draw in the order given.
             batcher.Add(look, instance, i);
         }
@@ -274,22 +279,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static bool InView(MeshRenderer r, in ViewFrustum frustum, out Vector3 center, out float radius)
-    {
-        var m = r.Transform.LocalToWorld;
-        center = Vector3.Transform(MeshCache.LocalCenter(r.Mesh), m);
-        float s2 = MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
-        radius = MeshCache.LocalRadius(r.Mesh) * MathF.Sqrt(s2);
-        return frustum.Intersects(center, radius);
-    }
-
-    private int LookOf(World world, MeshRenderer r, in ViewFrustum frustum, float depth, out Matrix4x4 instance)
+    private int LookOf(World world, MeshRenderer r, in ScreenScale screen, float depth, out Matrix4x4 instance)
     {
         var m = r.SharedMaterial;
         var model = r.Transform.LocalToWorld;
         var kind = r.Mesh;
-        int lod = MeshCache.LodFor(kind, frustum.PixelRadius(MeshCache.DetailRadius(kind, model), depth));
+        int lod = MeshCache.LodFor(kind, screen.PixelRadius(MeshCache.DetailRadius(kind, model), depth));
         int faces = m.DoubleSided ? CullState.None : GlSpace.KeepsHandedness(model) ? CullState.Front : CullState.Back;
         var offset = m.TextureOffset;
         var scale = m.TextureScale;

@@ -229,6 +229,9 @@ public sealed class Transform
     /// </summary>
     internal int PoseVersion;
 
+    /// <summary>True while the world pose has not been worked out since a change (<see cref="PoseVersion"/> may have been reset with the object).</summary>
+    internal bool PoseStale => dirty;
+
     private void MarkDirty()
     {
         if (dirty) return;

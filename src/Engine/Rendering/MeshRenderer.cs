@@ -59,6 +59,34 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
+    private Vector4 worldSphere;
+    private int spherePose = -1;
+    private PrimitiveMesh sphereMesh;
+
+    /// <summary>
+    /// The mesh's bounding sphere in world space (centre, radius), kept while neither the object's pose
+    /// nor the mesh changes: a renderer testing thousands of still objects against the view each frame
+    /// then reads one value per object instead of working it out from the matrix.
+    /// </summary>
+    public Vector4 WorldSphere
+    {
+        get
+        {
+            var t = Transform;
+            var mesh = Mesh;
+            if (spherePose == t.PoseVersion && sphereMesh == mesh && !t.PoseStale) return worldSphere;
+            var m = t.LocalToWorld;
+            var center = Vector3.Transform(PrimitiveBounds.Center(mesh), m);
+            // The longest axis scales the sphere (a skewed or unevenly scaled mesh stays inside it).
+            float s2 = MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
+            worldSphere = new Vector4(center, PrimitiveBounds.Radius(mesh) * MathF.Sqrt(s2));
+            spherePose = t.PoseVersion;
+            sphereMesh = mesh;
+            return worldSphere;
+        }
+    }
+
     internal override void ResetForReuse()
     {
         base.ResetForReuse();
@@ -69,6 +97,9 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
         Mesh = PrimitiveMesh.Cube;
         Visible = true;
         ((IRenderSlot)this).RenderSlot = -1;
+        worldSphere = default;
+        spherePose = -1;
+        sphereMesh = default;
     }
 
     protected override void OnEnabled() => World.Systems.Render?.Renderers.Add(this);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Parade.Engine;
 
 /// <summary>The generated meshes a <see cref="MeshRenderer"/> can show; each is about one unit across.</summary>
@@ -19,4 +21,22 @@ public enum PrimitiveMesh
     Quad,
     /// <summary>Ring of radius 0.5 in the XZ plane with a tube radius of 0.15.</summary>
     Torus,
+}
+
+/// <summary>The bounding sphere of each primitive in its own space (every generated vertex lies inside it).</summary>
+public static class PrimitiveBounds
+{
+    public static Vector3 Center(PrimitiveMesh kind) => kind == PrimitiveMesh.Cone ? new Vector3(0f, 0.5f, 0f) : Vector3.Zero;
+
+    public static float Radius(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Cube => 0.8661f,
+        PrimitiveMesh.Sphere => 0.5f,
+        PrimitiveMesh.Cylinder => 1.1181f,
+        PrimitiveMesh.Capsule => 1f,
+        PrimitiveMesh.Cone => 0.7072f,
+        PrimitiveMesh.Plane => 7.0711f,
+        PrimitiveMesh.Quad => 0.7072f,
+        _ => 0.6501f,
+    };
 }

@@ -49,7 +49,6 @@ public sealed class StageViewCulling : Component
     private int[] nextShown = Array.Empty<int>();
     private int shownCount;
     private int frame;
-    private readonly Vector4[] planes = new Vector4[6];
     private Camera? camera;
 
     /// <summary>Parts tested in the last frame (for the benchmark: what near the camera costs).</summary>
@@ -161,13 +160,13 @@ public sealed class StageViewCulling : Component
     {
         if (camera == null) return;
         frame++;
-        var vp = camera.ViewMatrix * camera.ProjectionMatrix();
-        ComputePlanes(vp);
+        var frustum = ViewFrustum.Of(camera, camera.Aspect);
         var eye = camera.Transform.Position;
         int count = 0, tested = 0;
-        ViewRangeZ(vp, out float zMin, out float zMax);
+        frustum.CornerBounds(out var low, out var high);
+        float zMin = low.Z, zMax = high.Z;
 
-        for (int k = 0; k < large.Length; k++) { Visit(large[k], eye, ref count); tested++; }
+        for (int k = 0; k < large.Length; k++) { Visit(large[k], frustum, eye, ref count); tested++; }
         // Parts whose sphere starts before the view's far end, from the first that can still reach its near end.
         int lo = LowerBound(zLow, zMin - maxSmallDiameter), hi = LowerBound(zLow, zMax + 1e-3f);
         for (int k = lo; k < hi; k++)
@@ -175,7 +174,7 @@ public sealed class StageViewCulling : Component
             int i = byZ[k];
             var s = parts[i].Sphere;
             if (s.Z + s.W < zMin) continue;
-            Visit(i, eye, ref count);
+            Visit(i, frustum, eye, ref count);
             tested++;
         }
         // What was shown and is no longer near the view goes out.
@@ -189,11 +188,11 @@ public sealed class StageViewCulling : Component
         TestedParts = tested;
     }
 
-    private void Visit(int i, Vector3 eye, ref int count)
+    private void Visit(int i, in ViewFrustum frustum, Vector3 eye, ref int count)
     {
         ref var p = ref parts[i];
         p.SeenFrame = frame;
-        bool inView = InView(p.Sphere);
+        bool inView = frustum.Intersects(p.Sphere);
         bool animate = inView && Vector3.Distance(eye, new Vector3(p.Sphere.X, p.Sphere.Y, p.Sphere.Z)) - p.Sphere.W <= EffectDistance;
         SetPart(i, inView, animate);
         if (inView) nextShown[count++] = i;
@@ -225,57 +224,5 @@ public sealed class StageViewCulling : Component
             else hi = mid;
         }
         return lo;
-    }
-
-    /// <summary>The z extent of the view volume (its eight corners), from the inverse view-projection.</summary>
-    private static void ViewRangeZ(Matrix4x4 vp, out float zMin, out float zMax)
-    {
-        zMin = float.PositiveInfinity;
-        zMax = float.NegativeInfinity;
-        if (!Matrix4x4.Invert(vp, out var inv))
-        {
-            zMin = float.NegativeInfinity;
-            zMax = float.PositiveInfinity;
-            return;
-        }
-        for (int c = 0; c < 8; c++)
-        {
-            var ndc = new Vector4((c & 1) == 0 ? -1f : 1f, (c & 2) == 0 ? -1f : 1f, (c & 4) == 0 ? 0f : 1f, 1f);
-            var w = Vector4.Transform(ndc, inv);
-            float z = w.W != 0f ? w.Z / w.W : w.Z;
-            zMin = MathF.Min(zMin, z);
-            zMax = MathF.Max(zMax, z);
-        }
-    }
-
-    private bool InView(Vector4 s)
-    {
-        for (int p = 0; p < 6; p++)
-        {
-            var pl = planes[p];
-            if (pl.X * s.X + pl.Y * s.Y + pl.Z * s.Z + pl.W < -s.W) return false;
-        }
-        return true;
-    }
-
-    /// <summary>The view's six planes from a row-vector view-projection (depth 0 to 1), pointing inwards.</summary>
-    private void ComputePlanes(Matrix4x4 m)
-    {
-        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = Normalize(c3 + c0);
-        planes[1] = Normalize(c3 - c0);
-        planes[2] = Normalize(c3 + c1);
-        planes[3] = Normalize(c3 - c1);
-        planes[4] = Normalize(c2);
-        planes[5] = Normalize(c3 - c2);
-    }
-
-    private static Vector4 Normalize(Vector4 p)
-    {
-        float len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
-        return len > 1e-9f ? p / len : p;
     }
 }

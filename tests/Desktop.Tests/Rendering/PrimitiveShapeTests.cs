@@ -20,8 +20,8 @@ public sealed class PrimitiveShapeTests
     public void Every_level_is_closed_faces_outward_and_fits_its_bounds(PrimitiveMesh kind, int lod)
     {
         var mesh = MeshCache.Build(kind, lod);
-        var center = MeshCache.LocalCenter(kind);
-        float radius = MeshCache.LocalRadius(kind);
+        var center = PrimitiveBounds.Center(kind);
+        float radius = PrimitiveBounds.Radius(kind);
         foreach (var p in mesh.Positions)
             Assert.True(Vector3.Distance(p, center) <= radius + 1e-4f, $"{kind} lod {lod}: vertex {p} lies outside the bounds used for culling");
         foreach (var n in mesh.Normals) Assert.Equal(1f, n.Length(), 3);

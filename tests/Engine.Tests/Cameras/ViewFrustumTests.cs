@@ -1,10 +1,9 @@
 using System.Numerics;
 using Parade.Engine;
-using Parade.Engine.Desktop;
 
-namespace Parade.Desktop.Tests.Rendering;
+namespace Parade.Engine.Tests.Cameras;
 
-/// <summary>Culling against the camera's own projection: nothing that shows may be skipped.</summary>
+/// <summary>Culling against a camera's own projection: nothing that shows may be skipped.</summary>
 public sealed class ViewFrustumTests : IDisposable
 {
     private const int Width = 540, Height = 960;
@@ -12,7 +11,7 @@ public sealed class ViewFrustumTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private Camera MakeCamera(bool orthographic)
+    private static Camera MakeCamera(bool orthographic)
     {
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.FieldOfView = 50f;
@@ -25,19 +24,13 @@ public sealed class ViewFrustumTests : IDisposable
         return camera;
     }
 
-    private static ViewFrustum FrustumOf(Camera camera)
-    {
-        var view = new FrameView(camera.Transform.Position, camera.Transform.Rotation);
-        return new ViewFrustum(view, camera, camera.Near, camera.Far, Width, Height);
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_skipped_sphere_has_no_point_inside_the_view(bool orthographic)
     {
         var camera = MakeCamera(orthographic);
-        var frustum = FrustumOf(camera);
+        var frustum = ViewFrustum.Of(camera, Width / (float)Height);
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix(Width / (float)Height);
         var rng = new Random(11);
         int skipped = 0, kept = 0;
@@ -64,7 +57,7 @@ public sealed class ViewFrustumTests : IDisposable
     public void What_the_camera_looks_at_is_kept_and_what_lies_behind_it_is_not(bool orthographic)
     {
         var camera = MakeCamera(orthographic);
-        var frustum = FrustumOf(camera);
+        var frustum = ViewFrustum.Of(camera, Width / (float)Height);
         var t = camera.Transform;
         Assert.True(frustum.Intersects(new Vector3(0f, 0f, 4f), 0.1f));
         Assert.False(frustum.Intersects(t.Position - t.Forward * 5f, 1f));
@@ -73,6 +66,57 @@ public sealed class ViewFrustumTests : IDisposable
         var edge = t.Position + t.Forward * 10f + t.Right * (orthographic ? 6f * Width / Height : 10f * MathF.Tan(25f * MathF.PI / 180f) * Width / Height);
         Assert.False(frustum.Intersects(edge + t.Right * 1.5f, 0.5f));
         Assert.True(frustum.Intersects(edge + t.Right * 0.4f, 0.5f));
+    }
+
+    private static Camera NewCamera(Vector3 position, float yaw, bool orthographic = false)
+    {
+        var o = new SceneObject("Camera");
+        o.Transform.Position = position;
+        o.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
+        var cam = o.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.Near = 0.3f;
+        cam.Far = 100f;
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 5f;
+        return cam;
+    }
+
+    // A camera at the origin looking along +Z, 60° high: at z = 10 the view reaches 5.77 to each side
+    // (aspect 1), and a sphere 1 across the side plane lies 1.06 outside it at x = -7, 0.63 inside it at x = -6.5.
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, 1f, 0f, true)]     // straight ahead
+    [InlineData(0f, 0f, -5f, 1f, 1f, 0f, false)]      // behind
+    [InlineData(0f, 0f, 0f, 0.5f, 1f, 0f, true)]      // around the eye, reaching past the near plane
+    [InlineData(0f, 0f, 101f, 0.5f, 1f, 0f, false)]   // beyond the far plane
+    [InlineData(0f, 0f, 100.4f, 0.5f, 1f, 0f, true)]  // reaching back over the far plane
+    [InlineData(-7f, 0f, 10f, 1f, 1f, 0f, false)]     // left, wholly outside
+    [InlineData(-6.5f, 0f, 10f, 1f, 1f, 0f, true)]    // left, its edge over the side
+    [InlineData(0f, 7f, 10f, 1f, 1f, 0f, false)]      // above
+    [InlineData(-7f, 0f, 10f, 1f, 2f, 0f, true)]      // a wide screen sees further to the side
+    [InlineData(0f, 7f, 10f, 1f, 2f, 0f, false)]      // but no higher
+    [InlineData(10f, 0f, 0f, 0.5f, 1f, 90f, true)]    // turned to +X: what lies there
+    [InlineData(0f, 0f, 10f, 0.5f, 1f, 90f, false)]   // and no longer what lay ahead
+    public void A_perspective_view_keeps_the_spheres_that_reach_into_it(float x, float y, float z, float radius, float aspect, float yaw, bool inside)
+    {
+        var frustum = ViewFrustum.Of(NewCamera(Vector3.Zero, yaw), aspect);
+        Assert.Equal(inside, frustum.Intersects(new Vector3(x, y, z), radius));
+        Assert.Equal(inside, frustum.Intersects(new Vector4(x, y, z, radius)));
+    }
+
+    [Fact]
+    public void The_corner_box_spans_the_view_from_the_near_to_the_far_plane()
+    {
+        var frustum = ViewFrustum.Of(NewCamera(new Vector3(1f, 2f, 3f), 0f), 2f);
+        Assert.True(frustum.CornerBounds(out var min, out var max));
+        float half = 100f * MathF.Tan(30f * MathF.PI / 180f);
+        Assert.Equal(3.3f, min.Z, 2);
+        Assert.Equal(103f, max.Z, 2);
+        Assert.Equal(1f - 2f * half, min.X, 1);
+        Assert.Equal(2f + half, max.Y, 1);
+
+        Assert.False(new ViewFrustum(default).CornerBounds(out min, out max));
+        Assert.True(float.IsNegativeInfinity(min.Z) && float.IsPositiveInfinity(max.Z));
     }
 
     private static bool Visible(in Matrix4x4 viewProjection, Vector3 p)
