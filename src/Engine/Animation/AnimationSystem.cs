@@ -29,6 +29,8 @@ public sealed class AnimationSystem : WorldSystem
         return memo;
     }
 
+    protected internal override bool Watches(Type componentType) => typeof(Animator).IsAssignableFrom(componentType);
+
     protected internal override void OnComponentActivityChanged(Component c, bool active)
     {
         if (c is not Animator a) return;

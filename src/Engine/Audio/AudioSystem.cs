@@ -54,6 +54,8 @@ public sealed class AudioSystem : WorldSystem, IDisposable
         for (int i = 0; i < sources.Count; i++) sources[i].Step(device);
     }
 
+    protected internal override bool Watches(Type componentType) => typeof(AudioSource).IsAssignableFrom(componentType);
+
     protected internal override void OnComponentDestroyed(Component c)
     {
         if (c is AudioSource s) sources.Remove(s);

@@ -54,6 +54,9 @@ public sealed class CameraSystem : WorldSystem
         }
     }
 
+    protected internal override bool Watches(Type componentType) =>
+        typeof(Camera).IsAssignableFrom(componentType) || typeof(VirtualCamera).IsAssignableFrom(componentType);
+
     protected internal override void OnComponentActivityChanged(Component c, bool active)
     {
         if (c is Camera cam)

@@ -32,6 +32,8 @@ public abstract class Component
     internal int LiveSlot = -1;
     /// <summary>Index in the world's start queue while this waits for its start hook (-1 otherwise); destruction clears the entry.</summary>
     internal int StartSlot = -1;
+    /// <summary>Its type's frame hooks and watching systems in its world, set when it joins the world.</summary>
+    internal ComponentTypeHooks? TypeHooks;
 
     /// <summary>
     /// Restores the state of a new instance: the lifecycle flags here, the component's own fields in

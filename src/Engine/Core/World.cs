@@ -341,7 +341,8 @@ public sealed partial class World : IDisposable
     {
         c.LiveSlot = live.Count;
         live.Add(c);
-        var hooks = HookTable.Of(c.GetType());
+        var typeHooks = c.TypeHooks = Systems.HooksOf(c.GetType());
+        var hooks = typeHooks.FrameHooks;
         if ((hooks & FrameHooks.Update) != 0) updaters.Add(c);
         if ((hooks & FrameHooks.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((hooks & FrameHooks.Draw) != 0) drawers.Add(c);

@@ -18,6 +18,13 @@ public abstract class WorldSystem
     /// <summary>After the after-frame updates: camera placement for the draw.</summary>
     protected internal virtual void StepLate() { }
 
+    /// <summary>
+    /// Whether the two component notifications concern components of the type (asked once per type
+    /// and world); by default every type. A scene's load and teardown notify for every component, and
+    /// most systems care about one kind.
+    /// </summary>
+    protected internal virtual bool Watches(Type componentType) => true;
+
     protected internal virtual void OnComponentActivityChanged(Component c, bool active) { }
     protected internal virtual void OnComponentDestroyed(Component c) { }
     protected internal virtual void OnObjectActivityChanged(SceneObject obj) { }
@@ -37,6 +44,7 @@ public sealed class WorldSystems
     private WorldSystem[] componentDestroyed = Array.Empty<WorldSystem>();
     private WorldSystem[] objectActivity = Array.Empty<WorldSystem>();
     private WorldSystem[] objectDestroyed = Array.Empty<WorldSystem>();
+    private readonly Dictionary<Type, ComponentTypeHooks> byComponentType = new();
 
     internal WorldSystems(World world)
     {
@@ -56,6 +64,25 @@ public sealed class WorldSystems
         if (Overrides(type, nameof(WorldSystem.OnComponentDestroyed))) componentDestroyed = [.. componentDestroyed, system];
         if (Overrides(type, nameof(WorldSystem.OnObjectActivityChanged))) objectActivity = [.. objectActivity, system];
         if (Overrides(type, nameof(WorldSystem.OnObjectDestroyed))) objectDestroyed = [.. objectDestroyed, system];
+        // Components already registered hold their type's entry: it is brought up to date in place.
+        foreach (var (componentType, entry) in byComponentType) Fill(componentType, entry);
+    }
+
+    /// <summary>The frame hooks of a component type and the systems told about its components, shared by all of them.</summary>
+    internal ComponentTypeHooks HooksOf(Type componentType)
+    {
+        if (!byComponentType.TryGetValue(componentType, out var entry))
+        {
+            byComponentType[componentType] = entry = new ComponentTypeHooks(HookTable.Of(componentType));
+            Fill(componentType, entry);
+        }
+        return entry;
+    }
+
+    private void Fill(Type componentType, ComponentTypeHooks entry)
+    {
+        entry.Activity = Array.FindAll(componentActivity, s => s.Watches(componentType));
+        entry.Destroyed = Array.FindAll(componentDestroyed, s => s.Watches(componentType));
     }
 
     private static bool Overrides(Type type, string hook) =>
@@ -74,8 +101,8 @@ public sealed class WorldSystems
     internal void StepAnimation(float dt) { for (int i = 0; i < systems.Count; i++) { try { systems[i].StepAnimation(dt); } catch (Exception e) { systems[i].World.Logger.Exception(e); } } }
     internal void StepContacts() { for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.StepContacts()); }
     internal void StepLate() { for (int i = 0; i < systems.Count; i++) Guard(systems[i], static s => s.StepLate()); }
-    internal void OnComponentActivityChanged(Component c, bool active) { foreach (var s in componentActivity) s.OnComponentActivityChanged(c, active); }
-    internal void OnComponentDestroyed(Component c) { foreach (var s in componentDestroyed) s.OnComponentDestroyed(c); }
+    internal void OnComponentActivityChanged(Component c, bool active) { foreach (var s in (c.TypeHooks ?? HooksOf(c.GetType())).Activity) s.OnComponentActivityChanged(c, active); }
+    internal void OnComponentDestroyed(Component c) { foreach (var s in (c.TypeHooks ?? HooksOf(c.GetType())).Destroyed) s.OnComponentDestroyed(c); }
     internal void OnObjectActivityChanged(SceneObject o) { foreach (var s in objectActivity) s.OnObjectActivityChanged(o); }
     internal void OnObjectDestroyed(SceneObject o) { foreach (var s in objectDestroyed) s.OnObjectDestroyed(o); }
     internal void OnSceneUnloaded() { for (int i = 0; i < systems.Count; i++) systems[i].OnSceneUnloaded(); }
@@ -84,4 +111,12 @@ public sealed class WorldSystems
     {
         try { step(s); } catch (Exception e) { s.World.Logger.Exception(e); }
     }
+}
+
+/// <summary>Per component type in one world: which frame hooks it overrides and which systems watch it.</summary>
+internal sealed class ComponentTypeHooks(FrameHooks frameHooks)
+{
+    public FrameHooks FrameHooks { get; } = frameHooks;
+    public WorldSystem[] Activity = Array.Empty<WorldSystem>();
+    public WorldSystem[] Destroyed = Array.Empty<WorldSystem>();
 }

@@ -78,6 +78,8 @@ public sealed partial class ContactSystem : WorldSystem
     /// <summary>The object under the pointer after the last contact step, if any.</summary>
     public SceneObject? Hovered => hover.Current;
 
+    protected internal override bool Watches(Type componentType) => typeof(Collider).IsAssignableFrom(componentType);
+
     protected internal override void OnComponentActivityChanged(Component c, bool active)
     {
         if (c is not Collider col) return;

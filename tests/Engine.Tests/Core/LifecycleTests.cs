@@ -295,6 +295,29 @@ public class TeardownTests
         host.Dispose();
     }
 
+    [Fact]
+    public void A_system_added_later_is_told_about_the_components_it_watches_and_no_others()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var log = new List<string>();
+        var objs = Enumerable.Range(0, 4).Select(i => world.Spawn(TestWorlds.Obj("o" + i, log))).ToArray();
+        foreach (var o in objs) o.AddComponent(new PauseProbe());
+        var watcher = new RecorderWatcher(world);
+        world.Systems.Add(watcher);
+        objs[0].GetComponent<Recorder>()!.Enabled = false;
+        foreach (var o in objs) world.Destroy(o);
+        Assert.Equal(new[] { "off o0", "destroyed o0", "off o1", "destroyed o1", "off o2", "destroyed o2", "off o3", "destroyed o3" }, watcher.Heard);
+        host.Dispose();
+    }
+
+    private sealed class RecorderWatcher(World world) : WorldSystem(world)
+    {
+        public readonly List<string> Heard = new();
+        protected internal override bool Watches(Type componentType) => componentType == typeof(Recorder);
+        protected internal override void OnComponentActivityChanged(Component c, bool active) => Heard.Add($"{(active ? "on" : "off")} {c.Name}");
+        protected internal override void OnComponentDestroyed(Component c) => Heard.Add($"destroyed {c.Name}");
+    }
+
     private sealed class Killer : Component
     {
         public SceneObject[] Targets = Array.Empty<SceneObject>();
