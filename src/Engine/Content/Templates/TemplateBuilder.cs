@@ -35,7 +35,7 @@ internal static class TemplateBuilder
         {
             var comps = nodes[i].Components;
             var live = objects[i].components;
-            for (int k = 0; k < comps.Length; k++) Apply(model, nodes[i], comps[k].Definition.Assignments, live[k], objects, comps[k].RefBase);
+            for (int k = 0; k < comps.Length; k++) Apply(model, i, comps[k].Definition.Assignments, live[k], objects, comps[k].RefBase);
         }
         // Overrides of nested instances after every component's own fields.
         for (int i = 0; i < nodes.Length; i++)
@@ -43,7 +43,7 @@ internal static class TemplateBuilder
             var overrides = nodes[i].Overrides;
             var live = objects[i].components;
             for (int k = 0; k < overrides.Length; k++)
-                Apply(model, nodes[i], overrides[k].Assignments, live[overrides[k].ComponentIndex], objects, overrides[k].RefBase);
+                Apply(model, i, overrides[k].Assignments, live[overrides[k].ComponentIndex], objects, overrides[k].RefBase);
         }
         if (!model.ContentChecked)
         {
@@ -67,12 +67,12 @@ internal static class TemplateBuilder
                 try { check.CheckContent(problems); }
                 catch (Exception e) { problems.Add(new ContentProblem("", $"its content check threw {e.GetType().Name}: {e.Message}")); }
                 foreach (var p in problems)
-                    Log.Error(TemplateParser.Describe(model.File, new TemplateParser.Site(model.Nodes[i].Path, live[k].GetType().Name, p.Field.Length > 0 ? p.Field : null), p.Problem));
+                    Log.Error(TemplateParser.Describe(model.File, new TemplateParser.Site(NodeSpec.PathOf(model.Nodes, i), live[k].GetType().Name, p.Field.Length > 0 ? p.Field : null), p.Problem));
             }
         }
     }
 
-    private static void Apply(TemplateModel model, NodeSpec node, Assignment[] assignments, Component target, SceneObject[] objects, int refBase)
+    private static void Apply(TemplateModel model, int node, Assignment[] assignments, Component target, SceneObject[] objects, int refBase)
     {
         for (int a = 0; a < assignments.Length; a++)
         {
@@ -81,7 +81,7 @@ internal static class TemplateBuilder
             catch (Exception e)
             {
                 // A throwing setter is the component's fault; the rest of the instance still builds.
-                Log.Error(TemplateParser.Describe(model.File, new TemplateParser.Site(node.Path, target.GetType().Name, member.Name),
+                Log.Error(TemplateParser.Describe(model.File, new TemplateParser.Site(NodeSpec.PathOf(model.Nodes, node), target.GetType().Name, member.Name),
                     $"setting it threw {e.GetType().Name}: {e.Message}"));
             }
         }

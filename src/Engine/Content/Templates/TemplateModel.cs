@@ -39,8 +39,14 @@ internal sealed class NodeSpec
     public PlacedComponent[] Components = Array.Empty<PlacedComponent>();
     /// <summary>Field overrides of a nested instance, applied after every component's own fields.</summary>
     public PlacedOverride[] Overrides = Array.Empty<PlacedOverride>();
-    /// <summary>Object path in its own file ("Player/PlayerCanvas/LevelText"), for messages.</summary>
-    public string Path = "";
+
+    /// <summary>A node's object path in its model's file ("Player/PlayerCanvas/LevelText"), for messages: its names from the root down.</summary>
+    public static string PathOf(IReadOnlyList<NodeSpec> nodes, int index)
+    {
+        var path = nodes[index].Name;
+        for (int p = nodes[index].Parent; p >= 0; p = nodes[p].Parent) path = nodes[p].Name + "/" + path;
+        return path;
+    }
 
     public NodeSpec CloneShifted(int offset, int newParentForRoot, bool isRoot)
     {

@@ -14,8 +14,8 @@ internal sealed partial class TemplateParser
     {
         if (v.ValueKind == JsonValueKind.Object)
         {
-            if (v.TryGetProperty("ref", out var refEl)) return ParseRef(v, refEl, type, site);
-            if (v.TryGetProperty("asset", out var assetEl)) return ParseAsset(v, assetEl, type, site);
+            if (v.TryGetProperty("ref"u8, out var refEl)) return ParseRef(v, refEl, type, site);
+            if (v.TryGetProperty("asset"u8, out var assetEl)) return ParseAsset(v, assetEl, type, site);
         }
 
         var underlying = Nullable.GetUnderlyingType(type);
@@ -130,7 +130,7 @@ internal sealed partial class TemplateParser
         if (!store.Exists(path, type))
         {
             // A missing asset leaves the field empty; the rest of the file still loads.
-            store.Logger.Warning(Describe(file, site, $"no {TypeName(type)} asset at '{path}'; the field stays empty"));
+            store.Logger.Warning(Message(site, $"no {TypeName(type)} asset at '{path}'; the field stays empty"));
             warnings++;
             return ConstantValue.Null;
         }

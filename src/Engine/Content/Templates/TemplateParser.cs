@@ -47,8 +47,15 @@ internal sealed partial class TemplateParser
     /// <summary>Where in the file a problem is: the object path, the component and the field.</summary>
     internal readonly record struct Site(string? ObjectPath, string? Component = null, string? Field = null)
     {
+        /// <summary>The node whose path names the object (-1: <see cref="ObjectPath"/> as given); made into text only for a message.</summary>
+        public int Node { get; init; } = -1;
         public Site WithField(string field) => this with { Field = field };
     }
+
+    private static Site At(int node, string? component = null, string? field = null) => new(null, component, field) { Node = node };
+
+    /// <summary>The path of a node's children in this file, "" for a root's.</summary>
+    private string PrefixOf(int parent) => parent < 0 ? "" : NodeSpec.PathOf(nodes, parent) + "/";
 
     public static TemplateModel ParseTemplate(ResourceLoadContext ctx)
     {
@@ -58,7 +65,7 @@ internal sealed partial class TemplateParser
         var doc = json.Document;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw parser.Fail(new Site(null), $"a template must be a JSON object, got {KindName(doc.RootElement)}");
-        parser.ParseObject(doc.RootElement, -1, "");
+        parser.ParseObject(doc.RootElement, -1);
         parser.ResolveRefs();
         return new TemplateModel(ctx.FileName, parser.nodes.ToArray(), new[] { 0 });
     }
@@ -75,7 +82,7 @@ internal sealed partial class TemplateParser
         foreach (var p in root.EnumerateObject())
             if (p.Name != "objects" && !IsComment(p.Name)) throw parser.Fail(new Site(null, null, p.Name), $"unknown key '{p.Name}'");
         var roots = new List<int>();
-        foreach (var obj in objects.EnumerateArray()) roots.Add(parser.ParseObject(obj, -1, ""));
+        foreach (var obj in objects.EnumerateArray()) roots.Add(parser.ParseObject(obj, -1));
         parser.ResolveRefs();
         return new TemplateModel(ctx.FileName, parser.nodes.ToArray(), roots.ToArray());
     }
@@ -108,7 +115,11 @@ internal sealed partial class TemplateParser
         }
     }
 
-    internal ContentException Fail(Site site, string problem) => new(Describe(file, site, problem));
+    internal ContentException Fail(Site site, string problem) => new(Message(site, problem));
+
+    /// <summary>A problem's line, with the object named by its path.</summary>
+    private string Message(Site site, string problem) =>
+        Describe(file, site.Node >= 0 ? site with { ObjectPath = NodeSpec.PathOf(nodes, site.Node) } : site, problem);
 
     internal static string Describe(string file, Site site, string problem)
     {
@@ -124,25 +135,25 @@ internal sealed partial class TemplateParser
     // ---------------- objects ----------------
 
     /// <summary>Reads an object (or a nested template instance) and its subtree; returns its node index.</summary>
-    private int ParseObject(JsonElement e, int parent, string prefix)
+    private int ParseObject(JsonElement e, int parent)
     {
         if (e.ValueKind != JsonValueKind.Object)
-            throw Fail(new Site(prefix.Length == 0 ? null : prefix[..^1]), $"an object must be a JSON object, got {KindName(e)}");
+            throw Fail(parent < 0 ? new Site(null) : At(parent), $"an object must be a JSON object, got {KindName(e)}");
 
         string? nameOverride = null;
-        if (e.TryGetProperty("name", out var nameEl))
+        if (e.TryGetProperty("name"u8, out var nameEl))
         {
             if (nameEl.ValueKind != JsonValueKind.String)
-                throw Fail(new Site(prefix + "?", null, "name"), $"expected a string, got {KindName(nameEl)}");
+                throw Fail(new Site(PrefixOf(parent) + "?", null, "name"), $"expected a string, got {KindName(nameEl)}");
             nameOverride = Intern(nameEl.GetString()!);
         }
 
         int index;
         NodeSpec node;
-        bool isInstance = e.TryGetProperty("template", out var templateEl);
+        bool isInstance = e.TryGetProperty("template"u8, out var templateEl);
         if (isInstance)
         {
-            index = IncludeTemplate(templateEl, parent, prefix, nameOverride);
+            index = IncludeTemplate(templateEl, parent, nameOverride);
             node = nodes[index];
             if (nameOverride != null) node.Name = nameOverride;
         }
@@ -152,10 +163,8 @@ internal sealed partial class TemplateParser
             node = new NodeSpec { Parent = parent, Name = nameOverride ?? "SceneObject" };
             nodes.Add(node);
         }
-        node.Path = prefix + node.Name;
-        // Copied nested objects are named by their path in this file.
-        for (int j = index + 1; isInstance && j < nodes.Count; j++) nodes[j].Path = nodes[nodes[j].Parent].Path + "/" + nodes[j].Name;
-        var site = new Site(node.Path);
+        // Messages name an object by its path in this file (copied nested objects too), made from the names when needed.
+        var site = At(index);
 
         JsonElement? children = null;
         foreach (var p in e.EnumerateObject())
@@ -168,13 +177,13 @@ internal sealed partial class TemplateParser
             else if (p.NameEquals("components"u8))
             {
                 if (v.ValueKind != JsonValueKind.Array) throw Fail(site.WithField("components"), $"expected an array, got {KindName(v)}");
-                if (isInstance) ParseOverrides(node, v);
+                if (isInstance) ParseOverrides(node, index, v);
                 else
                 {
                     var placed = scratchComponents;
                     placed.Clear();
                     placed.AddRange(node.Components);
-                    foreach (var c in v.EnumerateArray()) placed.Add(ParseComponent(c, node.Path));
+                    foreach (var c in v.EnumerateArray()) placed.Add(ParseComponent(c, index));
                     node.Components = placed.ToArray();
                 }
             }
@@ -197,17 +206,16 @@ internal sealed partial class TemplateParser
         }
         if (children is { } list)
         {
-            string childPrefix = node.Path + "/";
-            foreach (var child in list.EnumerateArray()) ParseObject(child, index, childPrefix);
+            foreach (var child in list.EnumerateArray()) ParseObject(child, index);
         }
         return index;
     }
 
     /// <summary>Copies a nested template's nodes in (their references shift with them); returns the instance root's index.</summary>
-    private int IncludeTemplate(JsonElement templateEl, int parent, string prefix, string? nameOverride)
+    private int IncludeTemplate(JsonElement templateEl, int parent, string? nameOverride)
     {
         var shownName = nameOverride ?? (templateEl.ValueKind == JsonValueKind.String ? ResourcePath.NameOf(templateEl.GetString()!) : "?");
-        var site = new Site(prefix + shownName, null, "template");
+        var site = new Site(PrefixOf(parent) + shownName, null, "template");
         if (templateEl.ValueKind != JsonValueKind.String)
             throw Fail(site, $"expected a template path string, got {KindName(templateEl)}");
         var path = templateEl.GetString()!;
@@ -218,7 +226,7 @@ internal sealed partial class TemplateParser
         return offset;
     }
 
-    private PlacedComponent ParseComponent(JsonElement c, string objectPath)
+    private PlacedComponent ParseComponent(JsonElement c, int node)
     {
         // An entry written exactly as one before is that one's spec: nothing in it depends on where it
         // stands (a reference path names the same object anywhere in the file), and an entry that
@@ -226,8 +234,8 @@ internal sealed partial class TemplateParser
         var key = TextOf(c);
         if (key is { } k && specsByText.TryGetValue(k, out var known)) return new PlacedComponent(known, 0);
         int warned = warnings;
-        var type = ComponentTypeOf(c, objectPath);
-        var site = new Site(objectPath, type.Name);
+        var type = ComponentTypeOf(c, node);
+        var site = At(node, type.Name);
         var spec = new ComponentSpec(type, ConstructorOf(type, site), ParseMembers(c, type, site, "", skipType: true));
         // One that warned (a missing asset) is read again where it recurs, so each place warns as before.
         if (key is { } k2 && warnings == warned) specsByText[k2] = spec;
@@ -270,15 +278,15 @@ internal sealed partial class TemplateParser
     /// Component entries of a nested instance: the n-th entry of a type overrides fields of the n-th
     /// component of that type on the instance's root; an entry the root has no match for adds the component.
     /// </summary>
-    private void ParseOverrides(NodeSpec root, JsonElement entries)
+    private void ParseOverrides(NodeSpec root, int rootIndex, JsonElement entries)
     {
         var seen = new Dictionary<Type, int>();
         var components = new List<PlacedComponent>(root.Components);
         var overrides = new List<PlacedOverride>(root.Overrides);
         foreach (var c in entries.EnumerateArray())
         {
-            var type = ComponentTypeOf(c, root.Path);
-            var site = new Site(root.Path, type.Name);
+            var type = ComponentTypeOf(c, rootIndex);
+            var site = At(rootIndex, type.Name);
             seen.TryGetValue(type, out int occurrence);
             seen[type] = occurrence + 1;
             int match = -1;
@@ -295,11 +303,11 @@ internal sealed partial class TemplateParser
         root.Overrides = overrides.ToArray();
     }
 
-    private Type ComponentTypeOf(JsonElement c, string objectPath)
+    private Type ComponentTypeOf(JsonElement c, int node)
     {
-        var site = new Site(objectPath, null, "type");
+        var site = At(node, null, "type");
         if (c.ValueKind != JsonValueKind.Object) throw Fail(site with { Field = null }, $"a component must be a JSON object, got {KindName(c)}");
-        if (!c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+        if (!c.TryGetProperty("type"u8, out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw Fail(site, "a component needs a \"type\" string");
         foreach (var (known, knownType) in componentTypes)
             if (typeEl.ValueEquals(known)) return knownType;
@@ -381,7 +389,7 @@ internal sealed partial class TemplateParser
                 bool has = false;
                 foreach (var c in nodes[index].Components)
                     if (rv.Type.IsAssignableFrom(c.Definition.Type)) { has = true; break; }
-                if (!has) throw Fail(site, $"reference '{path}': object '{nodes[index].Path}' has no {rv.Type.Name} component");
+                if (!has) throw Fail(site, $"reference '{path}': object '{NodeSpec.PathOf(nodes, index)}' has no {rv.Type.Name} component");
             }
             rv.Index = index;
         }
