@@ -43,6 +43,7 @@ public sealed partial class ResourceStore
             exts[i] = extensions[i].StartsWith('.') ? extensions[i].ToLowerInvariant() : "." + extensions[i].ToLowerInvariant();
         loaders.RemoveAll(l => l.AssetType == typeof(T));
         loaders.Insert(0, new LoaderEntry(typeof(T), exts, ctx => load(ctx)));
+        candidates.Clear();
         foreach (var key in cache.Keys.Where(k => k.Type == typeof(T)).ToList()) cache.Remove(key);
     }
 
@@ -161,14 +162,18 @@ public sealed partial class ResourceStore
         return false;
     }
 
-    private List<LoaderEntry> Candidates(Type type)
+    // Per asked type, found once: loads in hooks (a template, a clip) happen many times a scene load.
+    private readonly Dictionary<Type, LoaderEntry[]> candidates = new();
+
+    private LoaderEntry[] Candidates(Type type)
     {
+        if (candidates.TryGetValue(type, out var found)) return found;
         var list = new List<LoaderEntry>(2);
         foreach (var l in loaders) if (l.AssetType == type) list.Add(l);
         // Engine-internal asset types (scene files) load only when asked for by their own type.
         foreach (var l in loaders)
             if (l.AssetType != type && l.AssetType.IsPublic && type.IsAssignableFrom(l.AssetType)) list.Add(l);
-        return list;
+        return candidates[type] = list.ToArray();
     }
 
     private object? LoadCore(string path, Type type, (string File, byte[] Bytes)? prefetched)

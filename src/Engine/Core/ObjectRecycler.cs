@@ -12,6 +12,7 @@ internal sealed class ObjectRecycler
     private readonly Stack<SceneObject> objects = new();
     private readonly Dictionary<Type, Stack<Component>> components = new();
     private SceneObject[]? buildBuffer;
+    private readonly Dictionary<int, Stack<Particle[]>> particleBuffers = new();
 
     /// <summary>True while a scene unload destroys its objects: what it destroys is kept.</summary>
     public bool Collecting { get; set; }
@@ -45,6 +46,21 @@ internal sealed class ObjectRecycler
         return c;
     }
 
+    /// <summary>A particle system's buffer, for a system of a later load with room for as many.</summary>
+    public void Collect(Particle[] buffer)
+    {
+        if (!particleBuffers.TryGetValue(buffer.Length, out var stack)) particleBuffers[buffer.Length] = stack = new Stack<Particle[]>();
+        stack.Push(buffer);
+    }
+
+    /// <summary>A kept buffer of the length, cleared as a new one is, or null.</summary>
+    public Particle[]? TakeParticles(int length)
+    {
+        if (Collecting || !particleBuffers.TryGetValue(length, out var stack) || !stack.TryPop(out var buffer)) return null;
+        Array.Clear(buffer);
+        return buffer;
+    }
+
     /// <summary>The array a build fills, reused from build to build; a build inside a build gets its own.</summary>
     public SceneObject[] RentBuildArray(int length)
     {
@@ -65,6 +81,7 @@ internal sealed class ObjectRecycler
     {
         objects.Clear();
         components.Clear();
+        particleBuffers.Clear();
         buildBuffer = null;
     }
 }

@@ -675,11 +675,17 @@ public sealed partial class World : IDisposable
     private static T? FindIn<T>(SceneObject obj) where T : class
     {
         if (!obj.ActiveInHierarchy || obj.PendingDestroy) return null;
-        foreach (var c in obj.components)
-            if (c is T t && c.Enabled && !c.IsDestroyed && !c.PendingDestroy) return t;
-        foreach (var child in obj.Transform.Children)
+        // Index loops: the interface's enumerator would be boxed per object searched.
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var found = FindIn<T>(child.SceneObject);
+            var c = comps[i];
+            if (c is T t && c.Enabled && !c.IsDestroyed && !c.PendingDestroy) return t;
+        }
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindIn<T>(children[i].SceneObject);
             if (found != null) return found;
         }
         return null;
@@ -696,9 +702,14 @@ public sealed partial class World : IDisposable
     private static void CollectAll<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
     {
         if (obj.PendingDestroy || (!includeInactive && !obj.ActiveInHierarchy)) return;
-        foreach (var c in obj.components)
+        var comps = obj.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
             if (c is T t && !c.IsDestroyed && !c.PendingDestroy) into.Add(t);
-        foreach (var child in obj.Transform.Children) CollectAll(child.SceneObject, includeInactive, into);
+        }
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectAll(children[i].SceneObject, includeInactive, into);
     }
 
     /// <summary>First active object with the name, in scene order, depth first.</summary>
@@ -729,9 +740,10 @@ public sealed partial class World : IDisposable
     {
         if (!obj.ActiveInHierarchy || obj.PendingDestroy) return null;
         if (match(obj, arg)) return obj;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = FindObjectIn(child.SceneObject, match, arg);
+            var found = FindObjectIn(children[i].SceneObject, match, arg);
             if (found != null) return found;
         }
         return null;
@@ -741,7 +753,8 @@ public sealed partial class World : IDisposable
     {
         if (!obj.ActiveInHierarchy || obj.PendingDestroy) return;
         visit(obj);
-        foreach (var child in obj.Transform.Children) Walk(child.SceneObject, visit);
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, visit);
     }
 
     public void Dispose()

@@ -176,6 +176,15 @@ public sealed class ParticleSystem : Component, IRenderSlot, IContentCheck
 
     protected override void OnDisabled() => World.Systems.Render?.Particles.Remove(this);
 
+    protected override void OnDestroyed()
+    {
+        var recycler = World.Recycler;
+        if (!recycler.Collecting || pool.Length == 0) return;
+        recycler.Collect(pool);
+        pool = Array.Empty<Particle>();
+        count = 0;
+    }
+
     /// <summary>One simulation step: ages and moves the live particles, then emits what is due.</summary>
     internal void Simulate(float dt, Random rng)
     {
@@ -377,7 +386,8 @@ public sealed class ParticleSystem : Component, IRenderSlot, IContentCheck
     {
         int size = Math.Max(MaxParticles, 0);
         if (pool.Length == size) return;
-        var next = new Particle[size];
+        // A system of the scene an unload left hands its buffer on, cleared, to one of the same size.
+        var next = (pool.Length == 0 ? SceneObject?.World?.Recycler.TakeParticles(size) : null) ?? new Particle[size];
         count = Math.Min(count, size);
         Array.Copy(pool, next, count);
         pool = next;

@@ -37,14 +37,40 @@ public sealed class StageViewCulling : Component
         public int SeenFrame;
     }
 
+    /// <summary>
+    /// The lists and arrays of one culling, kept by the world from one load of the stage to the next
+    /// (each reload builds them again for as many parts), so a reload allocates none of them.
+    /// </summary>
+    private sealed class Buffers
+    {
+        public StageViewCulling? User;
+        public readonly List<MeshRenderer> Renderers = new();
+        public readonly List<Component> Effects = new();
+        public readonly List<Part> Parts = new();
+        public readonly List<MeshRenderer> ScratchR = new();
+        public readonly List<Animator> ScratchA = new();
+        public readonly List<ParticleSystem> ScratchP = new();
+        public readonly List<int> Small = new(), Big = new();
+        public Part[] PartArray = Array.Empty<Part>();
+        public MeshRenderer[] RendererArray = Array.Empty<MeshRenderer>();
+        public Component[] EffectArray = Array.Empty<Component>();
+        public int[] ByZ = Array.Empty<int>(), Large = Array.Empty<int>(), Shown = Array.Empty<int>(), NextShown = Array.Empty<int>();
+        public float[] ZLow = Array.Empty<float>();
+    }
+
+    private Buffers? buffers;
+    // The arrays may be longer than what this load fills: the counts say how much is in use.
     private Part[] parts = Array.Empty<Part>();
+    private int partCount;
     private MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
     private Component[] effects = Array.Empty<Component>();
     /// <summary>Small parts sorted by the near end of their sphere along z, and that end itself.</summary>
     private int[] byZ = Array.Empty<int>();
     private float[] zLow = Array.Empty<float>();
+    private int smallCount;
     private float maxSmallDiameter;
     private int[] large = Array.Empty<int>();
+    private int largeCount;
     private int[] shown = Array.Empty<int>();
     private int[] nextShown = Array.Empty<int>();
     private int shownCount;
@@ -53,54 +79,91 @@ public sealed class StageViewCulling : Component
 
     /// <summary>Parts tested in the last frame (for the benchmark: what near the camera costs).</summary>
     public int TestedParts { get; private set; }
-    public int PartCount => parts.Length;
+    public int PartCount => partCount;
+
+    private static T[] Fill<T>(ref T[] array, List<T> from)
+    {
+        if (array.Length < from.Count) array = new T[from.Count];
+        from.CopyTo(array);
+        return array;
+    }
+
+    private static T[] AtLeast<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) array = new T[length];
+        return array;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (buffers != null && buffers.User == this) buffers.User = null;
+    }
 
     protected override void OnStart()
     {
         camera = GetComponent<Camera>();
         var player = World.FindWithTag("Player")?.Transform;
-        var partRenderers = new List<MeshRenderer>();
-        var partEffects = new List<Component>();
-        var partList = new List<Part>();
-        var scratchR = new List<MeshRenderer>();
-        var scratchA = new List<Animator>();
-        var scratchP = new List<ParticleSystem>();
-        foreach (var root in World.Roots)
+        // The world's buffers, unless another culling of this scene holds them.
+        var b = World.Service(static _ => new Buffers());
+        if (b.User != null && b.User != this && !b.User.IsDestroyed) b = new Buffers();
+        b.User = this;
+        buffers = b;
+        var partRenderers = b.Renderers;
+        var partEffects = b.Effects;
+        var partList = b.Parts;
+        var scratchR = b.ScratchR;
+        var scratchA = b.ScratchA;
+        var scratchP = b.ScratchP;
+        partRenderers.Clear(); partEffects.Clear(); partList.Clear();
+        var roots = World.Roots;
+        for (int r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             if (!root.Name.StartsWith("Stage", StringComparison.Ordinal)) continue;
             // The stage root's own components form a part of their own; each child is one part.
             AddPart(root, ownOnly: true);
-            foreach (var child in root.Transform.Children) AddPart(child.SceneObject, ownOnly: false);
+            var children = root.Transform.Children;
+            for (int c = 0; c < children.Count; c++) AddPart(children[c].SceneObject, ownOnly: false);
         }
-        renderers = partRenderers.ToArray();
-        effects = partEffects.ToArray();
-        parts = partList.ToArray();
-        shown = new int[parts.Length];
-        nextShown = new int[parts.Length];
+        renderers = Fill(ref b.RendererArray, partRenderers);
+        effects = Fill(ref b.EffectArray, partEffects);
+        parts = Fill(ref b.PartArray, partList);
+        partCount = partList.Count;
+        // Nothing of the last load is held: its objects may be this load's again.
+        Array.Clear(renderers, partRenderers.Count, renderers.Length - partRenderers.Count);
+        Array.Clear(effects, partEffects.Count, effects.Length - partEffects.Count);
+        partRenderers.Clear(); partEffects.Clear(); partList.Clear();
+        scratchR.Clear(); scratchA.Clear(); scratchP.Clear();
+        shown = AtLeast(ref b.Shown, partCount);
+        nextShown = AtLeast(ref b.NextShown, partCount);
 
-        var small = new List<int>();
-        var big = new List<int>();
-        for (int i = 0; i < parts.Length; i++) (parts[i].Sphere.W > LargeRadius ? big : small).Add(i);
-        small.Sort((a, b) => (parts[a].Sphere.Z - parts[a].Sphere.W).CompareTo(parts[b].Sphere.Z - parts[b].Sphere.W));
-        byZ = small.ToArray();
-        zLow = new float[byZ.Length];
-        for (int i = 0; i < byZ.Length; i++)
+        var small = b.Small;
+        var big = b.Big;
+        small.Clear(); big.Clear();
+        for (int i = 0; i < partCount; i++) (parts[i].Sphere.W > LargeRadius ? big : small).Add(i);
+        byZ = Fill(ref b.ByZ, small);
+        smallCount = small.Count;
+        zLow = AtLeast(ref b.ZLow, smallCount);
+        for (int i = 0; i < smallCount; i++)
         {
             var s = parts[byZ[i]].Sphere;
             zLow[i] = s.Z - s.W;
-            maxSmallDiameter = MathF.Max(maxSmallDiameter, 2f * s.W);
         }
-        large = big.ToArray();
+        // Sorted by that near end; parts that tie may come in any order, as before.
+        Array.Sort(zLow, byZ, 0, smallCount);
+        for (int i = 0; i < smallCount; i++) maxSmallDiameter = MathF.Max(maxSmallDiameter, 2f * parts[byZ[i]].Sphere.W);
+        large = Fill(ref b.Large, big);
+        largeCount = big.Count;
 
         // Everything starts shown and running (so every effect has set itself up at the load, not
         // during play): the first frame hides and pauses what is out of view.
-        for (int i = 0; i < parts.Length; i++)
+        for (int i = 0; i < partCount; i++)
         {
             parts[i].Shown = true;
             parts[i].Animating = true;
             shown[i] = i;
         }
-        shownCount = parts.Length;
+        shownCount = partCount;
 
         void AddPart(SceneObject obj, bool ownOnly)
         {
@@ -166,9 +229,9 @@ public sealed class StageViewCulling : Component
         frustum.CornerBounds(out var low, out var high);
         float zMin = low.Z, zMax = high.Z;
 
-        for (int k = 0; k < large.Length; k++) { Visit(large[k], frustum, eye, ref count); tested++; }
+        for (int k = 0; k < largeCount; k++) { Visit(large[k], frustum, eye, ref count); tested++; }
         // Parts whose sphere starts before the view's far end, from the first that can still reach its near end.
-        int lo = LowerBound(zLow, zMin - maxSmallDiameter), hi = LowerBound(zLow, zMax + 1e-3f);
+        int lo = LowerBound(zLow, smallCount, zMin - maxSmallDiameter), hi = LowerBound(zLow, smallCount, zMax + 1e-3f);
         for (int k = lo; k < hi; k++)
         {
             int i = byZ[k];
@@ -214,9 +277,9 @@ public sealed class StageViewCulling : Component
         }
     }
 
-    private static int LowerBound(float[] values, float key)
+    private static int LowerBound(float[] values, int length, float key)
     {
-        int lo = 0, hi = values.Length;
+        int lo = 0, hi = length;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
