@@ -366,6 +366,9 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < children.Count; i++) CollectActive(children[i].SceneObject, into);
     }
 
+    // Not inlined: a load's loops over its components stay small for the optimised copy the runtime
+    // compiles in the middle of the first loads (on-stack replacement).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void RunCreate(Component c)
     {
         if (c.Created || c.IsDestroyed) return;
@@ -421,6 +424,7 @@ public sealed partial class World : IDisposable
 
     internal void OnComponentActivityChanged(Component c) => RefreshEnabledState(c);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void RefreshEnabledState(Component c)
     {
         bool active = c.IsActiveAndEnabled && c.Created && !c.PendingDestroy;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Parade.Engine;
 
 /// <summary>Builds the detached objects of a model: objects and components first, then every field, so references resolve.</summary>
@@ -9,48 +11,59 @@ internal static class TemplateBuilder
     /// </summary>
     public static SceneObject[] Build(TemplateModel model, ObjectRecycler? recycler = null)
     {
+        // The loops only call: a stage runs them hundreds of times in one call, long before tiering has
+        // seen the method, and the optimised copy the runtime then compiles in the middle of the load
+        // (on-stack replacement) stays small, instead of taking milliseconds over everything inlined.
         var nodes = model.Nodes;
         var objects = recycler?.RentBuildArray(nodes.Length) ?? new SceneObject[nodes.Length];
-        for (int i = 0; i < nodes.Length; i++)
-        {
-            var n = nodes[i];
-            var o = recycler?.TakeObject(n.Name) ?? SceneObject.CreateDetached(n.Name);
-            o.Tag = n.Tag;
-            o.Layer = n.Layer;
-            if (!n.Active) o.SetActiveSilently(false);
-            var t = o.Transform;
-            t.LocalPosition = n.Position;
-            t.LocalRotation = n.Rotation;
-            t.LocalScale = n.Scale;
-            if (n.Parent >= 0) t.SetParent(objects[n.Parent].Transform, false);
-            var comps = n.Components;
-            for (int k = 0; k < comps.Length; k++)
-            {
-                var spec = comps[k].Definition;
-                o.AddComponent((spec.Reusable ? recycler?.TakeComponent(spec.Type) : null) ?? spec.Create());
-            }
-            objects[i] = o;
-        }
-        for (int i = 0; i < nodes.Length; i++)
-        {
-            var comps = nodes[i].Components;
-            var live = objects[i].components;
-            for (int k = 0; k < comps.Length; k++) Apply(model, i, comps[k].Definition.Assignments, live[k], objects, comps[k].RefBase);
-        }
+        for (int i = 0; i < nodes.Length; i++) objects[i] = CreateObject(nodes[i], objects, recycler);
+        for (int i = 0; i < nodes.Length; i++) ApplyOwn(model, i, objects[i], objects);
         // Overrides of nested instances after every component's own fields.
-        for (int i = 0; i < nodes.Length; i++)
-        {
-            var overrides = nodes[i].Overrides;
-            var live = objects[i].components;
-            for (int k = 0; k < overrides.Length; k++)
-                Apply(model, i, overrides[k].Assignments, live[overrides[k].ComponentIndex], objects, overrides[k].RefBase);
-        }
+        for (int i = 0; i < nodes.Length; i++) ApplyOverrides(model, i, objects[i], objects);
         if (!model.ContentChecked)
         {
             model.ContentChecked = true;
             CheckContent(model, objects);
         }
         return objects;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SceneObject CreateObject(NodeSpec n, SceneObject[] objects, ObjectRecycler? recycler)
+    {
+        var o = recycler?.TakeObject(n.Name) ?? SceneObject.CreateDetached(n.Name);
+        o.Tag = n.Tag;
+        o.Layer = n.Layer;
+        if (!n.Active) o.SetActiveSilently(false);
+        var t = o.Transform;
+        t.LocalPosition = n.Position;
+        t.LocalRotation = n.Rotation;
+        t.LocalScale = n.Scale;
+        if (n.Parent >= 0) t.SetParent(objects[n.Parent].Transform, false);
+        var comps = n.Components;
+        for (int k = 0; k < comps.Length; k++)
+        {
+            var spec = comps[k].Definition;
+            o.AddComponent((spec.Reusable ? recycler?.TakeComponent(spec.Type) : null) ?? spec.Create());
+        }
+        return o;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ApplyOwn(TemplateModel model, int node, SceneObject obj, SceneObject[] objects)
+    {
+        var comps = model.Nodes[node].Components;
+        var live = obj.components;
+        for (int k = 0; k < comps.Length; k++) Apply(model, node, comps[k].Definition.Assignments, live[k], objects, comps[k].RefBase);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ApplyOverrides(TemplateModel model, int node, SceneObject obj, SceneObject[] objects)
+    {
+        var overrides = model.Nodes[node].Overrides;
+        var live = obj.components;
+        for (int k = 0; k < overrides.Length; k++)
+            Apply(model, node, overrides[k].Assignments, live[overrides[k].ComponentIndex], objects, overrides[k].RefBase);
     }
 
     private static void CheckContent(TemplateModel model, SceneObject[] objects)
