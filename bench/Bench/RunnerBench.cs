@@ -40,10 +40,10 @@ public static class RunnerBench
     private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "parade-bench-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Runs this program again with one area and reads the numbers it prints on lines starting with the key.</summary>
-    internal static List<double> FromChildProcesses(string area, string key, int processes)
+    internal static List<double> FromChildProcesses(string area, string key, int processes, string? benchDll = null)
     {
         var values = new List<double>();
-        var dll = typeof(RunnerBench).Assembly.Location;
+        var dll = benchDll ?? typeof(RunnerBench).Assembly.Location;
         for (int i = 0; i < processes; i++)
         {
             var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {area}") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -223,7 +223,44 @@ public static class RunnerBench
     {
         var worst = FromChildProcesses("reload-once", "reload-max-ms ", Processes);
         if (worst.Count == 0) { Report.Fail("runner", "no process printed a reload figure"); return; }
-        Report.Spread("runner", $"slowest of 20 reloads in a fresh process, over {worst.Count} processes", worst, "ms", 5, byMax: true);
+        Report.Spread("runner", $"slowest of 20 reloads in a fresh process (development build, compiled as it runs), over {worst.Count} processes", worst, "ms", 5, byMax: true);
+
+        // The package ships code compiled ahead of time: the same measurement from this program
+        // published that way (framework-dependent, so only the compilation differs).
+        var folder = Directory.CreateTempSubdirectory("parade-bench-r2r").FullName;
+        try
+        {
+            var dll = PublishAheadOfTime(folder);
+            if (dll == null) { Report.Fail("runner", "the bench could not be published ahead-of-time compiled (dotnet publish failed)"); return; }
+            var aot = FromChildProcesses("reload-once", "reload-max-ms ", Processes, dll);
+            if (aot.Count == 0) { Report.Fail("runner", "no ahead-of-time compiled process printed a reload figure"); return; }
+            Report.Spread("runner", $"same, code compiled ahead of time as the package ships it, over {aot.Count} processes", aot, "ms", 5, byMax: true);
+        }
+        finally { try { Directory.Delete(folder, recursive: true); } catch (IOException) { } }
+    }
+
+    /// <summary>This program published with ReadyToRun code (the package's setting) into the folder; the dll's path, or null.</summary>
+    private static string? PublishAheadOfTime(string folder)
+    {
+        string? project = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && project == null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "bench", "Bench", "Bench.csproj");
+            if (File.Exists(candidate)) project = candidate;
+        }
+        if (project == null) return null;
+        var psi = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o \"{folder}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var dll = Path.Combine(folder, "Parade.Bench.dll");
+        return p.ExitCode == 0 && File.Exists(dll) ? dll : null;
     }
 
     /// <summary>One fresh process: the game boots as it would, then reloads "Ingame" 20 times; prints "reload-max-ms N".</summary>

@@ -70,6 +70,9 @@ public sealed class AnimationClip
     /// <summary>Seconds of one cycle at speed 1.</summary>
     public float Length { get; }
     public IReadOnlyList<AnimationCurve> Curves { get; }
+    private AnimationCurve[]? curveArray;
+    /// <summary>The curves as one array, made once and shared by every state that plays the clip (they only read it).</summary>
+    internal AnimationCurve[] CurveArray => curveArray ??= Curves.ToArray();
     public bool HasRootMotion { get; init; }
     public Vector3 RootMotionVelocity { get; init; }
     public float RootMotionYawSpeed { get; init; }

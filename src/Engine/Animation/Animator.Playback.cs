@@ -5,6 +5,16 @@ public sealed partial class Animator
     private int frame;
 
     /// <summary>Loads the controller by path if needed and builds the playback; false without a controller.</summary>
+    protected override void OnDestroyed()
+    {
+        // The pose's slots and index fit the next animator of the same controller.
+        var recycler = World.Recycler;
+        if (!recycler.Collecting || pose == null || controller == null) return;
+        recycler.Collect(controller, pose);
+        pose = null;
+        bound = false;
+    }
+
     private bool EnsureBound()
     {
         if (bound) return controller != null;
@@ -25,7 +35,8 @@ public sealed partial class Animator
         values = new float[c.Parameters.Count];
         for (int i = 0; i < values.Length; i++) values[i] = c.Parameters[i].DefaultValue;
         warned.Clear();
-        pose.Clear();
+        if (pose == null) pose = World.Recycler.TakePose(c) ?? new AnimatorPose();
+        else pose.Clear();
         layers = new LayerPlayback[c.Layers.Count];
         for (int li = 0; li < layers.Length; li++)
         {
@@ -72,8 +83,8 @@ public sealed partial class Animator
         frame = World.Clock.FrameCount;
         float dt = deltaTime * Speed;
         for (int li = 0; li < layers.Length; li++) StepLayer(li, dt);
-        pose.Evaluate(layers);
-        pose.Apply();
+        pose!.Evaluate(layers);
+        pose!.Apply();
         StepRootMotion(dt);
         for (int li = 0; li < layers.Length; li++)
         {

@@ -4,7 +4,8 @@ namespace Parade.Engine;
 
 public sealed partial class Animator
 {
-    private readonly AnimatorPose pose = new();
+    // Made at the first binding, or taken from an animator of the same controller a scene unload left.
+    private AnimatorPose? pose;
 
     /// <summary>
     /// Blends the root motion of the playing states like the pose (layers whose states have none leave it

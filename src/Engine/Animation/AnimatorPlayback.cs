@@ -12,11 +12,7 @@ internal sealed class StatePlayback
         Speed = def.Speed;
         Loop = def.Loop;
         HasRootMotion = Clip is { HasRootMotion: true };
-        if (Clip != null && Clip.Curves.Count > 0)
-        {
-            Curves = new AnimationCurve[Clip.Curves.Count];
-            for (int i = 0; i < Curves.Length; i++) Curves[i] = Clip.Curves[i];
-        }
+        if (Clip != null && Clip.Curves.Count > 0) Curves = Clip.CurveArray;
     }
 
     public readonly AnimatorState Def;

@@ -26,6 +26,14 @@ internal sealed class AnimatorPose
     private int count;
     private readonly Dictionary<(string Path, AnimatedProperty Property), int> index = new();
     private int stamp;
+    private readonly Dictionary<AnimationClip, int[]> slotArrays = new();
+
+    /// <summary>Empty again, as a new pose (its arrays keep their size for the next binding).</summary>
+    public void ResetForReuse()
+    {
+        Clear();
+        stamp = 0;
+    }
 
     public void Clear()
     {
@@ -38,7 +46,10 @@ internal sealed class AnimatorPose
     public int[] SlotsFor(Animator animator, AnimationClip? clip)
     {
         if (clip == null || clip.Curves.Count == 0) return Array.Empty<int>();
-        var result = new int[clip.Curves.Count];
+        // A clip gets the same slots each time a pose is bound to the same controller: its array is kept
+        // (states only read it), so binding a reused pose allocates none.
+        if (!slotArrays.TryGetValue(clip, out var result) || result.Length != clip.Curves.Count)
+            slotArrays[clip] = result = new int[clip.Curves.Count];
         for (int i = 0; i < result.Length; i++)
         {
             var curve = clip.Curves[i];

@@ -13,6 +13,7 @@ internal sealed class ObjectRecycler
     private readonly Dictionary<Type, Stack<Component>> components = new();
     private SceneObject[]? buildBuffer;
     private readonly Dictionary<int, Stack<Particle[]>> particleBuffers = new();
+    private readonly Dictionary<AnimatorController, Stack<AnimatorPose>> poses = new();
 
     /// <summary>True while a scene unload destroys its objects: what it destroys is kept.</summary>
     public bool Collecting { get; set; }
@@ -61,6 +62,21 @@ internal sealed class ObjectRecycler
         return buffer;
     }
 
+    /// <summary>An animator's pose, for an animator of a later load bound to the same controller.</summary>
+    public void Collect(AnimatorController controller, AnimatorPose pose)
+    {
+        if (!poses.TryGetValue(controller, out var stack)) poses[controller] = stack = new Stack<AnimatorPose>();
+        stack.Push(pose);
+    }
+
+    /// <summary>A kept pose of the controller, reset to a new one, or null.</summary>
+    public AnimatorPose? TakePose(AnimatorController controller)
+    {
+        if (Collecting || !poses.TryGetValue(controller, out var stack) || !stack.TryPop(out var pose)) return null;
+        pose.ResetForReuse();
+        return pose;
+    }
+
     /// <summary>The array a build fills, reused from build to build; a build inside a build gets its own.</summary>
     public SceneObject[] RentBuildArray(int length)
     {
@@ -82,6 +98,7 @@ internal sealed class ObjectRecycler
         objects.Clear();
         components.Clear();
         particleBuffers.Clear();
+        poses.Clear();
         buildBuffer = null;
     }
 }

@@ -9,8 +9,16 @@ namespace Parade.Engine;
 /// The object's local scale (x, y) scales the element and its children about the pivot; local
 /// position and rotation play no part in UI layout.
 /// </summary>
-public sealed class UiRect : Component
+public sealed class UiRect : Component, IReusableComponent
 {
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        AnchorMin = AnchorMax = Pivot = new(0.5f, 0.5f);
+        AnchoredPosition = Vector2.Zero;
+        SizeDelta = new(100f, 100f);
+    }
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     /// <summary>The point (0..1 of the element's own size) that the anchored position places and scaling keeps fixed.</summary>

@@ -30,18 +30,19 @@ public class SceneReuseTests
         { "objects": [ { "name": "Worn", "tag": "Player", "layer": 3, "position": [1, 2, 3], "children": [
             { "name": "W1", "rotation": [0, 90, 0], "scale": [2, 2, 2], "components": [
                 { "type": "MeshRenderer", "Mesh": "Sphere", "Visible": false, "Color": "#FF0000", "TexturePath": "Sprites/1", "Transparent": true, "DoubleSided": true },
-                { "type": "FxHookLog" } ] },
+                { "type": "FxHookLog" },
+                { "type": "UiRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "Pivot": [0, 1], "AnchoredPosition": [4, 5], "SizeDelta": [6, 7] } ] },
             { "name": "W2", "active": false, "components": [ { "type": "MeshRenderer", "Unlit": true, "Emission": "#00FF00", "Visible": false, "Mesh": "Plane" }, { "type": "MeshRenderer", "Visible": false, "Mesh": "Cylinder" } ] },
-            { "name": "W3", "children": [ { "name": "W3a", "components": [ { "type": "MeshRenderer", "TextureScale": [2, 3], "Visible": false, "Mesh": "Sphere" } ] } ] } ] } ] }
+            { "name": "W3", "components": [ { "type": "UiRect", "SizeDelta": [1, 2] } ], "children": [ { "name": "W3a", "components": [ { "type": "MeshRenderer", "TextureScale": [2, 3], "Visible": false, "Mesh": "Sphere" } ] } ] } ] } ] }
         """;
 
     // "Plain" takes them back: objects and renderers with nothing authored but what a new one has.
     private const string Plain = """
         { "objects": [ { "name": "P", "children": [
-            { "name": "P1", "components": [ { "type": "MeshRenderer" }, { "type": "FxHookLog" } ] },
+            { "name": "P1", "components": [ { "type": "MeshRenderer" }, { "type": "FxHookLog" }, { "type": "UiRect" } ] },
             { "name": "P2", "components": [ { "type": "MeshRenderer", "Mesh": "Capsule" }, { "type": "FxHookLog" } ] },
             { "name": "P3", "active": false, "components": [ { "type": "MeshRenderer" }, { "type": "FxHookLog" } ] },
-            { "name": "P4", "components": [ { "type": "FxHookLog" } ] } ] } ] }
+            { "name": "P4", "components": [ { "type": "FxHookLog" }, { "type": "UiRect" } ] } ] } ] }
         """;
 
     private sealed record Run(string State, List<string> Hooks, int Reused, bool StaleStillDestroyed);
@@ -92,8 +93,8 @@ public class SceneReuseTests
         var fresh = LoadWornThenPlain(reuse: false);
         var reusing = LoadWornThenPlain(reuse: true);
         Assert.Equal(0, fresh.Reused);
-        // 5 objects and 3 renderers of Plain came from Worn.
-        Assert.Equal(8, reusing.Reused);
+        // 5 objects, 3 renderers and 2 rectangles of Plain came from Worn.
+        Assert.Equal(10, reusing.Reused);
         Assert.True(reusing.StaleStillDestroyed);
         Assert.Equal(fresh.Hooks, reusing.Hooks);
         Assert.Equal(fresh.State, reusing.State);
@@ -102,7 +103,7 @@ public class SceneReuseTests
     private static void Collect(SceneObject o, HashSet<object> into)
     {
         into.Add(o);
-        foreach (var c in o.Components) if (c is MeshRenderer) into.Add(c);
+        foreach (var c in o.Components) if (c is IReusableComponent) into.Add(c);
         foreach (var child in o.Transform.Children) Collect(child.SceneObject, into);
     }
 
