@@ -100,6 +100,87 @@ public class SceneReuseTests
         Assert.Equal(fresh.State, reusing.State);
     }
 
+    /// <summary>What the engine resets for reuse: every reusable component class, objects with their transforms, materials and poses.</summary>
+    public static TheoryData<string> Reusables()
+    {
+        var data = new TheoryData<string> { nameof(SceneObject), nameof(Material), nameof(AnimatorPose) };
+        foreach (var t in typeof(World).Assembly.GetTypes())
+            if (t.IsClass && !t.IsAbstract && typeof(IReusableComponent).IsAssignableFrom(t)) data.Add(t.Name);
+        return data;
+    }
+
+    /// <summary>
+    /// Every field worn to a value a new one does not have (so a field added later and left out of the
+    /// reset shows here without a scene that uses it), then reset: it must read as a new one.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Reusables))]
+    public void A_reset_gives_every_field_the_value_of_a_new_instance(string typeName)
+    {
+        var type = typeof(World).Assembly.GetTypes().Single(t => t.Name == typeName);
+        object New() => type == typeof(SceneObject) ? SceneObject.CreateDetached("SceneObject") : Activator.CreateInstance(type, nonPublic: true)!;
+        var worn = New();
+        Wear(worn, depth: 0);
+        if (worn is SceneObject so) Wear(so.Transform, depth: 0);
+        switch (worn)
+        {
+            case SceneObject o: o.ResetForReuse(); break;
+            case Material m: m.ResetForReuse(); break;
+            case AnimatorPose p: p.ResetForReuse(); break;
+            case Component c: c.ResetForReuse(); break;
+        }
+        var fresh = New();
+        var expected = new StringBuilder();
+        var actual = new StringBuilder();
+        Fields(fresh, expected);
+        Fields(worn, actual);
+        if (fresh is SceneObject f) { Fields(f.Transform, expected); Fields(((SceneObject)worn).Transform, actual); }
+        Assert.Equal(expected.ToString(), actual.ToString());
+    }
+
+    private static void Wear(object target, int depth)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var type = target.GetType(); type != null && type != typeof(object); type = type.BaseType)
+            foreach (var f in type.GetFields(flags))
+            {
+                var v = f.GetValue(target);
+                if (v is System.Collections.IList list && !list.IsFixedSize)
+                {
+                    var element = list.GetType().GetGenericArguments()[0];
+                    list.Add(element.IsValueType ? Activator.CreateInstance(element) : null);
+                    continue;
+                }
+                if (v is System.Collections.IDictionary || f.IsInitOnly) continue;
+                if (v is Material m) { Wear(m, depth + 1); continue; }
+                var worn = WornValue(f.FieldType, v, depth);
+                if (worn != null) f.SetValue(target, worn);
+            }
+    }
+
+    private static object? WornValue(Type t, object? v, int depth)
+    {
+        if (t == typeof(bool)) return !(bool)v!;
+        if (t == typeof(int)) return (int)v! + 7;
+        if (t == typeof(long)) return (long)v! + 7;
+        if (t == typeof(float)) return (float)v! + 1.5f;
+        if (t == typeof(double)) return (double)v! + 1.5;
+        if (t == typeof(byte)) return (byte)((byte)v! + 7);
+        if (t == typeof(string)) return (v as string) + "worn";
+        if (t.IsEnum)
+        {
+            var values = Enum.GetValues(t);
+            return values.Length > 1 ? values.GetValue((Array.IndexOf(values, v) + 1) % values.Length) : null;
+        }
+        if (t == typeof(SceneObject)) return SceneObject.CreateDetached("other");
+        if (t.IsValueType && depth < 3 && v != null)
+        {
+            Wear(v, depth + 1);   // a boxed copy, set back whole
+            return v;
+        }
+        return null;
+    }
+
     private static void Collect(SceneObject o, HashSet<object> into)
     {
         into.Add(o);
