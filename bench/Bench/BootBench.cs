@@ -31,11 +31,18 @@ public static class BootBench
                 exe = Publish(published);
                 if (exe == null) { Report.Fail("boot", "the package could not be published (dotnet publish failed)"); return; }
             }
-            var package = Times(exe, "", data.FullName);
+            var steps = new Dictionary<string, List<double>>();
+            var package = Times(exe, "", data.FullName, steps);
             if (package.Count == 0) Report.Fail("boot", $"{exe} printed no boot line");
-            else Report.Spread("boot", "packaged game, process start to first drawn frame", package, "ms", 400);
+            else
+            {
+                Report.Spread("boot", "packaged game, process start to first drawn frame", package, "ms", 400);
+                // Where the time goes: when each step of the packaged boot ended (medians), for finding the next cost.
+                foreach (var (step, ends) in steps)
+                    Report.Note("boot", $"  step '{step}' ended at {Stats.Of(ends).Median:0.0} ms (median of {ends.Count})");
+            }
 
-            var dev = Times("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "Parade.dll")}\"", data.FullName);
+            var dev = Times("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "Parade.dll")}\"", data.FullName, null);
             if (dev.Count > 0) Report.Spread("boot", "development build (dotnet Parade.dll), for comparison", dev, "ms", null);
         }
         finally
@@ -75,7 +82,7 @@ public static class BootBench
         return p.ExitCode == 0 && File.Exists(exe) ? exe : null;
     }
 
-    private static List<double> Times(string file, string args, string dataDir)
+    private static List<double> Times(string file, string args, string dataDir, Dictionary<string, List<double>>? steps)
     {
         var samples = new List<double>();
         for (int i = 0; i < Starts; i++)
@@ -93,6 +100,18 @@ public static class BootBench
             p.WaitForExit();
             foreach (var line in output.Split('\n'))
             {
+                if (steps != null && line.StartsWith("boot-step: ", StringComparison.Ordinal) && line.EndsWith(" ms", StringComparison.Ordinal))
+                {
+                    // "boot-step: NAME 123.4 ms"
+                    var body = line["boot-step: ".Length..^" ms".Length];
+                    int cut = body.LastIndexOf(' ');
+                    if (cut > 0 && double.TryParse(body[(cut + 1)..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var end))
+                    {
+                        if (!steps.TryGetValue(body[..cut], out var list)) steps[body[..cut]] = list = new List<double>();
+                        list.Add(end);
+                    }
+                    continue;
+                }
                 if (!line.StartsWith("boot: first frame presented ", StringComparison.Ordinal)) continue;
                 var ms = line["boot: first frame presented ".Length..].Split(' ')[0];
                 if (double.TryParse(ms, out var v)) samples.Add(v);

@@ -131,7 +131,11 @@ public static class Program
         Parade.Engine.Desktop.BootTrace.Mark("world made");
         // The first scene's file is read and parsed on a worker while the window opens; its objects are
         // still made after the window is attached, so their creation hooks see the real screen.
-        var prepared = Task.Run(() => SceneFiles.Prepare(world, options.SceneName));
+        var prepared = Task.Run(() =>
+        {
+            SceneFiles.Prepare(world, options.SceneName);
+            Parade.Engine.Desktop.BootTrace.Mark("first scene's file parsed (worker)");
+        });
         try
         {
             return DesktopHost.Run(world, options.Window,

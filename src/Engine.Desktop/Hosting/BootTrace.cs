@@ -7,7 +7,7 @@ public static class BootTrace
 
     public static void Mark(string step)
     {
-        if (On) Console.WriteLine($"boot-step: {step} {SinceStart():0.0} ms");
+        if (On) Console.WriteLine(FormattableString.Invariant($"boot-step: {step} {SinceStart():0.0} ms"));
     }
 
     /// <summary>The line the boot benchmark reads: the first frame is on the screen.</summary>
