@@ -133,8 +133,8 @@ public static class Program
         // still made after the window is attached, so their creation hooks see the real screen.
         var prepared = Task.Run(() =>
         {
-            SceneFiles.Prepare(world, options.SceneName);
-            Parade.Engine.Desktop.BootTrace.Mark("first scene's file parsed (worker)");
+            GameSetup.PrepareFirstScene(world, options);
+            Parade.Engine.Desktop.BootTrace.Mark("first scene's files parsed (worker)");
         });
         try
         {

@@ -18,6 +18,8 @@ public sealed partial class ResourceStore
     /// </summary>
     public ContentReload Reload(IReadOnlyCollection<string> changedFiles)
     {
+        // A file that failed when loaded ahead may be mended now: its next load reads it again.
+        failedAhead.Clear();
         if (Root == null) return new ContentReload(0, Array.Empty<string>());
         var sink = new MemoryLogSink();
         var trial = new ResourceStore(Root, new Logger { Sink = sink });

@@ -12,8 +12,18 @@ public static class SceneFiles
     /// </summary>
     public static void Prepare(World world, string sceneName)
     {
-        if (world.Resources.LoadAhead(Folder + "/" + sceneName, typeof(SceneAsset)) is not SceneAsset scene) return;
-        foreach (var node in scene.Model.Nodes)
+        if (world.Resources.LoadAhead(Folder + "/" + sceneName, typeof(SceneAsset)) is SceneAsset scene) MakeSetters(scene.Model);
+    }
+
+    /// <summary>As <see cref="Prepare"/>, for a template that a creation hook of the scene will instantiate.</summary>
+    public static void PrepareTemplate(World world, string path)
+    {
+        if (world.Resources.LoadAhead(path, typeof(ObjectTemplate)) is ObjectTemplate template) MakeSetters(template.Model);
+    }
+
+    private static void MakeSetters(TemplateModel model)
+    {
+        foreach (var node in model.Nodes)
         {
             foreach (var placed in node.Components)
                 foreach (var a in placed.Definition.Assignments) _ = a.Member.Set;

@@ -65,6 +65,19 @@ public static class GameSetup
         return world;
     }
 
+    /// <summary>
+    /// What of the first scene can be done on a worker while the window opens, touching only the
+    /// resource store and reading the preferences: its file parsed, and the stage layout the in-game
+    /// scene builds first (the stored stage's; from stage 4 on the layout is drawn at random, so none).
+    /// </summary>
+    public static void PrepareFirstScene(World world, GameOptions options)
+    {
+        SceneFiles.Prepare(world, options.SceneName);
+        if (options.SceneName != FirstScene) return;
+        int stage = world.Preferences.GetInt(GlobalPlayerPrefKey.CurrentStageNum, 1);
+        if (stage >= 1 && stage <= Ingame.StageCreator.MaxStageNum) SceneFiles.PrepareTemplate(world, Ingame.StageCreator.StagePath + stage);
+    }
+
     /// <summary>Loads the options' scene at once; false (with an error logged) when it cannot be loaded.</summary>
     public static bool LoadFirstScene(World world, GameOptions options)
     {
