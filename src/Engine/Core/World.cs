@@ -582,6 +582,9 @@ public sealed partial class World : IDisposable
         // They leave the parent all at once afterwards: one by one, each would search the sibling list.
         obj.TearingDown = true;
         var children = obj.Transform.ChildList;
+        int read = 0;
+        for (int i = 0; i < children.Count; i++) read += Preload(children[i].SceneObject);
+        preloaded = read;
         for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].SceneObject);
         obj.Transform.DetachDestroyedChildren();
         var components = obj.components;
@@ -597,6 +600,22 @@ public sealed partial class World : IDisposable
         Systems.OnObjectDestroyed(obj);
         if (Recycler.Collecting) Recycler.Collect(obj);
     }
+
+    /// <summary>
+    /// Reads what an object's teardown will use (its lists and components), for a row of siblings in
+    /// one tight loop: their memory loads then overlap instead of stalling one after another, which is
+    /// most of a big scene's teardown. The sum is kept in <see cref="preloaded"/> so the reads stay.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Preload(SceneObject obj)
+    {
+        var comps = obj.components;
+        int sum = obj.Transform.ChildList.Count;
+        for (int k = 0; k < comps.Count; k++) sum += comps[k].LiveSlot;
+        return sum;
+    }
+
+    private int preloaded;
 
     private void DestroyComponentNow(Component c, bool fromObject = false)
     {
