@@ -16,7 +16,7 @@ internal static class TemplateBuilder
         // (on-stack replacement) stays small, instead of taking milliseconds over everything inlined.
         var nodes = model.Nodes;
         var objects = recycler?.RentBuildArray(nodes.Length) ?? new SceneObject[nodes.Length];
-        for (int i = 0; i < nodes.Length; i++) objects[i] = CreateObject(nodes[i], objects, recycler);
+        for (int i = 0; i < nodes.Length; i++) objects[i] = CreateObject(in nodes[i], objects, recycler);
         for (int i = 0; i < nodes.Length; i++) ApplyOwn(model, i, objects[i], objects);
         // Overrides of nested instances after every component's own fields.
         for (int i = 0; i < nodes.Length; i++) ApplyOverrides(model, i, objects[i], objects);
@@ -29,7 +29,7 @@ internal static class TemplateBuilder
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static SceneObject CreateObject(NodeSpec n, SceneObject[] objects, ObjectRecycler? recycler)
+    private static SceneObject CreateObject(in NodeSpec n, SceneObject[] objects, ObjectRecycler? recycler)
     {
         var o = recycler?.TakeObject(n.Name) ?? SceneObject.CreateDetached(n.Name);
         o.Tag = n.Tag;
@@ -41,7 +41,7 @@ internal static class TemplateBuilder
         t.LocalScale = n.Scale;
         if (n.Parent >= 0) t.SetParent(objects[n.Parent].Transform, false);
         var comps = n.Components;
-        for (int k = 0; k < comps.Length; k++)
+        for (int k = 0; k < comps.Count; k++)
         {
             var spec = comps[k].Definition;
             o.AddComponent((spec.Reusable ? recycler?.TakeComponent(spec.Type) : null) ?? spec.Create());
@@ -54,7 +54,7 @@ internal static class TemplateBuilder
     {
         var comps = model.Nodes[node].Components;
         var live = obj.components;
-        for (int k = 0; k < comps.Length; k++) Apply(model, node, comps[k].Definition.Assignments, live[k], objects, comps[k].RefBase);
+        for (int k = 0; k < comps.Count; k++) Apply(model, node, comps[k].Definition.Assignments, live[k], objects, comps[k].RefBase);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -85,7 +85,7 @@ internal static class TemplateBuilder
         }
     }
 
-    private static void Apply(TemplateModel model, int node, Assignment[] assignments, Component target, SceneObject[] objects, int refBase)
+    private static void Apply(TemplateModel model, int node, ReadOnlySpan<Assignment> assignments, Component target, SceneObject[] objects, int refBase)
     {
         for (int a = 0; a < assignments.Length; a++)
         {

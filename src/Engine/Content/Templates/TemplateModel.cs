@@ -24,9 +24,11 @@ internal sealed class TemplateModel
     public bool ContentChecked { get; set; }
 }
 
-/// <summary>One object of a model.</summary>
-internal sealed class NodeSpec
+/// <summary>One object of a model; a value in the model's one array, so a big scene's model is not thousands of small objects.</summary>
+internal struct NodeSpec
 {
+    public NodeSpec() { }
+
     public string Name = "SceneObject";
     public string Tag = "Untagged";
     public int Layer;
@@ -36,7 +38,7 @@ internal sealed class NodeSpec
     public Vector3 Scale = Vector3.One;
     /// <summary>Index of the parent node, -1 for a root.</summary>
     public int Parent = -1;
-    public PlacedComponent[] Components = Array.Empty<PlacedComponent>();
+    public ArraySegment<PlacedComponent> Components = ArraySegment<PlacedComponent>.Empty;
     /// <summary>Field overrides of a nested instance, applied after every component's own fields.</summary>
     public PlacedOverride[] Overrides = Array.Empty<PlacedOverride>();
 
@@ -48,22 +50,23 @@ internal sealed class NodeSpec
         return path;
     }
 
-    public NodeSpec CloneShifted(int offset, int newParentForRoot, bool isRoot)
+    public readonly NodeSpec CloneShifted(int offset, int newParentForRoot, bool isRoot)
     {
-        var copy = (NodeSpec)MemberwiseClone();
+        var copy = this;
         copy.Parent = isRoot ? newParentForRoot : Parent + offset;
-        copy.Components = new PlacedComponent[Components.Length];
-        for (int i = 0; i < Components.Length; i++) copy.Components[i] = Components[i] with { RefBase = Components[i].RefBase + offset };
+        var components = new PlacedComponent[Components.Count];
+        for (int i = 0; i < components.Length; i++) components[i] = Components[i] with { RefBase = Components[i].RefBase + offset };
+        copy.Components = components;
         copy.Overrides = Overrides.Length == 0 ? Overrides : new PlacedOverride[Overrides.Length];
         for (int i = 0; i < Overrides.Length; i++) copy.Overrides[i] = Overrides[i] with { RefBase = Overrides[i].RefBase + offset };
         return copy;
     }
 }
 
-/// <summary>A component type with its authored fields; shared by every model that includes it.</summary>
-internal sealed class ComponentSpec
+/// <summary>A component type with its authored fields; a value, copied into every model that includes it.</summary>
+internal readonly struct ComponentSpec
 {
-    public ComponentSpec(Type type, Func<Component> create, Assignment[] assignments)
+    public ComponentSpec(Type type, Func<Component> create, ArraySegment<Assignment> assignments)
     {
         Type = type;
         Create = create;
@@ -73,10 +76,9 @@ internal sealed class ComponentSpec
 
     public Type Type { get; }
     public Func<Component> Create { get; }
-    public Assignment[] Assignments { get; }
+    public ArraySegment<Assignment> Assignments { get; }
     /// <summary>Whether a component of the type a scene unload left may be taken instead of a new one.</summary>
     public bool Reusable { get; }
-
 }
 
 /// <summary>
@@ -86,7 +88,7 @@ internal sealed class ComponentSpec
 internal readonly record struct PlacedComponent(ComponentSpec Definition, int RefBase);
 
 /// <summary>Field overrides for the node's component at <see cref="ComponentIndex"/>.</summary>
-internal readonly record struct PlacedOverride(int ComponentIndex, Assignment[] Assignments, int RefBase);
+internal readonly record struct PlacedOverride(int ComponentIndex, ArraySegment<Assignment> Assignments, int RefBase);
 
 /// <summary>One authored member and its value.</summary>
 internal readonly record struct Assignment(MemberSetter Member, ValueSpec Value);
@@ -104,4 +106,31 @@ internal sealed class SceneAsset
     public TemplateModel Model { get; }
 
     internal static SceneAsset Load(ResourceLoadContext ctx) => new(ctx.ResourcePath, TemplateParser.ParseScene(ctx));
+}
+
+/// <summary>
+/// Hands out runs of items copied into shared blocks: a big file's model is then a few large arrays
+/// instead of a small array per object, which the collector would copy from generation to generation
+/// while the file is read.
+/// </summary>
+internal sealed class Runs<T>
+{
+    private const int MaxBlock = 8192;
+    private T[] block = Array.Empty<T>();
+    private int used;
+
+    public ArraySegment<T> Copy(ReadOnlySpan<T> items)
+    {
+        if (items.Length == 0) return ArraySegment<T>.Empty;
+        if (block.Length - used < items.Length)
+        {
+            // Small files take small blocks; the size doubles up to a large one.
+            block = new T[Math.Max(items.Length, Math.Min(Math.Max(block.Length * 2, 16), MaxBlock))];
+            used = 0;
+        }
+        items.CopyTo(block.AsSpan(used));
+        var run = new ArraySegment<T>(block, used, items.Length);
+        used += items.Length;
+        return run;
+    }
 }

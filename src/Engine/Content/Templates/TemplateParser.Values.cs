@@ -27,10 +27,13 @@ internal sealed partial class TemplateParser
         if (underlying != null) type = underlying;
 
         if (type == typeof(string))
-            return v.ValueKind == JsonValueKind.String ? Const(v.GetString()) : throw Expected(site, "a string", v);
+            return v.ValueKind == JsonValueKind.String ? Const(StringOf(v)) : throw Expected(site, "a string", v);
         if (type == typeof(bool))
             return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? Const(v.GetBoolean()) : throw Expected(site, "true or false", v);
         if (type.IsEnum) return Const(ParseEnum(v, type, site));
+        // The common numbers without a box per value; anything else (and every error) takes the general path.
+        if (type == typeof(float) && v.ValueKind == JsonValueKind.Number && Math.Abs(v.GetDouble()) <= float.MaxValue) return Const((float)v.GetDouble());
+        if (type == typeof(int) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int whole)) return Const(whole);
         if (IsNumeric(type)) return Const(ParseNumber(v, type, site));
         Span<float> f = stackalloc float[4];
         if (type == typeof(Vector2)) { Floats(v, site, 2, 2, f); return Const(new Vector2(f[0], f[1])); }
@@ -71,33 +74,78 @@ internal sealed partial class TemplateParser
         return known;
     }
 
+    // The common kinds are looked up before they are boxed: a repeat then makes no box at all.
+    private ValueSpec Const(string? s) => s == null ? ConstantValue.Null : Shared(new ConstantKey(typeof(string), 0, 0, s), s);
+    private ValueSpec Const(bool b) => Shared(ConstantKey.For(b), b);
+    private ValueSpec Const(int i) => Shared(ConstantKey.For(i), i);
+    private ValueSpec Const(float f) => Shared(ConstantKey.For(f), f);
+    private ValueSpec Const(Vector2 v) => Shared(ConstantKey.For(v), v);
+    private ValueSpec Const(Vector3 v) => Shared(ConstantKey.For(v), v);
+    private ValueSpec Const(Vector4 v) => Shared(ConstantKey.For(v), v);
+    private ValueSpec Const(Quaternion q) => Shared(ConstantKey.For(q), q);
+    private ValueSpec Const(Color c) => Shared(ConstantKey.For(c), c);
+    private ValueSpec Const(RectF r) => Shared(ConstantKey.For(r), r);
+
+    private ConstantValue Shared<T>(ConstantKey key, T value)
+    {
+        if (!constants.TryGetValue(key, out var known)) constants[key] = known = new ConstantValue(value);
+        return known;
+    }
+
     /// <summary>A constant's type and bits (a string by its text); other kinds of value are not shared.</summary>
     private readonly record struct ConstantKey(Type Type, long A, long B, string? Text)
     {
+        public static ConstantKey For(bool b) => new(typeof(bool), b ? 1 : 0, 0, null);
+        public static ConstantKey For(int i) => new(typeof(int), i, 0, null);
+        public static ConstantKey For(float f) => new(typeof(float), BitConverter.SingleToInt32Bits(f), 0, null);
+        public static ConstantKey For(Vector2 v) => new(typeof(Vector2), Pack(v.X, v.Y), 0, null);
+        public static ConstantKey For(Vector3 v) => new(typeof(Vector3), Pack(v.X, v.Y), Pack(v.Z, 0), null);
+        public static ConstantKey For(Vector4 v) => new(typeof(Vector4), Pack(v.X, v.Y), Pack(v.Z, v.W), null);
+        public static ConstantKey For(Quaternion q) => new(typeof(Quaternion), Pack(q.X, q.Y), Pack(q.Z, q.W), null);
+        public static ConstantKey For(Color c) => new(typeof(Color), Pack(c.R, c.G), Pack(c.B, c.A), null);
+        public static ConstantKey For(RectF r) => new(typeof(RectF), Pack(r.X, r.Y), Pack(r.Width, r.Height), null);
+
         public static bool TryMake(object value, out ConstantKey key)
         {
             var t = value.GetType();
             key = value switch
             {
                 string s => new(t, 0, 0, s),
-                bool b => new(t, b ? 1 : 0, 0, null),
-                int i => new(t, i, 0, null),
-                float f => new(t, BitConverter.SingleToInt32Bits(f), 0, null),
+                bool b => For(b),
+                int i => For(i),
+                float f => For(f),
                 double d => new(t, BitConverter.DoubleToInt64Bits(d), 0, null),
                 long l => new(t, l, 0, null),
                 Enum e => new(t, Type.GetTypeCode(t) == TypeCode.UInt64 ? unchecked((long)Convert.ToUInt64(e, CultureInfo.InvariantCulture)) : Convert.ToInt64(e, CultureInfo.InvariantCulture), 0, null),
-                Vector2 v => new(t, Pack(v.X, v.Y), 0, null),
-                Vector3 v => new(t, Pack(v.X, v.Y), Pack(v.Z, 0), null),
-                Vector4 v => new(t, Pack(v.X, v.Y), Pack(v.Z, v.W), null),
-                Quaternion q => new(t, Pack(q.X, q.Y), Pack(q.Z, q.W), null),
-                Color c => new(t, Pack(c.R, c.G), Pack(c.B, c.A), null),
-                RectF r => new(t, Pack(r.X, r.Y), Pack(r.Width, r.Height), null),
+                Vector2 v => For(v),
+                Vector3 v => For(v),
+                Vector4 v => For(v),
+                Quaternion q => For(q),
+                Color c => For(c),
+                RectF r => For(r),
                 _ => default,
             };
             return key.Type != null;
         }
 
         private static long Pack(float a, float b) => ((long)BitConverter.SingleToInt32Bits(a) << 32) | (uint)BitConverter.SingleToInt32Bits(b);
+    }
+
+    /// <summary>
+    /// A string of the file, the same string as its earlier equals in this parse: one without escapes is
+    /// looked up from its characters, so a repeat makes no new string.
+    /// </summary>
+    private string StringOf(JsonElement v)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(v);
+        if (raw.Length >= 2 && raw.Length <= 256 && raw[0] == (byte)'"' && raw[^1] == (byte)'"' && raw.IndexOf((byte)'\\') < 0)
+        {
+            var utf8 = raw[1..^1];
+            Span<char> chars = stackalloc char[utf8.Length];
+            int n = System.Text.Encoding.UTF8.GetChars(utf8, chars);
+            if (nameLookup.TryGetValue(chars[..n], out var known)) return known;
+        }
+        return Intern(v.GetString()!);
     }
 
     private ContentException Expected(Site site, string what, JsonElement got) => Fail(site, $"expected {what}, got {KindName(got)}");
@@ -113,7 +161,7 @@ internal sealed partial class TemplateParser
         else throw Fail(site, $"a reference cannot be assigned to a {TypeName(type)}");
         // One reference per (kind, type, path): the same path names the same object wherever it is
         // written in the file, and the first place it is written is where a failure is reported.
-        var path = refEl.GetString()!;
+        var path = StringOf(refEl);
         if (knownRefs.TryGetValue((kind, type, path), out var known)) return known;
         var rv = new RefValue(kind, type);
         knownRefs[(kind, type, path)] = rv;
@@ -163,7 +211,7 @@ internal sealed partial class TemplateParser
         Func<object>? create = type.IsValueType ? () => Activator.CreateInstance(type)! : MemberBinder.Constructor<object>(type);
         if (create == null) throw Fail(site, $"{TypeName(type)} has no parameterless constructor");
         var assignments = ParseMembers(v, type, site, site.Field + ".", skipType: false);
-        if (type.IsValueType && Array.TrueForAll(assignments, a => a.Value is ConstantValue))
+        if (type.IsValueType && AllConstant(assignments))
         {
             // A struct of constants is itself a constant: every assignment copies the box.
             var boxed = create();
@@ -171,6 +219,12 @@ internal sealed partial class TemplateParser
             return new ConstantValue(boxed);
         }
         return new ObjectValue(create, assignments);
+    }
+
+    private static bool AllConstant(ArraySegment<Assignment> assignments)
+    {
+        foreach (var a in assignments) if (a.Value is not ConstantValue) return false;
+        return true;
     }
 
     private object ParseEnum(JsonElement v, Type type, Site site)
@@ -240,7 +294,7 @@ internal sealed partial class TemplateParser
     {
         if (v.ValueKind == JsonValueKind.String)
         {
-            var s = v.GetString()!;
+            var s = StringOf(v);
             var hex = s.StartsWith('#') ? s[1..] : s;
             if ((hex.Length == 6 || hex.Length == 8) && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var bits))
             {

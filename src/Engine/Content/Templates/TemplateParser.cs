@@ -30,9 +30,12 @@ internal sealed partial class TemplateParser
     private readonly Dictionary<ConstantKey, ConstantValue> constants = new();
     private readonly Dictionary<(RefKind, Type, string), RefValue> knownRefs = new();
     private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> nameLookup;
     // Component entries by their text: an entry written the same way again is the same spec.
     private readonly Dictionary<TextSpan, ComponentSpec> specsByText;
     private readonly List<PlacedComponent> scratchComponents = new();
+    private readonly Runs<PlacedComponent> componentRuns = new();
+    private readonly Runs<Assignment> assignmentRuns = new();
     private ReadOnlyMemory<byte> text;
     private int warnings;
 
@@ -42,6 +45,7 @@ internal sealed partial class TemplateParser
         this.file = file;
         this.isScene = isScene;
         specsByText = new Dictionary<TextSpan, ComponentSpec>(new TextSpanComparer(this));
+        nameLookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>Where in the file a problem is: the object path, the component and the field.</summary>
@@ -145,24 +149,20 @@ internal sealed partial class TemplateParser
         {
             if (nameEl.ValueKind != JsonValueKind.String)
                 throw Fail(new Site(PrefixOf(parent) + "?", null, "name"), $"expected a string, got {KindName(nameEl)}");
-            nameOverride = Intern(nameEl.GetString()!);
+            nameOverride = StringOf(nameEl);
         }
 
         int index;
-        NodeSpec node;
         bool isInstance = e.TryGetProperty("template"u8, out var templateEl);
-        if (isInstance)
-        {
-            index = IncludeTemplate(templateEl, parent, nameOverride);
-            node = nodes[index];
-            if (nameOverride != null) node.Name = nameOverride;
-        }
+        if (isInstance) index = IncludeTemplate(templateEl, parent, nameOverride);
         else
         {
             index = nodes.Count;
-            node = new NodeSpec { Parent = parent, Name = nameOverride ?? "SceneObject" };
-            nodes.Add(node);
+            nodes.Add(new NodeSpec { Parent = parent, Name = nameOverride ?? "SceneObject" });
         }
+        // Written in place: no node is added until the children are read, after the last use.
+        ref var node = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(nodes)[index];
+        if (isInstance && nameOverride != null) node.Name = nameOverride;
         // Messages name an object by its path in this file (copied nested objects too), made from the names when needed.
         var site = At(index);
 
@@ -177,14 +177,15 @@ internal sealed partial class TemplateParser
             else if (p.NameEquals("components"u8))
             {
                 if (v.ValueKind != JsonValueKind.Array) throw Fail(site.WithField("components"), $"expected an array, got {KindName(v)}");
-                if (isInstance) ParseOverrides(node, index, v);
+                if (isInstance) ParseOverrides(ref node, index, v);
                 else
                 {
                     var placed = scratchComponents;
                     placed.Clear();
-                    placed.AddRange(node.Components);
+                    // A second "components" key adds to the first.
+                    if (node.Components.Count > 0) placed.AddRange(node.Components);
                     foreach (var c in v.EnumerateArray()) placed.Add(ParseComponent(c, index));
-                    node.Components = placed.ToArray();
+                    node.Components = componentRuns.Copy(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(placed));
                 }
             }
             else if (p.NameEquals("children"u8))
@@ -278,7 +279,7 @@ internal sealed partial class TemplateParser
     /// Component entries of a nested instance: the n-th entry of a type overrides fields of the n-th
     /// component of that type on the instance's root; an entry the root has no match for adds the component.
     /// </summary>
-    private void ParseOverrides(NodeSpec root, int rootIndex, JsonElement entries)
+    private void ParseOverrides(ref NodeSpec root, int rootIndex, JsonElement entries)
     {
         var seen = new Dictionary<Type, int>();
         var components = new List<PlacedComponent>(root.Components);
@@ -333,7 +334,7 @@ internal sealed partial class TemplateParser
     }
 
     /// <summary>The authored members of a component or plain object.</summary>
-    private Assignment[] ParseMembers(JsonElement obj, Type type, Site site, string fieldPrefix, bool skipType)
+    private ArraySegment<Assignment> ParseMembers(JsonElement obj, Type type, Site site, string fieldPrefix, bool skipType)
     {
         // One scratch list for the whole parse, used as a stack: plain objects nest their members above.
         var list = scratchAssignments;
@@ -349,9 +350,7 @@ internal sealed partial class TemplateParser
                 if (member == null) throw Fail(fieldSite, $"{type.Name} has no authored field or property '{key}'");
                 list.Add(new Assignment(member, ParseValue(p.Value, member.ValueType, fieldSite)));
             }
-            var result = new Assignment[list.Count - start];
-            list.CopyTo(start, result, 0, result.Length);
-            return result;
+            return assignmentRuns.Copy(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[start..]);
         }
         finally { list.RemoveRange(start, list.Count - start); }
     }

@@ -117,9 +117,9 @@ internal sealed class ListValue : ValueSpec
 internal sealed class ObjectValue : ValueSpec
 {
     private readonly Func<object> create;
-    private readonly Assignment[] assignments;
+    private readonly ArraySegment<Assignment> assignments;
 
-    public ObjectValue(Func<object> create, Assignment[] assignments)
+    public ObjectValue(Func<object> create, ArraySegment<Assignment> assignments)
     {
         this.create = create;
         this.assignments = assignments;
