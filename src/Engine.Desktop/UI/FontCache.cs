@@ -122,18 +122,25 @@ public sealed class FontCache : IDisposable
     }
 
     /// <summary>
-    /// Starts baking every size on worker threads (glyphs rasterised, atlas packed, its mipmaps made:
-    /// all CPU work), so the window can open meanwhile; the first use of a size then only uploads its
-    /// atlas. Without it each size is baked when first used, by the same code on the calling thread.
+    /// Starts baking every size on one worker thread, one after the other: first those a first screen
+    /// needs (the measuring size, then the largest: titles, text in the scene), the small one last.
+    /// Glyphs are rasterised, the atlas packed and its mipmaps made, all CPU work, so the window can
+    /// open meanwhile; the first use of a size then only uploads its atlas. Without this each size is
+    /// baked when first used, by the same code on the calling thread. One thread, not one per size:
+    /// on a busy machine more would take time from the thread opening the window.
     /// </summary>
     public void BakeAhead()
     {
         if (usingDefaultFont || fontData == null) return;
-        for (int i = 0; i < BakeSizes.Length; i++)
+        Task<FontBake?>? previous = null;
+        foreach (int size in new[] { MetricsBakeSize, BakeSizes[^1], BakeSizes[0] })
         {
+            int i = Array.IndexOf(BakeSizes, size);
             if (fonts[i] != null || ahead[i] != null) continue;
-            int size = BakeSizes[i];
-            ahead[i] = Task.Run(() => FontBake.Make(fontData, size, codepoints));
+            var data = fontData;
+            ahead[i] = previous = previous == null
+                ? Task.Run(() => FontBake.Make(data, size, codepoints))
+                : previous.ContinueWith(_ => FontBake.Make(data, size, codepoints), TaskScheduler.Default);
         }
     }
 
