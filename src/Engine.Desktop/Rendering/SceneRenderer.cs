@@ -229,10 +229,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         int transparent = 0;
         float backdrop = BackdropShare * height;
-        var list = system.Renderers;
-        for (int i = 0; i < list.Count; i++)
+        foreach (var r in system.Renderers.AsSpan())
         {
-            var r = list[i];
             if (!r.Visible) continue;
             // Kept by the renderer while it does not move: a still object out of view costs this read and the test.
             var sphere = r.WorldSphere;
@@ -284,7 +282,7 @@ internal sealed class SceneRenderer : IDisposable
         var m = r.SharedMaterial;
         var model = r.Transform.LocalToWorld;
         var kind = r.Mesh;
-        int lod = MeshCache.LodFor(kind, screen.PixelRadius(MeshCache.DetailRadius(kind, model), depth));
+        int lod = MeshCache.IsFlat(kind) ? 0 : MeshCache.LodFor(kind, screen.PixelRadius(MeshCache.DetailRadius(kind, model), depth));
         int faces = m.DoubleSided ? CullState.None : GlSpace.KeepsHandedness(model) ? CullState.Front : CullState.Back;
         var offset = m.TextureOffset;
         var scale = m.TextureScale;
