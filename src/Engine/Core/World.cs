@@ -22,6 +22,9 @@ public sealed partial class World : IDisposable
     // phase after an unload reads none of the dead. The batch being started is the other list.
     private List<Component?> startQueue = new();
     private List<Component?> startBatch = new();
+    // Entries of the queue not cleared: once a teardown has cleared them all, the queue is emptied at
+    // once, so loads without frames between them (tools, tests) do not grow it with cleared entries.
+    private int startWaiting;
     private readonly List<SceneObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
     private readonly Dictionary<SceneObject, List<IDisposable>> objectDisposables = new();
@@ -440,6 +443,7 @@ public sealed partial class World : IDisposable
         {
             c.StartSlot = startQueue.Count;
             startQueue.Add(c);
+            startWaiting++;
         }
         Systems.OnComponentActivityChanged(c, active);
     }
@@ -450,6 +454,7 @@ public sealed partial class World : IDisposable
         while (startQueue.Count > 0)
         {
             (startBatch, startQueue) = (startQueue, startBatch);
+            startWaiting = 0;
             var batch = startBatch;
             for (int i = 0; i < batch.Count; i++)
             {
@@ -646,6 +651,7 @@ public sealed partial class World : IDisposable
         {
             startQueue[s] = null;
             c.StartSlot = -1;
+            if (--startWaiting == 0) startQueue.Clear();
         }
         if (!fromObject) c.SceneObject.components.Remove(c);
         else if (Recycler.Collecting && c is IReusableComponent) Recycler.Collect(c);
