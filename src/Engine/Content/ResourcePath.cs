@@ -13,10 +13,17 @@ internal static class ResourcePath
         var p = path.Replace('\\', '/').Trim();
         if (p.IndexOf(':') >= 0) return null;
         p = p.Trim('/');
-        foreach (var segment in p.Split('/'))
+        // Segment by segment over the text itself: loads run in creation hooks, many to a scene load,
+        // and a path already in this form comes back as the same string, allocating nothing.
+        for (int start = 0; start <= p.Length;)
         {
-            if (segment == ".." || segment == ".") return null;
+            int slash = p.IndexOf('/', start);
+            int end = slash < 0 ? p.Length : slash;
+            var segment = p.AsSpan(start, end - start);
+            if (segment is ".." or ".") return null;
             if (segment.Length == 0 && p.Length > 0) return null;
+            if (slash < 0) break;
+            start = slash + 1;
         }
         return p;
     }

@@ -19,6 +19,20 @@ internal struct ParticleLook
         colors = new Color[4];
     }
 
+    /// <summary>As a new look, keeping the key arrays when they are a new one's size.</summary>
+    public void ResetForReuse()
+    {
+        StartSize = EndSize = 0f;
+        startColor = endColor = default;
+        keyCount = 0;
+        if (times.Length != 4) this = new ParticleLook();
+        else
+        {
+            Array.Clear(times);
+            Array.Clear(colors);
+        }
+    }
+
     public void Take(float startSize, float endSize, Color startColor, Color endColor, List<GradientKey> keys)
     {
         StartSize = startSize;

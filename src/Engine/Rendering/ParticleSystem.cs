@@ -8,7 +8,7 @@ namespace Parade.Engine;
 /// in the animation phase with the world's random, so a seeded run repeats; the pool is sized by
 /// <see cref="MaxParticles"/> and nothing is allocated per frame.
 /// </summary>
-public sealed class ParticleSystem : Component, IRenderSlot, IContentCheck
+public sealed class ParticleSystem : Component, IRenderSlot, IContentCheck, IReusableComponent
 {
     /// <summary>Most particles one system may hold (its pool is made that large) or one burst may emit.</summary>
     public const int ParticleLimit = 10_000;
@@ -175,6 +175,51 @@ public sealed class ParticleSystem : Component, IRenderSlot, IContentCheck
     }
 
     protected override void OnDisabled() => World.Systems.Render?.Particles.Remove(this);
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        // The buffer went to the recycler at the unload; a new system's is empty too.
+        pool = Array.Empty<Particle>();
+        count = 0;
+        cycleTime = delayLeft = emitCarry = 0f;
+        burstCursor = 0;
+        playing = emitting = false;
+        look.ResetForReuse();
+        localGravity = localGravityDown = Vector3.Zero;
+        localGravityPose = 0;
+        localGravityKnown = false;
+        staleFrom = int.MaxValue;
+        emitFrame = default;
+        emitFrameReady = false;
+        Duration = 1f;
+        Loop = true;
+        PlayOnAwake = true;
+        StartDelay = 0f;
+        DestroyWhenDone = false;
+        EmissionRate = 10f;
+        // New lists: content gives each instance its own, but code may have handed this one a shared list.
+        Bursts = new();
+        MaxParticles = 100;
+        Shape = ParticleShape.Cone;
+        ShapeRadius = 0.1f;
+        SpreadAngle = 25f;
+        Direction = Vector3.UnitY;
+        SimulationSpace = ParticleSimulationSpace.World;
+        LifetimeMin = LifetimeMax = 1f;
+        SpeedMin = 2f;
+        SpeedMax = 3f;
+        Gravity = Drag = SpinSpeed = 0f;
+        StartSize = 0.2f;
+        EndSize = 0.05f;
+        StartColor = Color.White;
+        EndColor = Color.White.WithAlpha(0f);
+        ColorKeys = new();
+        Palette = new();
+        RenderMode = ParticleRenderMode.Billboard;
+        Additive = false;
+        ((IRenderSlot)this).RenderSlot = -1;
+    }
 
     protected override void OnDestroyed()
     {

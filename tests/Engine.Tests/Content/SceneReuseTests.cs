@@ -219,6 +219,10 @@ public class SceneReuseTests
                     case SceneObject so: sb.Append(so.Name); break;
                     case Transform t: sb.Append(t.SceneObject.Name); break;
                     case Material m: sb.Append('{'); Fields(m, sb); sb.Append('}'); break;
+                    // The engine's own structs without a text of their own (a particle look), field by field.
+                    case var s when s.GetType().IsValueType && s.GetType().Assembly == typeof(World).Assembly
+                        && s.GetType().GetMethod("ToString", Type.EmptyTypes)!.DeclaringType == typeof(ValueType):
+                        sb.Append('{'); Fields(s, sb); sb.Append('}'); break;
                     case System.Collections.ICollection list: sb.Append('#').Append(list.Count); break;
                     default: sb.Append(v.GetType().IsValueType || v is string ? v.ToString() : v.GetType().Name); break;
                 }
