@@ -76,8 +76,10 @@ public sealed partial class World
         Recycler.Collecting = reuseUnloaded;
         try { DestroyAllRoots(keepAcrossLoads: true); }
         finally { Recycler.Collecting = false; }
-        // A kept component must be in no per-frame list when a build takes it again.
-        if (reuseUnloaded && deadComponents > 0) CompactComponents();
+        // Packed now, whether or not the objects are reused: the scene is gone, so the pass reads only
+        // what was kept across the load, and a kept component must be in no per-frame list when a
+        // build takes it again.
+        if (deadComponents > 0) CompactComponents();
         Systems.OnSceneUnloaded();
     }
 }

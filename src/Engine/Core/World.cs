@@ -10,7 +10,8 @@ public sealed partial class World : IDisposable
     // Per thread, so worlds on different threads (parallel tests) never see each other through the static facades.
     [ThreadStatic] private static World? current;
 
-    private readonly List<SceneObject> roots = new();
+    // An unlisted root's entry is cleared (null) like a destroyed component's, and packed away later.
+    private readonly List<SceneObject?> roots = new();
     // A destroyed component's entry is cleared (null) in place; compaction packs the list without
     // reading the components themselves, most of which are gone after an unload.
     private readonly List<Component?> live = new();
@@ -112,7 +113,7 @@ public sealed partial class World : IDisposable
         get
         {
             if (staleRoots > 0) CompactRoots();
-            return roots;
+            return roots!;
         }
     }
 
@@ -267,6 +268,8 @@ public sealed partial class World : IDisposable
     /// </summary>
     private void BringToLife(List<SceneObject> trees, Transform? parent)
     {
+        // Inside a frame the frame's end packs; outside one, the destructions since may have left the lists half dead.
+        if (!inFrame) PackIfHalfDead();
         attaching++;
         try
         {
@@ -314,13 +317,14 @@ public sealed partial class World : IDisposable
         roots.Add(obj);
     }
 
-    /// <summary>The entry stays behind, stale, until the next compaction; searches skip it.</summary>
+    /// <summary>The entry is cleared until the next compaction; searches skip it.</summary>
     private void UnlistRoot(SceneObject obj)
     {
+        roots[obj.RootSlot] = null;
         obj.RootSlot = -1;
         staleRoots++;
-        // Amortised: a compaction at most once per quarter of the list gone stale keeps removal linear.
-        if (staleRoots * 4 > roots.Count) CompactRoots();
+        // Amortised: a compaction once half the list is cleared keeps removal linear.
+        if (staleRoots * 2 > roots.Count) CompactRoots();
     }
 
     private void CompactRoots()
@@ -329,7 +333,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
-            if (r.RootSlot != i) continue;
+            if (r == null) continue;
             r.RootSlot = kept;
             roots[kept++] = r;
         }
@@ -338,7 +342,7 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Whether the entry at the index of the root list is current (not left by a removal).</summary>
-    private bool IsListedRoot(int index) => roots[index].RootSlot == index;
+    private bool IsListedRoot(int index) => roots[index] != null;
 
     private void Register(Component c)
     {
@@ -557,9 +561,18 @@ public sealed partial class World : IDisposable
                 componentBatchPool.Push(comps);
             }
         }
-        // Amortised: one pass once half the entries are dead, so destroying objects one at a time
-        // outside a frame stays linear. A pass rewrites the slot of every survivor, which is a read of
-        // each; at half, the survivors of all passes together number at most the list's size.
+        // Destruction outside a frame (objects one by one, a load at once) only clears entries; the
+        // lists are packed at the end of a frame and before a spawn outside one (see PackIfHalfDead).
+        if (inFrame) PackIfHalfDead();
+    }
+
+    /// <summary>
+    /// Packs the component lists once half the live list is dead: amortised, so destruction stays
+    /// linear. A pass rewrites the slot of every survivor, a read of each, so it is not run between
+    /// the destructions of a teardown, where each pass would read the rest of the scene again.
+    /// </summary>
+    private void PackIfHalfDead()
+    {
         if (deadComponents > 0 && deadComponents * 2 > live.Count) CompactComponents();
     }
 
@@ -663,7 +676,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < roots.Count; i++)
         {
             if (!IsListedRoot(i)) continue;
-            var r = roots[i];
+            var r = roots[i]!;
             if (keepAcrossLoads && r.KeptAcrossLoads) continue;
             if (r.IsDestroyed || r.PendingDestroy) continue;
             r.PendingDestroy = true;
@@ -695,7 +708,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < roots.Count; i++)
         {
             if (!IsListedRoot(i)) continue;
-            var found = FindIn<T>(roots[i]);
+            var found = FindIn<T>(roots[i]!);
             if (found != null) return found;
         }
         return null;
@@ -724,7 +737,7 @@ public sealed partial class World : IDisposable
     {
         into ??= new List<T>();
         for (int i = 0; i < roots.Count; i++)
-            if (IsListedRoot(i)) CollectAll(roots[i], includeInactive, into);
+            if (IsListedRoot(i)) CollectAll(roots[i]!, includeInactive, into);
         return into;
     }
 
@@ -750,7 +763,7 @@ public sealed partial class World : IDisposable
     {
         var list = new List<SceneObject>();
         for (int i = 0; i < roots.Count; i++)
-            if (IsListedRoot(i)) Walk(roots[i], o => { if (o.Tag == tag) list.Add(o); });
+            if (IsListedRoot(i)) Walk(roots[i]!, o => { if (o.Tag == tag) list.Add(o); });
         return list;
     }
 
@@ -759,7 +772,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < roots.Count; i++)
         {
             if (!IsListedRoot(i)) continue;
-            var found = FindObjectIn(roots[i], match, arg);
+            var found = FindObjectIn(roots[i]!, match, arg);
             if (found != null) return found;
         }
         return null;
