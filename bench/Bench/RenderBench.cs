@@ -25,6 +25,9 @@ public static class RenderBench
     private const int BlockFrames = 60;
     private const int Blocks = 5;
 
+    /// <summary>The bare loops' clear colour (159, 211, 245), for the engine's world.</summary>
+    private static readonly EngineColor BareSky = new(159 / 255f, 211 / 255f, 245 / 255f);
+
     internal static readonly EngineColor[] Palette =
     {
         EngineColor.FromHex("#E53935"), EngineColor.FromHex("#43A047"), EngineColor.FromHex("#1E88E5"),
@@ -87,8 +90,12 @@ public static class RenderBench
     internal static World BuildWorld(int objects)
     {
         var world = new World(new WorldOptions { Seed = 1, LogSink = new MemoryLogSink() });
+        // The bare loops clear to one sky colour: the engine's world does too (no gradient sky), so both
+        // sides draw the same picture and the figure compares the cost of the objects.
+        world.RenderSettings.UseSkyGradient = false;
         var camera = new SceneObject("Main Camera", world) { Tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();
+        cam.ClearColor = BareSky;
         cam.FieldOfView = 50f;
         cam.Far = 200f;
         camera.Transform.Position = new Vector3(0f, 16f, -22f);
