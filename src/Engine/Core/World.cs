@@ -236,14 +236,22 @@ public sealed partial class World : IDisposable
     {
         Activate();
         IsPaused = paused;
-        for (int i = 0; i < live.Count; i++)
+        // The list is walked by index, so a hook that spawns must not pack it meanwhile.
+        notifyingPause++;
+        try
         {
-            var c = live[i];
-            if (c == null || !c.IsActiveAndEnabled || !c.Created) continue;
-            try { c.InvokePause(paused); }
-            catch (Exception e) { Logger.Exception(e); }
+            for (int i = 0; i < live.Count; i++)
+            {
+                var c = live[i];
+                if (c == null || !c.IsActiveAndEnabled || !c.Created) continue;
+                try { c.InvokePause(paused); }
+                catch (Exception e) { Logger.Exception(e); }
+            }
         }
+        finally { notifyingPause--; }
     }
+
+    private int notifyingPause;
 
     // ---------------- spawning and lifecycle ----------------
 
@@ -573,7 +581,7 @@ public sealed partial class World : IDisposable
     /// </summary>
     private void PackIfHalfDead()
     {
-        if (deadComponents > 0 && deadComponents * 2 > live.Count) CompactComponents();
+        if (notifyingPause == 0 && deadComponents > 0 && deadComponents * 2 > live.Count) CompactComponents();
     }
 
     private void CompactComponents()

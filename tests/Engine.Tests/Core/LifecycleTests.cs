@@ -381,6 +381,21 @@ public class TeardownTests
     }
 
     [Fact]
+    public void A_pause_hook_that_spawns_after_many_destructions_leaves_every_live_component_paused_once()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var doomed = Enumerable.Range(0, 7).Select(i => new SceneObject("d" + i, world).AddComponent<PauseProbe>()).ToArray();
+        var spawner = new SceneObject("spawner", world);
+        spawner.AddComponent(new ActionComponent { Pause = _ => new SceneObject("late", world).AddComponent<PauseProbe>() });
+        var probes = Enumerable.Range(0, 3).Select(i => new SceneObject("p" + i, world).AddComponent<PauseProbe>()).ToArray();
+        // Most of the list, ahead of the spawner, is dead, and nothing has packed it yet (no frame, no spawn since).
+        foreach (var d in doomed) world.Destroy(d.SceneObject);
+        world.NotifyPause(true);
+        Assert.All(probes, p => Assert.Equal(1, p.Pauses));
+        host.Dispose();
+    }
+
+    [Fact]
     public void Roots_keep_scene_order_through_many_reparentings()
     {
         var (world, host, _) = TestWorlds.Create();
