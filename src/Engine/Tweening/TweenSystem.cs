@@ -38,8 +38,12 @@ public sealed class TweenSystem : WorldSystem
 
     protected internal override void OnSceneUnloaded()
     {
-        // Tweens of destroyed objects end at their next step; free-standing ones end with the scene.
+        // Free-standing tweens end with the scene; so do those of its destroyed objects, here rather
+        // than at their next step: the load that follows may take the object for its own scene.
         for (int i = 0; i < running.Count; i++)
-            if (running[i].Owner == null) running[i].Kill();
+        {
+            var owner = running[i].Owner;
+            if (owner == null || owner.IsDestroyed) running[i].Kill();
+        }
     }
 }

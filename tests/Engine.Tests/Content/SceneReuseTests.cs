@@ -17,6 +17,12 @@ public sealed class FxHookLog : Component
     protected override void OnDestroyed() => Log?.Add($"destroyed {Name}");
 }
 
+/// <summary>Instantiates Items/Plain in its creation hook, as the runner's stage creator builds its stage.</summary>
+public sealed class FxSpawnOnCreate : Component
+{
+    protected override void OnCreate() => World.Instantiate(World.Resources.Load<ObjectTemplate>("Items/Plain")!);
+}
+
 /// <summary>
 /// A scene unload leaves its objects, transforms and renderers to the loads after it: what a load
 /// takes must be what it would have made new, and a reference kept to one it did not take still
@@ -98,6 +104,31 @@ public class SceneReuseTests
         Assert.True(reusing.StaleStillDestroyed);
         Assert.Equal(fresh.Hooks, reusing.Hooks);
         Assert.Equal(fresh.State, reusing.State);
+    }
+
+    [Fact]
+    public void A_tween_of_an_unloaded_object_does_not_move_the_object_a_later_load_makes_of_it()
+    {
+        using var dir = new TempDir();
+        dir.Write("Scenes/A.json", """{ "objects": [ { "name": "A" } ] }""");
+        dir.Write("Scenes/Spawns.json", """{ "objects": [ { "name": "Spawner", "components": [ { "type": "FxSpawnOnCreate" } ] } ] }""");
+        dir.Write("Items/Plain.json", """{ "name": "Plain" }""");
+        var (world, host, _) = ContentWorlds.Create(dir.Path);
+        Assert.True(world.LoadSceneNow("A"));
+        host.Step();
+        var old = world.Roots[0];
+        var tween = Tween.Move(old.Transform, new System.Numerics.Vector3(100, 0, 0), 10f);
+        host.Step();
+        world.LoadScene("Spawns");
+        host.Step();
+        // The spawner's creation hook built "Plain" after the unload, from what it left.
+        var plain = world.FindObject("Plain")!;
+        Assert.Same(old, plain);
+        Assert.True(tween.IsKilled);
+        host.Step(30);
+        Assert.Equal(System.Numerics.Vector3.Zero, plain.Transform.Position);
+        host.Dispose();
+        world.Dispose();
     }
 
     /// <summary>What the engine resets for reuse: every reusable component class, objects with their transforms, materials and poses.</summary>
