@@ -2,17 +2,20 @@ using System.Diagnostics;
 using System.Numerics;
 using Parade.Engine;
 using Parade.Engine.Desktop;
+using Parade.Game;
 using Parade.Game.Framework;
 using Parade.Game.Ingame;
 
 namespace Parade.Bench;
 
 /// <summary>
-/// Resident memory over a long session: the game plays run after run in its window (uncapped),
-/// steering side to side from the start button to the result panel, then its Next or Retry button,
-/// as a player would. The resident set is read after every run; the figure is how far it rises above
-/// its level after the first five runs (target ≤ 5 MB), over 30 minutes by default
-/// (<c>--soak-minutes=N</c> for another length). Needs a display.
+/// Resident memory over a long session: the game, made as the window game makes it (its F9 replay
+/// recorder attached), plays run after run in its window (uncapped), steering side to side from the
+/// start button to the result panel, then its Next or Retry button, as a player would. Where the
+/// memory lies is read after every run (<see cref="MemorySample"/>); the figure is how far the
+/// resident set rises above its level after the first five runs (target ≤ 5 MB), over 30 minutes
+/// by default (<c>--soak-minutes=N</c> for another length), with each part's share. Needs a display.
+/// <c>SOAK_SMAPS_DIR=folder</c> also saves /proc/self/smaps after every run, to compare mappings.
 /// </summary>
 public static class SoakBench
 {
@@ -27,38 +30,64 @@ public static class SoakBench
             return;
         }
         var dataDir = Path.Combine(Path.GetTempPath(), "parade-soak-" + Guid.NewGuid().ToString("N"));
+        var smapsDir = Environment.GetEnvironmentVariable("SOAK_SMAPS_DIR");
         try
         {
             using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade soak", VSync = false, DefaultFrameRate = 0, FollowFocus = false });
-            var (world, _) = RunnerBench.NewRun(dataDir, 1, window: true);
+            var options = new GameOptions { DataDir = dataDir, Seed = 5 };
+            var world = GameSetup.CreateWorld(options, new MemoryLogSink());
             using (world)
             {
+                world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, 1);
+                if (!GameSetup.LoadFirstScene(world, options)) { Report.Fail("soak", "the first scene did not load"); return; }
                 window.Attach(world);
                 var clock = Stopwatch.StartNew();
-                var rss = new List<double>();
-                var heap = new List<double>();
-                int runs = 0;
-                var process = Process.GetCurrentProcess();
-                while (clock.Elapsed.TotalMinutes < Minutes || runs < SettleRuns + 3)
+                var samples = new List<MemorySample>();
+                var minutes = new List<double>();
+                while (clock.Elapsed.TotalMinutes < Minutes || samples.Count < SettleRuns + 3)
                 {
-                    if (!PlayOne(window, world)) { Report.Fail("soak", $"run {runs + 1} did not reach its result panel"); return; }
-                    runs++;
-                    process.Refresh();
-                    rss.Add(process.WorkingSet64 / (1024.0 * 1024.0));
-                    heap.Add(GC.GetTotalMemory(false) / (1024.0 * 1024.0));
-                    if (runs % 10 == 0) Report.Note("soak", $"{runs} runs, {clock.Elapsed.TotalMinutes:0.0} min: resident {rss[^1]:0.0} MB, managed heap {heap[^1]:0.0} MB");
+                    if (!PlayOne(window, world)) { Report.Fail("soak", $"run {samples.Count + 1} did not reach its result panel"); return; }
+                    var sample = MemorySample.Read();
+                    samples.Add(sample);
+                    minutes.Add(clock.Elapsed.TotalMinutes);
+                    Report.Note("soak", $"run {samples.Count,3} {minutes[^1],5:0.0} min {window.FramesStepped,7} frames: {sample}");
+                    if (!string.IsNullOrEmpty(smapsDir))
+                        File.WriteAllText(Path.Combine(smapsDir, $"smaps-{samples.Count:000}.txt"), File.ReadAllText("/proc/self/smaps"));
                 }
-                double settled = rss[SettleRuns - 1];
-                var after = rss.Skip(SettleRuns).ToList();
-                Report.Note("soak", $"{runs} runs in {clock.Elapsed.TotalMinutes:0.0} min; resident after run {SettleRuns}: {settled:0.0} MB, at the end {rss[^1]:0.0} MB; managed heap {heap[SettleRuns - 1]:0.0} -> {heap[^1]:0.0} MB");
-                Report.Line("soak", $"resident memory above its level after {SettleRuns} runs (largest, {clock.Elapsed.TotalMinutes:0} min)", after.Max() - settled, "MB", 5);
-                Report.Line("soak", "resident memory growth per run after the first five (end minus start, per run)", (rss[^1] - settled) / Math.Max(1, after.Count), "MB", null);
+                Summarise(samples, minutes);
             }
         }
         finally
         {
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private static void Summarise(List<MemorySample> samples, List<double> minutes)
+    {
+        // The baseline is the sample taken right after the fifth run; every later run is held to it.
+        var settled = samples[SettleRuns - 1];
+        var after = samples.Skip(SettleRuns).ToList();
+        Report.Note("soak", $"{samples.Count} runs in {minutes[^1]:0.0} min; baseline: the sample after run {SettleRuns} ({minutes[SettleRuns - 1]:0.0} min): {settled}");
+        Report.Note("soak", $"at the end: {samples[^1]}");
+        var rise = after.Select(s => s.ResidentMB - settled.ResidentMB).ToList();
+        int worst = SettleRuns + rise.IndexOf(rise.Max());
+        var top = samples[worst];
+        Report.Note("soak", $"the largest rise, after run {worst + 1} ({minutes[worst]:0.0} min): managed {top.ManagedMB - settled.ManagedMB:+0.0;-0.0} / code {top.CodeMB - settled.CodeMB:+0.0;-0.0} / native {top.NativeMB - settled.NativeMB:+0.0;-0.0} / files {top.FileMB - settled.FileMB:+0.0;-0.0} MB");
+        Part("managed heap", after.Select(s => s.ManagedMB - settled.ManagedMB).ToList());
+        Part("runtime code", after.Select(s => s.CodeMB - settled.CodeMB).ToList());
+        Part("native", after.Select(s => s.NativeMB - settled.NativeMB).ToList());
+        Part("file-backed", after.Select(s => s.FileMB - settled.FileMB).ToList());
+        Report.Note("soak", $"collections after run {SettleRuns}: gen0 {samples[^1].Gen0 - settled.Gen0}, gen1 {samples[^1].Gen1 - settled.Gen1}, gen2 {samples[^1].Gen2 - settled.Gen2}; methods compiled {samples[^1].JitMethods - settled.JitMethods}");
+        var s = Stats.Of(rise);
+        Report.Line("soak", $"resident memory above its level after {SettleRuns} runs, largest [min {s.Min:+0.0;-0.0} / med {s.Median:+0.0;-0.0}, n={s.Count}, {minutes[^1]:0} min]", s.Max, "MB", 5);
+        Report.Line("soak", "resident memory growth per run after the first five (end minus start, per run)", (samples[^1].ResidentMB - settled.ResidentMB) / after.Count, "MB", null);
+    }
+
+    private static void Part(string name, List<double> rise)
+    {
+        var s = Stats.Of(rise);
+        Report.Note("soak", $"  {name,-13} above the baseline: min {s.Min,5:+0.0;-0.0} / med {s.Median,5:+0.0;-0.0} / max {s.Max,5:+0.0;-0.0} MB");
     }
 
     /// <summary>Start, steer to the result panel, then the panel's button (which loads the next or the same stage).</summary>
