@@ -119,6 +119,7 @@ public static class ReplayCommandLine
             session.Recorder = new ReplayRecorder(world, RunArgs(world, options), keepAll: session.RecordPath != null);
             if (!options.Headless) session.Recorder.QuickSaveFolder = Path.Combine(AppDataFolder.Path, FolderName);
             world.FrameTap = session.Recorder;
+            world.DisposeWith(session.Recorder);
         }
         else return;
         Sessions.Add(world, session);

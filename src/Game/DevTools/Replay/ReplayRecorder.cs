@@ -7,23 +7,26 @@ namespace Parade.Game.DevTools;
 /// Records a run at the engine's input boundary: every frame's time step, the input that reached
 /// the game, the safe area and pause flag, and the state after the frame. With <see cref="KeepAll"/>
 /// off (a window run without --record) it keeps the input of the whole run but the state of the
-/// last minute only, which is what F9 saves.
+/// last minute only, which is what F9 saves. The input goes to an <see cref="InputLog"/>, so a long
+/// session's recording holds no more memory than a short one's.
 /// </summary>
-public sealed class ReplayRecorder : IFrameTap
+public sealed class ReplayRecorder : IFrameTap, IDisposable
 {
     /// <summary>How much game time F9 saves.</summary>
     public const float LastSeconds = 60f;
 
-    private readonly List<float> dts = new(4096);
-    private readonly List<(int Frame, InputSnapshot Input, SafeAreaInsets Safe, bool Paused)> changes = new(1024);
+    private readonly InputLog inputs;
     private readonly List<(int Frame, double Time, StateSample State)> states = new(4096);
     private InputSnapshot current;
     private float pendingDt;
     private bool previousF9;
     private int frame = -1;
 
-    public ReplayRecorder(World world, IReadOnlyList<string> args, bool keepAll)
+    public ReplayRecorder(World world, IReadOnlyList<string> args, bool keepAll) : this(world, args, keepAll, new InputLog()) { }
+
+    internal ReplayRecorder(World world, IReadOnlyList<string> args, bool keepAll, InputLog inputs)
     {
+        this.inputs = inputs;
         Args = new List<string>(args);
         KeepAll = keepAll;
         ContentRoot = world.Resources.Root;
@@ -41,7 +44,9 @@ public sealed class ReplayRecorder : IFrameTap
     public Dictionary<string, object> Preferences { get; }
     public DateTime Started { get; }
     /// <summary>Frames recorded so far.</summary>
-    public int FrameCount => dts.Count;
+    public int FrameCount => inputs.Count;
+    /// <summary>The recording's input (for tests of its memory).</summary>
+    internal InputLog Inputs => inputs;
     /// <summary>Set when F9 should save the last minute (window runs); the folder receives the file.</summary>
     public string? QuickSaveFolder { get; set; }
     /// <summary>The path of the last F9 save.</summary>
@@ -56,13 +61,9 @@ public sealed class ReplayRecorder : IFrameTap
     public void InputReady(World world, InputState input)
     {
         frame++;
-        dts.Add(pendingDt);
         var snapshot = current;
         input.Capture(ref snapshot);
-        var safe = UiSystem.Of(world).SafeAreaInsets;
-        bool paused = world.IsPaused;
-        if (changes.Count == 0 || !snapshot.Equals(current) || changes[^1].Safe != safe || changes[^1].Paused != paused)
-            changes.Add((frame, snapshot, safe, paused));
+        inputs.Add(pendingDt, snapshot, UiSystem.Of(world).SafeAreaInsets, world.IsPaused);
         current = snapshot;
     }
 
@@ -85,18 +86,17 @@ public sealed class ReplayRecorder : IFrameTap
     /// <summary>The recording so far; the state is checked from <paramref name="checkFrom"/> on (the frames before lead up to it).</summary>
     public ReplayFile ToFile(World world, int checkFrom = 0)
     {
-        var frames = new List<ReplayFrame>(dts.Count);
-        int c = 0, s = 0;
-        var input = default(InputSnapshot);
-        var safe = SafeAreaInsets.None;
-        bool paused = false;
-        for (int i = 0; i < dts.Count; i++)
+        var frames = new List<ReplayFrame>(inputs.Count);
+        inputs.ReadAll(frames);
+        int s = 0;
+        for (int i = 0; i < frames.Count; i++)
         {
-            while (c < changes.Count && changes[c].Frame <= i) { (_, input, safe, paused) = changes[c]; c++; }
-            var f = new ReplayFrame { Dt = dts[i], Input = input, Safe = safe, Paused = paused };
             while (s < states.Count && states[s].Frame < i) s++;
-            if (i >= checkFrom && s < states.Count && states[s].Frame == i) { f.HasState = true; f.State = states[s].State; }
-            frames.Add(f);
+            if (i < checkFrom || s >= states.Count || states[s].Frame != i) continue;
+            var f = frames[i];
+            f.HasState = true;
+            f.State = states[s].State;
+            frames[i] = f;
         }
         return new ReplayFile
         {
@@ -105,7 +105,7 @@ public sealed class ReplayRecorder : IFrameTap
             Content = Content,
             Frames = frames,
             CheckFrom = checkFrom,
-            Summary = ScriptRunner.SummaryOf(world, dts.Count),
+            Summary = ScriptRunner.SummaryOf(world, inputs.Count),
             Recorded = Started.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         };
     }
@@ -130,6 +130,9 @@ public sealed class ReplayRecorder : IFrameTap
             return null;
         }
     }
+
+    /// <summary>Deletes the recording's scratch file.</summary>
+    public void Dispose() => inputs.Dispose();
 
     private static void Report(World world, string line)
     {
