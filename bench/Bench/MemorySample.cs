@@ -13,7 +13,8 @@ namespace Parade.Bench;
 /// </summary>
 internal readonly record struct MemorySample(
     double ResidentMB, double ManagedMB, double CodeMB, double NativeMB, double FileMB,
-    double HeapMB, double FragmentedMB, double CommittedMB, int Gen0, int Gen1, int Gen2, long JitMethods)
+    double HeapMB, double FragmentedMB, double CommittedMB, int Gen0, int Gen1, int Gen2, long JitMethods,
+    double MallocInUseMB, double MallocFreeMB)
 {
     private const double MB = 1024.0 * 1024.0;
 
@@ -44,9 +45,31 @@ internal readonly record struct MemorySample(
             }
         }
         var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        var (inUse, free) = Malloc();
         return new MemorySample(rss / MB, managed / MB, code / MB, (rss - managed - code - file) / MB, file / MB,
             gc.HeapSizeBytes / MB, gc.FragmentedBytes / MB, gc.TotalCommittedBytes / MB,
-            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), System.Runtime.JitInfo.GetCompiledMethodCount());
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), System.Runtime.JitInfo.GetCompiledMethodCount(),
+            inUse / MB, free / MB);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, OrdBlks, SmBlks, HBlks, HBlkHd, UsmBlks, FsmBlks, UordBlks, FordBlks, KeepCost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallInfo();
+
+    /// <summary>The C allocator's own account (every arena): bytes handed out, and bytes it holds free inside its heaps.</summary>
+    private static (double InUse, double Free) Malloc()
+    {
+        try
+        {
+            var m = MallInfo();
+            return ((double)m.UordBlks + m.HBlkHd, m.FordBlks);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return (double.NaN, double.NaN); }
     }
 
     /// <summary>
@@ -84,5 +107,5 @@ internal readonly record struct MemorySample(
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"resident {ResidentMB,6:0.0} MB = managed {ManagedMB,5:0.0} + code {CodeMB,4:0.0} + native {NativeMB,5:0.0} + files {FileMB,5:0.0}; collector: heap {HeapMB:0.0}, fragmented {FragmentedMB:0.0}, committed {CommittedMB:0.0} MB; collections {Gen0}/{Gen1}/{Gen2}; methods compiled {JitMethods}");
+        $"resident {ResidentMB,6:0.0} MB = managed {ManagedMB,5:0.0} + code {CodeMB,4:0.0} + native {NativeMB,5:0.0} (malloc: in use {MallocInUseMB:0.0}, free {MallocFreeMB:0.0}) + files {FileMB,5:0.0}; collector: heap {HeapMB:0.0}, fragmented {FragmentedMB:0.0}, committed {CommittedMB:0.0} MB; collections {Gen0}/{Gen1}/{Gen2}; methods compiled {JitMethods}");
 }

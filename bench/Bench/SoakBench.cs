@@ -79,6 +79,7 @@ public static class SoakBench
         Part("native", after.Select(s => s.NativeMB - settled.NativeMB).ToList());
         Part("file-backed", after.Select(s => s.FileMB - settled.FileMB).ToList());
         Report.Note("soak", $"collections after run {SettleRuns}: gen0 {samples[^1].Gen0 - settled.Gen0}, gen1 {samples[^1].Gen1 - settled.Gen1}, gen2 {samples[^1].Gen2 - settled.Gen2}; methods compiled {samples[^1].JitMethods - settled.JitMethods}");
+        Report.Note("soak", $"managed bytes per Play frame (mean over {PlayFrames} frames): {PlayBytes / (double)Math.Max(1, PlayFrames):0.0}; per frame from the goal to the button (mean): {OtherBytes / (double)Math.Max(1, OtherFrames):0.0}; per reload frame: median {Stats.Of(ReloadBytes).Median / 1024:0} KB");
         var s = Stats.Of(rise);
         Report.Line("soak", $"resident memory above its level after {SettleRuns} runs, largest [min {s.Min:+0.0;-0.0} / med {s.Median:+0.0;-0.0}, n={s.Count}, {minutes[^1]:0} min]", s.Max, "MB", 5);
         Report.Line("soak", "resident memory growth per run after the first five (end minus start, per run)", (samples[^1].ResidentMB - settled.ResidentMB) / after.Count, "MB", null);
@@ -106,18 +107,30 @@ public static class SoakBench
             x += dir * 4f;
             if (x > 420f || x < 120f) dir = -dir;
             window.SetPointer(window.ScreenToWindow(new Vector2(x, 700f)), leftDown: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             window.Step(world);
+            PlayBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            PlayFrames++;
         }
         window.ClearPointer();
-        for (int i = 0; i < 2000 && !RunnerBench.PanelShown(world); i++) window.Step(world);
+        long o0 = GC.GetAllocatedBytesForCurrentThread();
+        int o = 0;
+        for (int i = 0; i < 2000 && !RunnerBench.PanelShown(world); i++, o++) window.Step(world);
         if (!RunnerBench.PanelShown(world)) return false;
-        for (int i = 0; i < 60; i++) window.Step(world);
+        for (int i = 0; i < 60; i++, o++) window.Step(world);
+        OtherBytes += GC.GetAllocatedBytesForCurrentThread() - o0;
+        OtherFrames += o;
         var next = FindButton(world, "NextButton") ?? FindButton(world, "RetryButton");
         if (next == null) return false;
         next.Click();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         window.Step(world);
+        ReloadBytes.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
         return true;
     }
+
+    private static long PlayBytes, PlayFrames, OtherBytes, OtherFrames;
+    private static readonly List<double> ReloadBytes = new();
 
     private static Button? FindButton(World world, string name)
     {
