@@ -80,6 +80,8 @@ public static class SoakBench
         Part("file-backed", after.Select(s => s.FileMB - settled.FileMB).ToList());
         Report.Note("soak", $"collections after run {SettleRuns}: gen0 {samples[^1].Gen0 - settled.Gen0}, gen1 {samples[^1].Gen1 - settled.Gen1}, gen2 {samples[^1].Gen2 - settled.Gen2}; methods compiled {samples[^1].JitMethods - settled.JitMethods}");
         Report.Note("soak", $"managed bytes per Play frame (mean over {PlayFrames} frames): {PlayBytes / (double)Math.Max(1, PlayFrames):0.0}; per frame from the goal to the button (mean): {OtherBytes / (double)Math.Max(1, OtherFrames):0.0}; per reload frame: median {Stats.Of(ReloadBytes).Median / 1024:0} KB");
+        if (CollectionMs.Count > 0) Report.Spread("soak", "full collection at the start of the frame after each scene load", CollectionMs, "ms", null);
+        Report.Spread("soak", "that whole frame (wall time, uncapped window)", AfterLoadFrameMs, "ms", null);
         var s = Stats.Of(rise);
         Report.Line("soak", $"resident memory above its level after {SettleRuns} runs, largest [min {s.Min:+0.0;-0.0} / med {s.Median:+0.0;-0.0}, n={s.Count}, {minutes[^1]:0} min]", s.Max, "MB", 5);
         Report.Line("soak", "resident memory growth per run after the first five (end minus start, per run)", (samples[^1].ResidentMB - settled.ResidentMB) / after.Count, "MB", null);
@@ -126,11 +128,18 @@ public static class SoakBench
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         window.Step(world);
         ReloadBytes.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
+        int collections = world.SceneChangeCollections;
+        long f0 = Stopwatch.GetTimestamp();
+        window.Step(world);
+        AfterLoadFrameMs.Add(Stopwatch.GetElapsedTime(f0).TotalMilliseconds);
+        if (world.SceneChangeCollections > collections) CollectionMs.Add(world.LastSceneChangeCollectionMs);
         return true;
     }
 
     private static long PlayBytes, PlayFrames, OtherBytes, OtherFrames;
     private static readonly List<double> ReloadBytes = new();
+    private static readonly List<double> CollectionMs = new();
+    private static readonly List<double> AfterLoadFrameMs = new();
 
     private static Button? FindButton(World world, string name)
     {

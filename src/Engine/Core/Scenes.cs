@@ -28,6 +28,32 @@ public sealed partial class World
 
     public string ActiveSceneName { get; private set; } = "";
 
+    private bool collectPending;
+
+    /// <summary>
+    /// Whether the frame after each scene load starts with a full collection (off by default). A
+    /// game that plays for long turns it on: the unloaded scene, the load's own garbage and what
+    /// their finalizers release are collected at the scene change, in a frame with little else to
+    /// do, so memory returns to the same level every run instead of climbing to the collector's
+    /// budgets during play. It is not in the load's own frame, which is already the heaviest.
+    /// </summary>
+    public bool CollectAfterSceneLoad { get; set; }
+
+    /// <summary>Collections made after scene loads, and the time the last one took (ms).</summary>
+    public int SceneChangeCollections { get; private set; }
+    public double LastSceneChangeCollectionMs { get; private set; }
+
+    /// <summary>Runs the collection a scene load asked for (called at the start of the frame after it).</summary>
+    private void CollectAfterLoad()
+    {
+        if (!collectPending) return;
+        collectPending = false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        LastSceneChangeCollectionMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        SceneChangeCollections++;
+    }
+
     /// <summary>Replaces the current scene at the start of the next frame.</summary>
     public SceneLoadOperation LoadScene(string name) => LoadSceneAsync(name);
 
@@ -67,6 +93,7 @@ public sealed partial class World
         for (int i = 0; i < built.Count; i++) if (built[i].World == null) spawned.Add(built[i]);
         try { BringToLife(spawned, null); }
         finally { ReturnObjectList(spawned); }
+        collectPending = CollectAfterSceneLoad;
         op.Complete(true);
     }
 

@@ -176,6 +176,7 @@ public sealed partial class World : IDisposable
             Input.BeginFrame();
             tap?.InputReady(this, Input);
 
+            CollectAfterLoad();
             ProcessSceneLoad();
 
             RunStartHooks();

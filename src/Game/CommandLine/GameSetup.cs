@@ -48,6 +48,8 @@ public static class GameSetup
             Seed = options.Seed,
         });
         if (folderLock != null) world.DisposeWith(folderLock);
+        // A window game is played for long: each scene change ends with a full collection (see World.CollectAfterSceneLoad).
+        world.CollectAfterSceneLoad = !options.Headless;
 
         // The run's switches live in the world, so the options below apply to this world alone.
         RunContext.Of(world).DataFolder = dataFolder;

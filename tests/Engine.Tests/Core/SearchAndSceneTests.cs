@@ -86,6 +86,43 @@ public class SearchAndSceneTests
         host.Dispose();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_world_that_collects_after_scene_loads_frees_the_unloaded_scene_in_the_frame_after(bool collect)
+    {
+        var (world, host, _) = TestWorlds.Create();
+        world.CollectAfterSceneLoad = collect;
+        // Reuse keeps an unloaded scene's objects for the next build on purpose; here nothing may keep them.
+        world.ReuseUnloadedObjects = false;
+        world.SceneBuilder = (_, _) => new[] { Make("Local", 1) };
+        world.LoadScene("S");
+        host.Step(3);
+        // Old enough to have left the young generations, as a scene played for a while has.
+        GC.Collect();
+        var before = WeakMarker(world);
+        int collections = world.SceneChangeCollections;
+
+        world.LoadScene("S");
+        host.Step();
+        Assert.Equal(collections, world.SceneChangeCollections);
+        host.Step();
+
+        if (!collect)
+        {
+            Assert.Equal(collections, world.SceneChangeCollections);
+            return;
+        }
+        Assert.Equal(collections + 1, world.SceneChangeCollections);
+        // Nothing the world keeps (start queues, per-frame lists, systems) holds the unloaded scene.
+        Assert.False(before.TryGetTarget(out _), "the unloaded scene is still reachable after the collection");
+        Assert.NotNull(world.FindFirst<Marker>());
+        host.Dispose();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Marker> WeakMarker(World world) => new(world.FindFirst<Marker>()!);
+
     [Fact]
     public void A_failed_scene_load_keeps_the_current_scene()
     {
