@@ -92,6 +92,8 @@ public sealed partial class ContactSystem : WorldSystem
         if (c is Collider col) Unregister(col);
     }
 
+    protected internal override void OnSceneUnloaded() => hover.ForgetDestroyed();
+
     private void Register(Collider c)
     {
         if (c.ContactSlot >= 0) return;

@@ -9,6 +9,15 @@ internal sealed class PointerHover
 
     public SceneObject? Current { get; private set; }
 
+    /// <summary>
+    /// After a scene unload: an object it destroyed is no longer under the pointer. A spawn later in the
+    /// frame may take it for reuse, and the next step would then see no change and enter nothing.
+    /// </summary>
+    public void ForgetDestroyed()
+    {
+        if (Current != null && (Current.IsDestroyed || Current.PendingDestroy)) Current = null;
+    }
+
     public void Step()
     {
         var world = contacts.World;

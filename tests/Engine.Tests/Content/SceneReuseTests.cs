@@ -23,6 +23,13 @@ public sealed class FxSpawnOnCreate : Component
     protected override void OnCreate() => World.Instantiate(World.Resources.Load<ObjectTemplate>("Items/Plain")!);
 }
 
+public sealed class FxPointerLog : Component
+{
+    public int Enters, Exits;
+    protected override void OnPointerEnter() => Enters++;
+    protected override void OnPointerExit() => Exits++;
+}
+
 /// <summary>
 /// A scene unload leaves its objects, transforms and renderers to the loads after it: what a load
 /// takes must be what it would have made new, and a reference kept to one it did not take still
@@ -127,6 +134,34 @@ public class SceneReuseTests
         Assert.True(tween.IsKilled);
         host.Step(30);
         Assert.Equal(System.Numerics.Vector3.Zero, plain.Transform.Position);
+        host.Dispose();
+        world.Dispose();
+    }
+
+    [Fact]
+    public void An_object_hovered_in_its_old_life_is_entered_anew_when_a_spawn_in_the_next_scene_takes_it()
+    {
+        using var dir = new TempDir();
+        const string camera = """{ "name": "Cam", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera" } ] }""";
+        dir.Write("Scenes/One.json", $$"""{ "objects": [ {{camera}}, { "name": "Hovered", "components": [ { "type": "BoxCollider" } ] } ] }""");
+        dir.Write("Scenes/Spawns.json", $$"""{ "objects": [ {{camera}}, { "name": "Spawner", "components": [ { "type": "FxSpawnOnCreate" } ] } ] }""");
+        dir.Write("Items/Plain.json", """{ "name": "Plain", "components": [ { "type": "BoxCollider" }, { "type": "FxPointerLog" } ] }""");
+        var (world, host, sink) = ContentWorlds.Create(dir.Path);
+        Assert.True(world.LoadSceneNow("One"));
+        host.MoveMouse(new System.Numerics.Vector2(world.Input.ScreenWidth / 2f, world.Input.ScreenHeight / 2f));
+        host.Step(2);
+        var hovered = world.Roots[1];
+        Assert.Same(hovered, world.Systems.Get<ContactSystem>().Hovered);
+
+        world.LoadScene("Spawns");
+        host.Step(2);
+        // The spawner's creation hook built "Plain" from the object under the pointer: it is entered as a new one.
+        var plain = world.FindObject("Plain")!;
+        Assert.Same(hovered, plain);
+        Assert.Same(plain, world.Systems.Get<ContactSystem>().Hovered);
+        var log = plain.GetComponent<FxPointerLog>()!;
+        Assert.Equal((1, 0), (log.Enters, log.Exits));
+        Assert.Empty(sink.Errors());
         host.Dispose();
         world.Dispose();
     }
