@@ -31,7 +31,7 @@ internal sealed partial class TemplateParser
     private readonly Dictionary<(RefKind, Type, string), RefValue> knownRefs = new();
     private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> nameLookup;
-    // Component entries by their text: an entry written the same way again is the same spec.
+    // Component entries by their text: an entry written the same way again shares the parsed component.
     private readonly Dictionary<TextSpan, ComponentSpec> specsByText;
     private readonly List<PlacedComponent> scratchComponents = new();
     private readonly Runs<PlacedComponent> componentRuns = new();
@@ -229,7 +229,7 @@ internal sealed partial class TemplateParser
 
     private PlacedComponent ParseComponent(JsonElement c, int node)
     {
-        // An entry written exactly as one before is that one's spec: nothing in it depends on where it
+        // An entry written exactly as one before shares its parsed component: nothing in it depends on where it
         // stands (a reference path names the same object anywhere in the file), and an entry that
         // failed ended the parse, so a shared one is always a good one.
         var key = TextOf(c);
