@@ -243,7 +243,16 @@ public sealed class Transform
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, rotate, translate: the rotation's rows scaled and the position put in, without the two
+        // matrix products (a build refreshes hundreds of transforms at once, and early code calls each
+        // matrix operation instead of inlining it). Adding 0 makes a negative zero positive as the
+        // products' sums did, so every element is bit for bit what the three-matrix product gave.
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        float sx = localScale.X, sy = localScale.Y, sz = localScale.Z;
+        local.M11 = local.M11 * sx + 0f; local.M12 = local.M12 * sx + 0f; local.M13 = local.M13 * sx + 0f;
+        local.M21 = local.M21 * sy + 0f; local.M22 = local.M22 * sy + 0f; local.M23 = local.M23 * sy + 0f;
+        local.M31 = local.M31 * sz + 0f; local.M32 = local.M32 * sz + 0f; local.M33 = local.M33 * sz + 0f;
+        local.M41 = localPosition.X + 0f; local.M42 = localPosition.Y + 0f; local.M43 = localPosition.Z + 0f;
         if (parent != null)
         {
             localToWorld = local * parent.LocalToWorld;

@@ -83,4 +83,39 @@ public class TransformTests
         var mid = MathUtil.Slerp(a, b, 0.5f);
         Assert.True(MathUtil.Angle(mid, Quaternion.Identity) < 0.01f);
     }
+
+    /// <summary>
+    /// The world pose is bit for bit scale × rotation × translation as matrix products, zeros' signs
+    /// included (replays compare positions as stored bits): axis-aligned turns, zero and negative
+    /// components, a parent's pose on top.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f, 0f, 0f, 0f)]
+    [InlineData(0f, 90f, 0f, 1f, 2f, 1f, -0f, 3f, 0f)]
+    [InlineData(0f, 180f, 0f, -1f, 1f, 0.5f, 1.5f, -0f, -2f)]
+    [InlineData(90f, 0f, 270f, 2f, 0f, 1f, 0f, 0f, 7f)]
+    [InlineData(14f, 155f, -37f, 0.42f, 0.5f, 0.12f, 0.03f, 1.2f, -10.5f)]
+    public void The_world_pose_is_exactly_the_matrix_product_of_scale_rotation_and_position(float rx, float ry, float rz, float sx, float sy, float sz, float px, float py, float pz)
+    {
+        var parent = SceneObject.CreateDetached("parent");
+        parent.Transform.LocalPosition = new Vector3(1f, -0f, 2f);
+        parent.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        var child = SceneObject.CreateDetached("child");
+        child.Transform.SetParent(parent.Transform, false);
+        var t = child.Transform;
+        t.LocalEulerAngles = new Vector3(rx, ry, rz);
+        t.LocalScale = new Vector3(sx, sy, sz);
+        t.LocalPosition = new Vector3(px, py, pz);
+
+        static Matrix4x4 Product(Transform x) =>
+            Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
+        var root = SceneObject.CreateDetached("root").Transform;
+        root.LocalRotation = t.LocalRotation;
+        root.LocalScale = t.LocalScale;
+        root.LocalPosition = t.LocalPosition;
+        foreach (var (expected, actual) in new[] { (Product(root), root.LocalToWorld), (Product(t) * Product(parent.Transform), t.LocalToWorld) })
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    Assert.Equal(BitConverter.SingleToInt32Bits(expected[r, c]), BitConverter.SingleToInt32Bits(actual[r, c]));
+    }
 }
