@@ -3,7 +3,7 @@ namespace Parade.Engine.Tests.Content;
 public class ContentRangeTests
 {
     [Fact]
-    public void Particle_counts_and_sizes_out_of_range_are_named_with_file_object_and_field_and_kept_in_bounds()
+    public void Particle_counts_and_sizes_out_of_range_are_named_with_file_object_and_field_and_kept_in_bounds_in_every_instance()
     {
         using var dir = new TempDir();
         dir.Write("Effects/Storm.json", """
@@ -15,7 +15,7 @@ public class ContentRangeTests
         var (world, host, sink) = ContentWorlds.Create(dir.Path);
         var template = world.Resources.Load<ObjectTemplate>("Effects/Storm")!;
         var storm = world.Instantiate(template);
-        world.Instantiate(template);   // reported once per file
+        var second = world.Instantiate(template);   // reported once per file, corrected in every instance
 
         var errors = sink.Errors();
         foreach (var (field, text) in new[]
@@ -41,6 +41,10 @@ public class ContentRangeTests
         Assert.Equal(ParticleSystem.ParticleLimit, sparks.MaxParticles);
         Assert.Equal(5, sparks.Bursts[0].Count);
         Assert.Equal(4f, storm.FindChild("Label")!.GetComponent<Text>()!.OutlineWidth);
+        var secondSparks = second.FindChild("Sparks")!.GetComponent<ParticleSystem>()!;
+        Assert.Equal(ParticleSystem.ParticleLimit, secondSparks.MaxParticles);
+        Assert.Equal(ParticleSystem.ParticleLimit, secondSparks.Bursts[1].Count);
+        Assert.Equal(Text.FontSizeLimit, second.FindChild("Label")!.GetComponent<Text>()!.FontSize);
         host.Step(30);   // the clamped system simulates without stalling the frame
         Assert.InRange(sparks.ParticleCount, 1, ParticleSystem.ParticleLimit);
         host.Dispose();

@@ -20,10 +20,12 @@ internal static class TemplateBuilder
         for (int i = 0; i < nodes.Length; i++) ApplyOwn(model, i, objects[i], objects);
         // Overrides of nested instances after every component's own fields.
         for (int i = 0; i < nodes.Length; i++) ApplyOverrides(model, i, objects[i], objects);
-        if (!model.ContentChecked)
+        // Every instance is checked, so each one gets the nearest allowed values; only the first
+        // build of a model reports its problems (a spawned template would repeat them every time).
+        if (model.HasContentChecks)
         {
+            CheckContent(model, objects, report: !model.ContentChecked);
             model.ContentChecked = true;
-            CheckContent(model, objects);
         }
         return objects;
     }
@@ -66,7 +68,7 @@ internal static class TemplateBuilder
             Apply(model, node, overrides[k].Assignments, live[overrides[k].ComponentIndex], objects, overrides[k].RefBase);
     }
 
-    private static void CheckContent(TemplateModel model, SceneObject[] objects)
+    private static void CheckContent(TemplateModel model, SceneObject[] objects, bool report)
     {
         List<ContentProblem>? problems = null;
         for (int i = 0; i < model.Nodes.Length; i++)
@@ -79,6 +81,7 @@ internal static class TemplateBuilder
                 problems.Clear();
                 try { check.CheckContent(problems); }
                 catch (Exception e) { problems.Add(new ContentProblem("", $"its content check threw {e.GetType().Name}: {e.Message}")); }
+                if (!report) continue;
                 foreach (var p in problems)
                     Log.Error(TemplateParser.Describe(model.File, new TemplateParser.Site(NodeSpec.PathOf(model.Nodes, i), live[k].GetType().Name, p.Field.Length > 0 ? p.Field : null), p.Problem));
             }

@@ -13,6 +13,9 @@ internal sealed class TemplateModel
         File = file;
         Nodes = nodes;
         Roots = roots;
+        foreach (var n in nodes)
+            foreach (var c in n.Components)
+                HasContentChecks |= c.Definition.Type.IsAssignableTo(typeof(IContentCheck));
     }
 
     /// <summary>The file it was read from, relative to the resource root ("Prefabs/Player.json").</summary>
@@ -20,7 +23,9 @@ internal sealed class TemplateModel
     public NodeSpec[] Nodes { get; }
     /// <summary>Indices of the root objects (one for a template, any number for a scene).</summary>
     public int[] Roots { get; }
-    /// <summary>Set once the components' own content checks have run for this file (they run once, not per instance).</summary>
+    /// <summary>Whether any component of the model checks its own content (and may correct it) when built.</summary>
+    public bool HasContentChecks { get; }
+    /// <summary>Set once a build of this file has reported its content problems (they are reported once, not per instance).</summary>
     public bool ContentChecked { get; set; }
 }
 
