@@ -81,6 +81,7 @@ public static class SoakBench
         Report.Note("soak", $"collections after run {SettleRuns}: gen0 {samples[^1].Gen0 - settled.Gen0}, gen1 {samples[^1].Gen1 - settled.Gen1}, gen2 {samples[^1].Gen2 - settled.Gen2}; methods compiled {samples[^1].JitMethods - settled.JitMethods}");
         Report.Note("soak", $"managed bytes per Play frame (mean over {PlayFrames} frames): {PlayBytes / (double)Math.Max(1, PlayFrames):0.0}; per frame from the goal to the button (mean): {OtherBytes / (double)Math.Max(1, OtherFrames):0.0}; per reload frame: median {Stats.Of(ReloadBytes).Median / 1024:0} KB");
         if (CollectionMs.Count > 0) Report.Spread("soak", "full collection at the start of the frame after each scene load", CollectionMs, "ms", null);
+        if (TrimMs.Count > 0) Report.Spread("soak", "the C allocator giving back its free pages after it", TrimMs, "ms", null);
         Report.Spread("soak", "that whole frame (wall time, uncapped window)", AfterLoadFrameMs, "ms", null);
         var s = Stats.Of(rise);
         Report.Line("soak", $"resident memory above its level after {SettleRuns} runs, largest [min {s.Min:+0.0;-0.0} / med {s.Median:+0.0;-0.0}, n={s.Count}, {minutes[^1]:0} min]", s.Max, "MB", 5);
@@ -132,7 +133,11 @@ public static class SoakBench
         long f0 = Stopwatch.GetTimestamp();
         window.Step(world);
         AfterLoadFrameMs.Add(Stopwatch.GetElapsedTime(f0).TotalMilliseconds);
-        if (world.SceneChangeCollections > collections) CollectionMs.Add(world.LastSceneChangeCollectionMs);
+        if (world.SceneChangeCollections > collections)
+        {
+            CollectionMs.Add(world.LastSceneChangeCollectionMs);
+            TrimMs.Add(NativeHeap.LastTrimMs);
+        }
         return true;
     }
 
@@ -140,6 +145,7 @@ public static class SoakBench
     private static readonly List<double> ReloadBytes = new();
     private static readonly List<double> CollectionMs = new();
     private static readonly List<double> AfterLoadFrameMs = new();
+    private static readonly List<double> TrimMs = new();
 
     private static Button? FindButton(World world, string name)
     {

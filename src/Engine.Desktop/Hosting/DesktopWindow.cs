@@ -24,6 +24,7 @@ public sealed partial class DesktopWindow : IDisposable
     private World? attached;
     private bool disposed;
     private string? fontRoot;
+    private int collectionsSeen;
 
     private DesktopWindow(DesktopOptions options)
     {
@@ -179,6 +180,11 @@ public sealed partial class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         world.RunFrame(dt, renderer);
         FramesStepped++;
+        if (world.SceneChangeCollections != collectionsSeen)
+        {
+            collectionsSeen = world.SceneChangeCollections;
+            NativeHeap.GiveBackFree();
+        }
         SaveRequestedScreenshots(world);
 
         screen.Present(Options.LetterboxColor);

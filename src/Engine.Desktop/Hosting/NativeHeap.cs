@@ -20,11 +20,33 @@ internal static class NativeHeap
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int MallOpt(int parameter, int value);
 
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>How long the last <see cref="GiveBackFree"/> took (ms), for the soak bench.</summary>
+    public static double LastTrimMs { get; private set; }
+
     /// <summary>True when the allocator took the setting.</summary>
     public static bool FixLargeBlockThreshold()
     {
         if (!OperatingSystem.IsLinux()) return false;
         try { return MallOpt(MmapThreshold, LargeBlockBytes) == 1; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    private static bool trimUnavailable;
+
+    /// <summary>
+    /// Hands the free pages inside every heap of the allocator back to the system. The window calls it
+    /// after the collection that follows a scene load, when what the unloaded scene held natively has
+    /// just been freed; without it those pages stay with the process until the heap happens to shrink.
+    /// </summary>
+    public static void GiveBackFree()
+    {
+        if (trimUnavailable || !OperatingSystem.IsLinux()) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimUnavailable = true; }
+        LastTrimMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 }
