@@ -22,6 +22,8 @@ public static class SoakBench
     public static double Minutes = 30;
     private const int SettleRuns = 5;
 
+    private const string ChildVariable = "PARADE_SOAK_PROCESS";
+
     public static void Run()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -29,6 +31,7 @@ public static class SoakBench
             Report.Note("soak", "skipped: no DISPLAY (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
             return;
         }
+        if (Environment.GetEnvironmentVariable(ChildVariable) != "1") { RunWithGameSettings(); return; }
         var dataDir = Path.Combine(Path.GetTempPath(), "parade-soak-" + Guid.NewGuid().ToString("N"));
         var smapsDir = Environment.GetEnvironmentVariable("SOAK_SMAPS_DIR");
         try
@@ -41,6 +44,7 @@ public static class SoakBench
                 world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, 1);
                 if (!GameSetup.LoadFirstScene(world, options)) { Report.Fail("soak", "the first scene did not load"); return; }
                 window.Attach(world);
+                Report.Note("soak", $"runtime: profile-guided recompiles {(AppContext.GetData("System.Runtime.TieredPGO") is false or "false" ? "off" : "on")}, tiered compilation {(AppContext.GetData("System.Runtime.TieredCompilation") is false or "false" ? "off" : "on")}, server collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}");
                 var clock = Stopwatch.StartNew();
                 var samples = new List<MemorySample>();
                 var minutes = new List<double>();
@@ -61,6 +65,28 @@ public static class SoakBench
         {
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The soak runs in a process of its own started with the game's runtime settings (its
+    /// runtimeconfig.json: how the runtime compiles and collects decides much of the memory), not the bench's.
+    /// </summary>
+    private static void RunWithGameSettings()
+    {
+        var dll = typeof(SoakBench).Assembly.Location;
+        var config = Path.Combine(Path.GetDirectoryName(dll)!, "Parade.runtimeconfig.json");
+        if (!File.Exists(config)) { Report.Fail("soak", $"the game's runtime settings '{config}' are missing (build the bench)"); return; }
+        var minutes = Minutes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
+        foreach (var a in new[] { "exec", "--runtimeconfig", config, dll, "soak", $"--soak-minutes={minutes}" }) psi.ArgumentList.Add(a);
+        psi.Environment[ChildVariable] = "1";
+        Report.Note("soak", $"in a process with the game's runtime settings ({Path.GetFileName(config)})");
+        using var child = Process.Start(psi)!;
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null) Console.WriteLine(line);
+        child.WaitForExit();
+        if (child.ExitCode == 1) Report.Fail("soak", "the soak process missed its target (above)");
+        else if (child.ExitCode != 0) Report.Fail("soak", $"the soak process failed (exit {child.ExitCode})");
     }
 
     private static void Summarise(List<MemorySample> samples, List<double> minutes)
