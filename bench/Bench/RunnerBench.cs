@@ -78,9 +78,11 @@ public static class RunnerBench
     }
 
     /// <summary>A game world as the command line makes it: headless ones without the window's F9 recorder, window ones with it.</summary>
-    internal static (World World, HeadlessHost Host) NewRun(string dataDir, int stage, int seed = 5, bool window = false)
+    internal static (World World, HeadlessHost Host) NewRun(string dataDir, int stage, int seed = 5, bool window = false, bool prepareCode = false)
     {
         var world = GameSetup.CreateWorld(new GameOptions { DataDir = dataDir, Seed = seed, Headless = !window }, new MemoryLogSink());
+        // The window game readies each scene's unload code after its first frame (headless runs do not).
+        if (prepareCode) world.PrepareSceneCode = true;
         world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, stage);
         var host = new HeadlessHost(world, FrameTime, Parade.Game.Program.HeadlessWidth, Parade.Game.Program.HeadlessHeight);
         world.LoadSceneNow(GameSetup.FirstScene);
@@ -223,6 +225,9 @@ public static class RunnerBench
     {
         var worst = FromChildProcesses("reload-once", "reload-max-ms ", Processes);
         if (worst.Count == 0) { Report.Fail("runner", "no process printed a reload figure"); return; }
+        var waits = FromChildProcesses("reload-once", "prepare-ms ", 1);
+        Report.Note("runner", "fresh-process reloads: the game boots as the window game does, which readies the scene's unload code on a worker after the first frame; " +
+            $"the first reload waits for it as a player must wait for a finished run (over 10 s), here {(waits.Count > 0 ? waits[0] : double.NaN):F0} ms");
         Report.Spread("runner", $"slowest of 20 reloads in a fresh process (development build, compiled as it runs), over {worst.Count} processes", worst, "ms", 5, byMax: true);
 
         // The package ships code compiled ahead of time: the same measurement from this program
@@ -263,16 +268,24 @@ public static class RunnerBench
         return p.ExitCode == 0 && File.Exists(dll) ? dll : null;
     }
 
-    /// <summary>One fresh process: the game boots as it would, then reloads "Ingame" 20 times; prints "reload-max-ms N".</summary>
+    /// <summary>
+    /// One fresh process: the game boots as the window game does (readying the scene's unload code on
+    /// a worker after the first frame), waits for that as a player waits for a finished run, then
+    /// reloads "Ingame" 20 times; prints "prepare-ms N" and "reload-max-ms N".
+    /// </summary>
     public static void ReloadOnce()
     {
         var dataDir = NewDataDir();
         try
         {
-            var (world, host) = NewRun(dataDir, 1);
+            var (world, host) = NewRun(dataDir, 1, prepareCode: true);
             using (world)
             {
                 host.Step(3);
+                // A reload needs a finished run (over 10 s of play): no player reaches one sooner.
+                var waited = Stopwatch.StartNew();
+                if (!world.WaitForSceneCode(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("the scene's code preparation took over 10 s");
+                Console.WriteLine(FormattableString.Invariant($"prepare-ms {waited.Elapsed.TotalMilliseconds:F0}"));
                 double max = 0;
                 for (int i = 0; i < 20; i++)
                 {

@@ -43,6 +43,38 @@ public sealed partial class World
     public int SceneChangeCollections { get; private set; }
     public double LastSceneChangeCollectionMs { get; private set; }
 
+    /// <summary>
+    /// Whether each scene's first frame ends by readying, on a worker, the code its unload will run
+    /// (off by default; see <see cref="CodePreparer"/>). A game turns it on so its first reload runs
+    /// code as ready as the later ones; it starts after the scene's first frame is drawn, once per
+    /// scene name, and changes nothing the scene does.
+    /// </summary>
+    public bool PrepareSceneCode { get; set; }
+
+    private readonly HashSet<string> preparedScenes = new(StringComparer.Ordinal);
+    private bool prepareAfterFrame;
+    private CodePreparer? codePreparer;
+    internal CodePreparer? CodePreparation => codePreparer;
+
+    /// <summary>Whether the code preparation of a scene is still running.</summary>
+    public bool PreparingSceneCode => codePreparer?.Busy == true;
+
+    /// <summary>Classes and methods readied so far (see <see cref="PrepareSceneCode"/>).</summary>
+    public (int Classes, int Methods) PreparedCode => codePreparer == null ? (0, 0) : (codePreparer.ClassesPrepared, codePreparer.MethodsPrepared);
+
+    /// <summary>Waits for the scene's code preparation to end; false when it is still running after the timeout.</summary>
+    public bool WaitForSceneCode(TimeSpan timeout) => codePreparer == null || codePreparer.Wait(timeout);
+
+    private void StartCodePreparation()
+    {
+        // A scene loaded while the last one's preparation runs is taken after it.
+        if (PreparingSceneCode) return;
+        prepareAfterFrame = false;
+        var roots = new List<object>(live.Count);
+        for (int i = 0; i < live.Count; i++) if (live[i] is { } c) roots.Add(c);
+        (codePreparer ??= new CodePreparer()).Start(roots.ToArray());
+    }
+
     /// <summary>Runs the collection a scene load asked for (called at the start of the frame after it).</summary>
     private void CollectAfterLoad()
     {
@@ -94,6 +126,7 @@ public sealed partial class World
         try { BringToLife(spawned, null); }
         finally { ReturnObjectList(spawned); }
         collectPending = CollectAfterSceneLoad;
+        if (PrepareSceneCode && preparedScenes.Add(op.SceneName)) prepareAfterFrame = true;
         op.Complete(true);
     }
 

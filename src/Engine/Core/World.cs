@@ -213,6 +213,7 @@ public sealed partial class World : IDisposable
         {
             inFrame = false;
         }
+        if (prepareAfterFrame) StartCodePreparation();
     }
 
     /// <summary>
@@ -810,6 +811,7 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
+        codePreparer?.Stop();
         DestroyAllRoots(keepAcrossLoads: false);
         Preferences.Flush();
         Delays.CancelAll();

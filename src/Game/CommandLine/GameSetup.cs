@@ -50,6 +50,9 @@ public static class GameSetup
         if (folderLock != null) world.DisposeWith(folderLock);
         // A window game is played for long: each scene change ends with a full collection (see World.CollectAfterSceneLoad).
         world.CollectAfterSceneLoad = !options.Headless;
+        // ...and each scene's first frame readies, on a worker, the code its unload will run, so the
+        // player's first reload is as quick as the later ones (see World.PrepareSceneCode).
+        world.PrepareSceneCode = !options.Headless;
 
         // The run's switches live in the world, so the options below apply to this world alone.
         RunContext.Of(world).DataFolder = dataFolder;

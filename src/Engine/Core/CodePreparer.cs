@@ -1,0 +1,142 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Parade.Engine;
+
+/// <summary>
+/// Readies, on a worker thread, the code a scene will run for the first time when it goes: the
+/// first unload of a process otherwise pays for compiling (or, in ahead-of-time compiled code,
+/// binding) every disable and destroy hook of the scene's components and every disposal chain of
+/// their subscriptions, inside the reload's frame. The worker finds the classes from the scene
+/// itself: it walks the objects reachable from the live components (their fields, arrays, delegates)
+/// and prepares the methods of every class met, base classes included. It only reads the scene and
+/// runs none of its code, so nothing the player or a replay sees changes; one per world.
+/// </summary>
+internal sealed class CodePreparer
+{
+    // A scene reaches its world's stores too; the walk stops after this many objects.
+    private const int MaxObjects = 60_000;
+    private const int MaxArrayElements = 4_096;
+    private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    // Classes already prepared by this world (touched by the worker only, while it runs).
+    private readonly HashSet<Type> prepared = new();
+    private readonly Dictionary<Type, FieldInfo[]> fieldsOf = new();
+    private Thread? worker;
+    private volatile bool stopping;
+
+    public bool Busy => worker is { IsAlive: true };
+    public int MethodsPrepared { get; private set; }
+    public int ClassesPrepared => prepared.Count;
+    /// <summary>Whether the class was prepared (read after <see cref="Wait"/>).</summary>
+    public bool HasPrepared(Type type) => prepared.Contains(type);
+
+    /// <summary>Starts readying the code of what <paramref name="roots"/> reach; nothing when the last one still runs.</summary>
+    public void Start(object[] roots)
+    {
+        if (Busy) return;
+        stopping = false;
+        worker = new Thread(() => Prepare(roots)) { IsBackground = true, Name = "Parade code preparation", Priority = ThreadPriority.BelowNormal };
+        worker.Start();
+    }
+
+    /// <summary>Waits for the worker (tests and benchmarks read its counts after).</summary>
+    public bool Wait(TimeSpan timeout) => worker == null || worker.Join(timeout);
+
+    /// <summary>Asks the worker to stop and waits for it; the world is going.</summary>
+    public void Stop()
+    {
+        stopping = true;
+        worker?.Join();
+    }
+
+    private void Prepare(object[] roots)
+    {
+        var found = new List<Type>();
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var queue = new Queue<object>();
+        var seenTypes = new HashSet<Type>();
+        foreach (var r in roots) if (seen.Add(r)) queue.Enqueue(r);
+        while (queue.Count > 0 && seen.Count < MaxObjects && !stopping)
+        {
+            var o = queue.Dequeue();
+            var type = o.GetType();
+            if (seenTypes.Add(type)) found.Add(type);
+            if (o is Delegate d)
+            {
+                // The target's class is walked as any object; the method may be a static lambda of a generic class.
+                try { PrepareOne(d.Method); } catch (Exception) { }
+            }
+            if (o is Array array)
+            {
+                if (IsLeaf(type.GetElementType()!) || array.Rank != 1) continue;
+                int n = Math.Min(array.Length, MaxArrayElements);
+                for (int i = 0; i < n; i++)
+                {
+                    object? e;
+                    // The main thread may resize or clear the array meanwhile: only types are read.
+                    try { e = array.GetValue(i); } catch (Exception) { break; }
+                    if (e != null && seen.Add(e)) queue.Enqueue(e);
+                }
+                continue;
+            }
+            foreach (var f in FieldsOf(type))
+            {
+                object? v;
+                try { v = f.GetValue(o); } catch (Exception) { continue; }
+                if (v != null && !(v is string) && seen.Add(v)) queue.Enqueue(v);
+            }
+        }
+        foreach (var type in found)
+        {
+            for (var t = type; t != null && t != typeof(object) && !stopping; t = t.BaseType)
+            {
+                if (!prepared.Add(t)) break;
+                PrepareDeclared(t);
+            }
+        }
+    }
+
+    private static bool IsLeaf(Type t) => t.IsPrimitive || t.IsEnum || t.IsPointer || t == typeof(string) || typeof(MemberInfo).IsAssignableFrom(t);
+
+    private FieldInfo[] FieldsOf(Type type)
+    {
+        if (fieldsOf.TryGetValue(type, out var fields)) return fields;
+        var list = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(Declared))
+                if (!f.IsStatic && !IsLeaf(f.FieldType) && !f.FieldType.IsByRefLike) list.Add(f);
+        fields = list.ToArray();
+        fieldsOf[type] = fields;
+        return fields;
+    }
+
+    private void PrepareDeclared(Type t)
+    {
+        if (t.ContainsGenericParameters || typeof(MemberInfo).IsAssignableFrom(t)) return;
+        MethodInfo[] methods;
+        try { methods = t.GetMethods(Declared); } catch (Exception) { return; }
+        foreach (var m in methods)
+        {
+            if (stopping) return;
+            try { PrepareOne(m); } catch (Exception) { }
+        }
+    }
+
+    private void PrepareOne(MethodBase m)
+    {
+        if (m.IsAbstract || m.ContainsGenericParameters) return;
+        var impl = m.MethodImplementationFlags;
+        if ((impl & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0 || (m.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
+        var owner = m.DeclaringType;
+        if (owner is { IsGenericType: true })
+        {
+            var args = owner.GetGenericArguments();
+            var handles = new RuntimeTypeHandle[args.Length];
+            for (int i = 0; i < args.Length; i++) handles[i] = args[i].TypeHandle;
+            RuntimeHelpers.PrepareMethod(m.MethodHandle, handles);
+        }
+        else RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        MethodsPrepared++;
+    }
+}

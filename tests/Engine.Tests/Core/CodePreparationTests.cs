@@ -1,0 +1,86 @@
+using Parade.Engine;
+
+namespace Parade.Engine.Tests.Core;
+
+public sealed class CodePreparationTests
+{
+    private sealed class OnlyInAField { public int Value; public void Touch() => Value++; }
+    private sealed class OnlyInAList { }
+    private sealed class OnlyInALambda { public int Calls; }
+
+    private sealed class Holder : Component
+    {
+        public List<string> Log = null!;
+        private readonly object held = new OnlyInAField();
+        private readonly List<object> items = new() { new OnlyInAList() };
+        private Action? onGone;
+        protected override void OnCreate()
+        {
+            var counter = new OnlyInALambda();
+            onGone = () => counter.Calls++;
+            Log.Add("create");
+        }
+        protected override void OnDestroyed() { onGone?.Invoke(); Log.Add("destroyed " + (held != null) + items.Count); }
+    }
+
+    [Fact]
+    public void After_the_scenes_first_frame_a_worker_readies_the_classes_its_objects_reach_and_runs_none_of_their_code()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        using (world)
+        {
+            var log = new List<string>();
+            world.PrepareSceneCode = true;
+            world.SceneBuilder = (_, _) =>
+            {
+                var o = SceneObject.CreateDetached("H");
+                o.AddComponent(new Holder { Log = log });
+                return new[] { o };
+            };
+            world.LoadSceneNow("S");
+            // Nothing before the scene's first frame is drawn.
+            Assert.Null(world.CodePreparation);
+            host.Step();
+            Assert.True(world.WaitForSceneCode(TimeSpan.FromSeconds(30)));
+            var p = world.CodePreparation!;
+            foreach (var t in new[] { typeof(Holder), typeof(Component), typeof(OnlyInAField), typeof(OnlyInAList), typeof(List<object>) })
+                Assert.True(p.HasPrepared(t), t.Name);
+            Assert.Contains(typeof(Holder).GetNestedTypes(System.Reflection.BindingFlags.NonPublic), t => p.HasPrepared(t) && t.Name.Contains("DisplayClass"));
+            Assert.Equal(new[] { "create" }, log);
+
+            // Once per scene name: a reload prepares nothing again.
+            int methods = world.PreparedCode.Methods;
+            world.LoadScene("S");
+            host.Step(2);
+            Assert.False(world.PreparingSceneCode);
+            Assert.Equal(methods, world.PreparedCode.Methods);
+            Assert.Equal(new[] { "create", "destroyed True1", "create" }, log);
+        }
+    }
+
+    [Fact]
+    public void Off_by_default_and_a_world_disposed_while_preparing_stops_its_worker()
+    {
+        var (plain, plainHost, _) = TestWorlds.Create();
+        using (plain)
+        {
+            plain.SceneBuilder = (_, _) => new[] { SceneObject.CreateDetached("A") };
+            plain.LoadSceneNow("S");
+            plainHost.Step();
+            Assert.Null(plain.CodePreparation);
+        }
+
+        var (world, host, _) = TestWorlds.Create();
+        world.PrepareSceneCode = true;
+        world.SceneBuilder = (_, _) =>
+        {
+            var o = SceneObject.CreateDetached("H");
+            o.AddComponent(new Holder { Log = new List<string>() });
+            return new[] { o };
+        };
+        world.LoadSceneNow("S");
+        host.Step();
+        world.Dispose();
+        Assert.False(world.PreparingSceneCode);
+    }
+}
