@@ -81,8 +81,9 @@ public static class RunnerBench
     internal static (World World, HeadlessHost Host) NewRun(string dataDir, int stage, int seed = 5, bool window = false, bool prepareCode = false)
     {
         var world = GameSetup.CreateWorld(new GameOptions { DataDir = dataDir, Seed = seed, Headless = !window }, new MemoryLogSink());
-        // The window game readies each scene's unload code after its first frame (headless runs do not).
-        if (prepareCode) world.PrepareSceneCode = true;
+        // The window game readies each scene's unload code after its first frame, and collects once
+        // that is done and after each scene load (headless runs do neither).
+        if (prepareCode) world.PrepareSceneCode = world.CollectAfterSceneLoad = true;
         world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, stage);
         var host = new HeadlessHost(world, FrameTime, Parade.Game.Program.HeadlessWidth, Parade.Game.Program.HeadlessHeight);
         world.LoadSceneNow(GameSetup.FirstScene);
@@ -226,7 +227,7 @@ public static class RunnerBench
         var worst = FromChildProcesses("reload-once", "reload-max-ms ", Processes);
         if (worst.Count == 0) { Report.Fail("runner", "no process printed a reload figure"); return; }
         var waits = FromChildProcesses("reload-once", "prepare-ms ", 1);
-        Report.Note("runner", "fresh-process reloads: the game boots as the window game does, which readies the scene's unload code on a worker after the first frame; " +
+        Report.Note("runner", "fresh-process reloads: the game boots as the window game does, which readies the scene's unload code on a worker after the first frame and collects after it and after each load; " +
             $"the first reload waits for it as a player must wait for a finished run (over 10 s), here {(waits.Count > 0 ? waits[0] : double.NaN):F0} ms");
         Report.Spread("runner", $"slowest of 20 reloads in a fresh process (development build, compiled as it runs), over {worst.Count} processes", worst, "ms", 5, byMax: true);
 
@@ -286,6 +287,8 @@ public static class RunnerBench
                 var waited = Stopwatch.StartNew();
                 if (!world.WaitForSceneCode(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("the scene's code preparation took over 10 s");
                 Console.WriteLine(FormattableString.Invariant($"prepare-ms {waited.Elapsed.TotalMilliseconds:F0}"));
+                // The frame after it collects what the preparation left, as in the window game.
+                host.Step();
                 double max = 0;
                 for (int i = 0; i < 20; i++)
                 {

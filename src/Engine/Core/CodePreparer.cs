@@ -99,13 +99,28 @@ internal sealed class CodePreparer
 
     private static bool IsLeaf(Type t) => t.IsPrimitive || t.IsEnum || t.IsPointer || t == typeof(string) || typeof(MemberInfo).IsAssignableFrom(t);
 
+    private readonly Dictionary<Type, bool> holdsReferences = new();
+
+    // Reading a field boxes a struct: vectors, colours and other plain values are not read at all.
+    private bool HoldsReferences(Type t)
+    {
+        if (IsLeaf(t) || t.IsByRefLike) return false;
+        if (!t.IsValueType) return true;
+        if (holdsReferences.TryGetValue(t, out var holds)) return holds;
+        holdsReferences[t] = false;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (HoldsReferences(f.FieldType)) { holds = true; break; }
+        holdsReferences[t] = holds;
+        return holds;
+    }
+
     private FieldInfo[] FieldsOf(Type type)
     {
         if (fieldsOf.TryGetValue(type, out var fields)) return fields;
         var list = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(Declared))
-                if (!f.IsStatic && !IsLeaf(f.FieldType) && !f.FieldType.IsByRefLike) list.Add(f);
+                if (!f.IsStatic && HoldsReferences(f.FieldType)) list.Add(f);
         fields = list.ToArray();
         fieldsOf[type] = fields;
         return fields;

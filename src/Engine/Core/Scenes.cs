@@ -53,6 +53,7 @@ public sealed partial class World
 
     private readonly HashSet<string> preparedScenes = new(StringComparer.Ordinal);
     private bool prepareAfterFrame;
+    private bool collectWhenPrepared;
     private CodePreparer? codePreparer;
     internal CodePreparer? CodePreparation => codePreparer;
 
@@ -73,11 +74,19 @@ public sealed partial class World
         var roots = new List<object>(live.Count);
         for (int i = 0; i < live.Count; i++) if (live[i] is { } c) roots.Add(c);
         (codePreparer ??= new CodePreparer()).Start(roots.ToArray());
+        collectWhenPrepared = CollectAfterSceneLoad;
     }
 
     /// <summary>Runs the collection a scene load asked for (called at the start of the frame after it).</summary>
     private void CollectAfterLoad()
     {
+        // What the code preparation left (its walk, and the reflection data it keeps) goes now, in a
+        // title frame, rather than in a collection that a later frame (a reload's) would pay for.
+        if (collectWhenPrepared && !PreparingSceneCode)
+        {
+            collectWhenPrepared = false;
+            collectPending = true;
+        }
         if (!collectPending) return;
         collectPending = false;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -31,6 +31,7 @@ public sealed class CodePreparationTests
         {
             var log = new List<string>();
             world.PrepareSceneCode = true;
+            world.CollectAfterSceneLoad = true;
             world.SceneBuilder = (_, _) =>
             {
                 var o = SceneObject.CreateDetached("H");
@@ -47,6 +48,10 @@ public sealed class CodePreparationTests
                 Assert.True(p.HasPrepared(t), t.Name);
             Assert.Contains(typeof(Holder).GetNestedTypes(System.Reflection.BindingFlags.NonPublic), t => p.HasPrepared(t) && t.Name.Contains("DisplayClass"));
             Assert.Equal(new[] { "create" }, log);
+            // What it left is collected in the next frame, not in a later one's own collection.
+            int collections = world.SceneChangeCollections;
+            host.Step();
+            Assert.Equal(collections + 1, world.SceneChangeCollections);
 
             // Once per scene name: a reload prepares nothing again.
             int methods = world.PreparedCode.Methods;
@@ -55,6 +60,7 @@ public sealed class CodePreparationTests
             Assert.False(world.PreparingSceneCode);
             Assert.Equal(methods, world.PreparedCode.Methods);
             Assert.Equal(new[] { "create", "destroyed True1", "create" }, log);
+            Assert.Equal(collections + 2, world.SceneChangeCollections);
         }
     }
 
