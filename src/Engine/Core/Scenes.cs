@@ -46,13 +46,13 @@ public sealed partial class World
     /// <summary>
     /// Whether each scene's first frame ends by readying, on a worker, the code its unload will run
     /// (off by default; see <see cref="CodePreparer"/>). A game turns it on so its first reload runs
-    /// code as ready as the later ones; it starts after the scene's first frame is drawn, once per
+    /// code as ready as the later ones; it starts with the frame after the scene's first, once per
     /// scene name, and changes nothing the scene does.
     /// </summary>
     public bool PrepareSceneCode { get; set; }
 
     private readonly HashSet<string> preparedScenes = new(StringComparer.Ordinal);
-    private bool prepareAfterFrame;
+    private bool prepareAfterFrame, prepareAtFrameStart;
     private bool collectWhenPrepared;
     private CodePreparer? codePreparer;
     internal CodePreparer? CodePreparation => codePreparer;
@@ -70,7 +70,7 @@ public sealed partial class World
     {
         // A scene loaded while the last one's preparation runs is taken after it.
         if (PreparingSceneCode) return;
-        prepareAfterFrame = false;
+        prepareAfterFrame = prepareAtFrameStart = false;
         var roots = new List<object>(live.Count);
         for (int i = 0; i < live.Count; i++) if (live[i] is { } c) roots.Add(c);
         (codePreparer ??= new CodePreparer()).Start(roots.ToArray());

@@ -164,6 +164,7 @@ public sealed partial class World : IDisposable
     public void RunFrame(float deltaTime, IFrameRenderer? renderer = null)
     {
         Activate();
+        if (prepareAtFrameStart) StartCodePreparation();
         // Outside the frame, as a host's own calls are: a replay's pause notification runs as the window's did.
         var tap = FrameTap;
         if (tap != null) deltaTime = tap.BeginFrame(this, deltaTime);
@@ -213,7 +214,8 @@ public sealed partial class World : IDisposable
         {
             inFrame = false;
         }
-        if (prepareAfterFrame) StartCodePreparation();
+        // Started at the next frame, once this one (the scene's first) has been presented.
+        if (prepareAfterFrame) prepareAtFrameStart = true;
     }
 
     /// <summary>

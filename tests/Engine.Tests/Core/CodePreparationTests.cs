@@ -39,7 +39,8 @@ public sealed class CodePreparationTests
                 return new[] { o };
             };
             world.LoadSceneNow("S");
-            // Nothing before the scene's first frame is drawn.
+            // Nothing before the scene's first frame has been drawn and presented.
+            host.Step();
             Assert.Null(world.CodePreparation);
             host.Step();
             Assert.True(world.WaitForSceneCode(TimeSpan.FromSeconds(30)));
@@ -56,7 +57,7 @@ public sealed class CodePreparationTests
             // Once per scene name: a reload prepares nothing again.
             int methods = world.PreparedCode.Methods;
             world.LoadScene("S");
-            host.Step(2);
+            host.Step(3);
             Assert.False(world.PreparingSceneCode);
             Assert.Equal(methods, world.PreparedCode.Methods);
             Assert.Equal(new[] { "create", "destroyed True1", "create" }, log);
@@ -85,7 +86,7 @@ public sealed class CodePreparationTests
             return new[] { o };
         };
         world.LoadSceneNow("S");
-        host.Step();
+        host.Step(2);
         world.Dispose();
         Assert.False(world.PreparingSceneCode);
     }
