@@ -70,21 +70,26 @@ internal static class TemplateBuilder
 
     private static void CheckContent(TemplateModel model, SceneObject[] objects, bool report)
     {
+        // One call per node, as the build's own loops: early code replaces this loop while it runs
+        // (on-stack), and that copy compiles in the frame, so it stays small.
         List<ContentProblem>? problems = null;
-        for (int i = 0; i < model.Nodes.Length; i++)
+        for (int i = 0; i < model.Nodes.Length; i++) CheckNode(model, i, objects[i], report, ref problems);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CheckNode(TemplateModel model, int i, SceneObject obj, bool report, ref List<ContentProblem>? problems)
+    {
+        var live = obj.components;
+        for (int k = 0; k < live.Count; k++)
         {
-            var live = objects[i].components;
-            for (int k = 0; k < live.Count; k++)
-            {
-                if (live[k] is not IContentCheck check) continue;
-                problems ??= new List<ContentProblem>();
-                problems.Clear();
-                try { check.CheckContent(problems); }
-                catch (Exception e) { problems.Add(new ContentProblem("", $"its content check threw {e.GetType().Name}: {e.Message}")); }
-                if (!report) continue;
-                foreach (var p in problems)
-                    Log.Error(TemplateParser.Describe(model.File, new TemplateParser.Site(NodeSpec.PathOf(model.Nodes, i), live[k].GetType().Name, p.Field.Length > 0 ? p.Field : null), p.Problem));
-            }
+            if (live[k] is not IContentCheck check) continue;
+            problems ??= new List<ContentProblem>();
+            problems.Clear();
+            try { check.CheckContent(problems); }
+            catch (Exception e) { problems.Add(new ContentProblem("", $"its content check threw {e.GetType().Name}: {e.Message}")); }
+            if (!report) continue;
+            foreach (var p in problems)
+                Log.Error(TemplateParser.Describe(model.File, new TemplateParser.Site(NodeSpec.PathOf(model.Nodes, i), live[k].GetType().Name, p.Field.Length > 0 ? p.Field : null), p.Problem));
         }
     }
 
