@@ -128,8 +128,11 @@ public sealed partial class ContactSystem : WorldSystem
         if (count == 0) { slotCount = 0; freeSlots.Clear(); }
         else freeSlots.Push(slot);
         // Ending the overlaps here makes a later re-enable inside the trigger count as a new entry.
-        foreach (var p in c.Partners) RemovePartner(p.Other, c);
-        c.Partners.Clear();
+        // By index: the list's enumerator over this struct is code nothing else runs, which a
+        // process's first unload would otherwise compile in its frame.
+        var partners = c.Partners;
+        for (int i = 0; i < partners.Count; i++) RemovePartner(partners[i].Other, c);
+        partners.Clear();
     }
 
     private void AddAwake(int slot)
