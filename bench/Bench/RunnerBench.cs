@@ -227,8 +227,9 @@ public static class RunnerBench
         var worst = FromChildProcesses("reload-once", "reload-max-ms ", Processes);
         if (worst.Count == 0) { Report.Fail("runner", "no process printed a reload figure"); return; }
         var waits = FromChildProcesses("reload-once", "prepare-ms ", 1);
+        var collect = FromChildProcesses("reload-once", "prepare-frame-ms ", 1);
         Report.Note("runner", "fresh-process reloads: the game boots as the window game does, which readies the scene's unload code on a worker after the first frame and collects after it and after each load; " +
-            $"the first reload waits for it as a player must wait for a finished run (over 10 s), here {(waits.Count > 0 ? waits[0] : double.NaN):F0} ms");
+            $"the first reload waits for it as a player must wait for a finished run (over 10 s), here {(waits.Count > 0 ? waits[0] : double.NaN):F0} ms; the title frame that collects after it took {(collect.Count > 0 ? collect[0] : double.NaN):F1} ms");
         Report.Spread("runner", $"slowest of 20 reloads in a fresh process (development build, compiled as it runs), over {worst.Count} processes", worst, "ms", 5, byMax: true);
 
         // The package ships code compiled ahead of time: the same measurement from this program
@@ -272,7 +273,7 @@ public static class RunnerBench
     /// <summary>
     /// One fresh process: the game boots as the window game does (readying the scene's unload code on
     /// a worker after the first frame), waits for that as a player waits for a finished run, then
-    /// reloads "Ingame" 20 times; prints "prepare-ms N" and "reload-max-ms N".
+    /// reloads "Ingame" 20 times; prints "prepare-ms N", "prepare-frame-ms N" (the frame that collects after it) and "reload-max-ms N".
     /// </summary>
     public static void ReloadOnce()
     {
@@ -288,7 +289,9 @@ public static class RunnerBench
                 if (!world.WaitForSceneCode(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("the scene's code preparation took over 10 s");
                 Console.WriteLine(FormattableString.Invariant($"prepare-ms {waited.Elapsed.TotalMilliseconds:F0}"));
                 // The frame after it collects what the preparation left, as in the window game.
+                var step = Stopwatch.StartNew();
                 host.Step();
+                Console.WriteLine(FormattableString.Invariant($"prepare-frame-ms {step.Elapsed.TotalMilliseconds:F1}"));
                 double max = 0;
                 for (int i = 0; i < 20; i++)
                 {
