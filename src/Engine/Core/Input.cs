@@ -118,6 +118,19 @@ public sealed class InputState
         float scaled = MathF.Min((length - StickDeadZone) / (1f - StickDeadZone), 1f);
         return v * (scaled / length);
     }
+    /// <summary>Whether any key, mouse button, gamepad button or touch is down this frame (suspension aside): the player is at the controls.</summary>
+    internal bool AnyDeviceHeld
+    {
+        get
+        {
+            if (touches.Count > 0) return true;
+            foreach (var b in mouse) if (b) return true;
+            foreach (var b in pad) if (b) return true;
+            for (int i = 1; i < KeyCount; i++) if (held[i]) return true;
+            return false;
+        }
+    }
+
     public bool AnyKeyDown
     {
         get

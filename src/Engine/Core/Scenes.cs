@@ -82,6 +82,10 @@ public sealed partial class World
     {
         // What the code preparation left (its walk, and the reflection data it keeps) goes now, in a
         // title frame, rather than in a collection that a later frame (a reload's) would pay for.
+        // Only while nobody has touched the controls since the scene's first frame: once the player
+        // has (START tapped during the preparation), the run may be under way, and the next scene
+        // change's own collection takes what the preparation left.
+        if (collectWhenPrepared && Input.AnyDeviceHeld) collectWhenPrepared = false;
         if (collectWhenPrepared && !PreparingSceneCode)
         {
             collectWhenPrepared = false;

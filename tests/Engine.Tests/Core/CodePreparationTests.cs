@@ -66,6 +66,36 @@ public sealed class CodePreparationTests
     }
 
     [Fact]
+    public void Once_the_controls_are_touched_during_the_preparation_its_collection_waits_for_the_next_scene_change()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        using (world)
+        {
+            world.PrepareSceneCode = true;
+            world.CollectAfterSceneLoad = true;
+            world.SceneBuilder = (_, _) =>
+            {
+                var o = SceneObject.CreateDetached("H");
+                o.AddComponent(new Holder { Log = new List<string>() });
+                return new[] { o };
+            };
+            world.LoadSceneNow("S");
+            host.Step(2);
+            // A tap while the worker runs (pressed for a frame, then let go): the run may have begun.
+            world.Input.SetMouseButton(MouseButton.Left, true);
+            host.Step();
+            world.Input.SetMouseButton(MouseButton.Left, false);
+            Assert.True(world.WaitForSceneCode(TimeSpan.FromSeconds(30)));
+            int collections = world.SceneChangeCollections;
+            host.Step(3);
+            Assert.Equal(collections, world.SceneChangeCollections);
+            world.LoadScene("S");
+            host.Step(2);
+            Assert.Equal(collections + 1, world.SceneChangeCollections);
+        }
+    }
+
+    [Fact]
     public void Off_by_default_and_a_world_disposed_while_preparing_stops_its_worker()
     {
         var (plain, plainHost, _) = TestWorlds.Create();
