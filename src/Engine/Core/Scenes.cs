@@ -132,13 +132,15 @@ public sealed partial class World
             op.Complete(false);
             return;
         }
+        bool replaces = ActiveSceneName.Length > 0;
         UnloadScene();
         ActiveSceneName = op.SceneName;
         var spawned = RentObjectList();
         for (int i = 0; i < built.Count; i++) if (built[i].World == null) spawned.Add(built[i]);
         try { BringToLife(spawned, null); }
         finally { ReturnObjectList(spawned); }
-        collectPending = CollectAfterSceneLoad;
+        // The first scene unloads nothing: its first frame (the one a player waits for) has no collection.
+        collectPending = CollectAfterSceneLoad && replaces;
         if (PrepareSceneCode && preparedScenes.Add(op.SceneName)) prepareAfterFrame = true;
         op.Complete(true);
     }

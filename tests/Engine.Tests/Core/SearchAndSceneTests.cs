@@ -98,6 +98,8 @@ public class SearchAndSceneTests
         world.SceneBuilder = (_, _) => new[] { Make("Local", 1) };
         world.LoadScene("S");
         host.Step(3);
+        // The first scene replaced none: its first frames collect nothing.
+        Assert.Equal(0, world.SceneChangeCollections);
         // Old enough to have left the young generations, as a scene played for a while has.
         GC.Collect();
         var before = WeakMarker(world);
