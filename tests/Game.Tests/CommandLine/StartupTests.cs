@@ -26,14 +26,16 @@ public sealed class StartupTests : IDisposable
     private const string ProbeScene = "ScreenProbeScene";
     private readonly WindowFixture fixture;
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "parade-startup-" + Guid.NewGuid().ToString("N"));
-    private readonly string probeFile = Path.Combine(GameSetup.ResourceRoot, "Scenes", ProbeScene + ".json");
+    // The probe scene goes into a copy of the content, never into the shared one beside the tests
+    // (other tests copy and read that folder at the same time).
+    private EditedResources? probeContent;
 
     public StartupTests(WindowFixture fixture) => this.fixture = fixture;
 
     public void Dispose()
     {
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        File.Delete(probeFile);
+        probeContent?.Dispose();
     }
 
     private static (int Code, string Out, string Err) Run(params string[] args)
@@ -66,14 +68,18 @@ public sealed class StartupTests : IDisposable
 
     private static readonly Dictionary<string, string?> SameEnvironment = new();
 
-    private void WriteProbeScene() =>
-        File.WriteAllText(probeFile, """{ "objects": [ { "name": "Probe", "components": [ { "type": "ScreenProbe" } ] } ] }""");
+    private string WriteProbeScene()
+    {
+        probeContent ??= new EditedResources();
+        File.WriteAllText(Path.Combine(probeContent.Root, "Scenes", ProbeScene + ".json"), """{ "objects": [ { "name": "Probe", "components": [ { "type": "ScreenProbe" } ] } ] }""");
+        return probeContent.Root;
+    }
 
     private (int Width, int Height, SafeAreaInsets Insets) ProbeRun(params string[] args)
     {
-        WriteProbeScene();
+        var content = WriteProbeScene();
         lock (ScreenProbe.Seen) ScreenProbe.Seen.Clear();
-        var (code, output, err) = Run(["--data-dir", dataDir, "--scene", ProbeScene, .. args]);
+        var (code, output, err) = Run(["--data-dir", dataDir, "--content", content, "--scene", ProbeScene, .. args]);
         Assert.True(code == Program.ExitOk, $"exit {code}: {output} {err}");
         lock (ScreenProbe.Seen) return Assert.Single(ScreenProbe.Seen);
     }
