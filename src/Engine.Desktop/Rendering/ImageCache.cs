@@ -20,7 +20,7 @@ internal interface IImagePainter<TRequest>
 /// costs about as much as a large quad (0.6–0.9 ms even at 2 × 2 pixels), an uploaded one nothing extra.
 /// </summary>
 internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
-    where TOwner : class
+    where TOwner : Component
     where TKey : struct, IEquatable<TKey>
     where TRequest : struct
 {
@@ -45,7 +45,13 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     public bool TryGet(TOwner owner, in TKey key, out Texture2D image, out TRequest paintedFrom, out bool wantsImage)
     {
         wantsImage = false;
-        if (!entries.TryGetValue(owner, out var e))
+        if (!entries.TryGetValue(owner, out var e) && TryAdopt(owner, key, out e))
+        {
+            image = e.Image;
+            paintedFrom = e.Request;
+            return true;
+        }
+        if (e == null)
         {
             e = new Entry { Key = key };
             entries.Add(owner, e);
@@ -71,6 +77,30 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         }
         return false;
     }
+
+    /// <summary>
+    /// A new owner showing exactly what a destroyed one showed takes its image: a reloaded scene's
+    /// texts are new components with the old texts, and painting them all again stalled the frame
+    /// after the load (each image a render pass, a read-back and an upload).
+    /// </summary>
+    private bool TryAdopt(TOwner owner, in TKey key, out Entry entry)
+    {
+        TOwner? from = null;
+        foreach (var pair in entries)
+        {
+            var e = pair.Value;
+            if (pair.Key.IsDestroyed && e.HasImage && !e.Pending && e.Key.Equals(key)) { from = pair.Key; break; }
+        }
+        if (from == null || !entries.Remove(from, out entry!)) { entry = null!; return false; }
+        entry.LastUsed = frame;
+        entries.Add(owner, entry);
+        Adopted++;
+        return true;
+    }
+
+    /// <summary>Images painted and images taken over from destroyed owners, so far (for tests).</summary>
+    public int Painted { get; private set; }
+    public int Adopted { get; private set; }
 
     /// <summary>Notes how to paint the owner's image (width × height pixels), painted at the next <see cref="RenderPending"/>.</summary>
     public void Queue(TOwner owner, in TRequest request, int width, int height)
@@ -116,6 +146,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
             else Raylib.SetTextureFilter(texture, TextureFilter.Point);
             e.Image = texture;
             e.HasImage = texture.Id != 0;
+            Painted++;
         }
         pending.Clear();
 

@@ -492,6 +492,7 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
 
     /// <summary>Texts shown from a cached image now.</summary>
     internal int CachedTextImages => textImages.ImageCount;
+    internal (int Painted, int Adopted) TextImageCounts => (textImages.Painted, textImages.Adopted);
 
     public void Dispose()
     {

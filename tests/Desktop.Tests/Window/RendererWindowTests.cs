@@ -128,6 +128,42 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
+    public void A_text_made_anew_in_place_of_a_destroyed_one_shows_its_image_at_once_without_painting_it_again()
+    {
+        using var world = NewWorld();
+        AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        Text MakeText(string value, float y = 300f)
+        {
+            var canvas = Ui.CreateCanvas(world: world);
+            var box = Ui.CreateRect(canvas, "Box", new Vector2(900f, 260f), new Vector2(0f, y));
+            var t = Ui.CreateText(box, value, 160f, Color.White);
+            t.OutlineColor = Color.FromHex("#7B2CBF");
+            t.OutlineWidth = 10f;
+            return t;
+        }
+        var old = MakeText("WWWW");
+        for (int i = 0; i < 4; i++) Window.Step(world);
+        var rect = old.Rect.ComputeScreenRect();
+        var before = Window.Capture()!;
+        var ui = Window.Renderer.Ui!;
+        var (painted, adopted) = ui.TextImageCounts;
+        Assert.True(painted >= 1, "the unchanged text should have its image by now");
+
+        // As a reload does: the old canvas goes, an identical one comes, in one frame.
+        SceneObject.Destroy(old.Rect.Transform.Root.SceneObject);
+        MakeText("WWWW");
+        var other = MakeText("MMMM", -300f);
+        Window.Step(world);
+        Assert.Equal(0, Differing(before, Window.Capture()!, rect));
+        for (int i = 0; i < 4; i++) Window.Step(world);
+        var after = ui.TextImageCounts;
+        Assert.Equal(adopted + 1, after.Adopted);
+        // Only the text that differs is painted.
+        Assert.Equal(painted + 1, after.Painted);
+        Assert.True(other.World != null);
+    }
+
+    [WindowFact]
     public void An_outlined_text_mesh_is_cached_and_the_cache_follows_its_changes()
     {
         using var world = NewWorld();
