@@ -33,7 +33,6 @@ public sealed partial class DesktopWindow : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         NativeLog.Install();
-        NativeHeap.FixLargeBlockThreshold();
         Raylib.SetConfigFlags(flags);
         var stored = StoredPlacement();
         // Open at the remembered size straight away, so the window does not jump after its first frame.
