@@ -52,34 +52,12 @@ public static class BootBench
         }
     }
 
-    /// <summary>The repository's game project, found upwards from the bench's own folder.</summary>
-    private static string? GameProject()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Game", "Game.csproj");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
-
     private static string? Publish(string folder)
     {
-        var project = GameProject();
+        var project = BenchProcesses.RepositoryFile("src", "Game", "Game.csproj");
         if (project == null) return null;
         Report.Note("boot", $"publishing the linux-x64 package into {folder} ...");
-        var psi = new ProcessStartInfo("dotnet", $"publish \"{project}\" -r linux-x64 -p:PublishProfile=Package -o \"{folder}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var exe = Path.Combine(folder, "Parade");
-        return p.ExitCode == 0 && File.Exists(exe) ? exe : null;
+        return BenchProcesses.Publish(project, "-r linux-x64 -p:PublishProfile=Package", folder, "Parade");
     }
 
     private static List<double> Times(string file, string args, string dataDir, Dictionary<string, List<double>>? steps)
@@ -87,17 +65,9 @@ public static class BootBench
         var samples = new List<double>();
         for (int i = 0; i < Starts; i++)
         {
-            var psi = new ProcessStartInfo(file, $"{args} --frames 3 --data-dir \"{dataDir}\"".Trim())
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
+            var psi = new ProcessStartInfo(file, $"{args} --frames 3 --data-dir \"{dataDir}\"".Trim());
             psi.Environment["PARADE_REPORT_BOOT"] = "1";
-            using var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
+            var (_, output) = BenchProcesses.Run(psi);
             foreach (var line in output.Split('\n'))
             {
                 if (steps != null && line.StartsWith("boot-step: ", StringComparison.Ordinal) && line.EndsWith(" ms", StringComparison.Ordinal))

@@ -46,12 +46,7 @@ public static class RunnerBench
         var dll = benchDll ?? typeof(RunnerBench).Assembly.Location;
         for (int i = 0; i < processes; i++)
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {area}") { RedirectStandardOutput = true, RedirectStandardError = true };
-            using var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
+            var (_, output) = BenchProcesses.Run(new ProcessStartInfo("dotnet", $"\"{dll}\" {area}"));
             foreach (var line in output.Split('\n'))
                 if (line.StartsWith(key, StringComparison.Ordinal) &&
                     double.TryParse(line[key.Length..].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
@@ -249,25 +244,9 @@ public static class RunnerBench
     /// <summary>This program published with ReadyToRun code (the package's setting) into the folder; the dll's path, or null.</summary>
     private static string? PublishAheadOfTime(string folder)
     {
-        string? project = null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && project == null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "bench", "Bench", "Bench.csproj");
-            if (File.Exists(candidate)) project = candidate;
-        }
-        if (project == null) return null;
-        var psi = new ProcessStartInfo("dotnet", $"publish \"{project}\" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o \"{folder}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        var dll = Path.Combine(folder, "Parade.Bench.dll");
-        return p.ExitCode == 0 && File.Exists(dll) ? dll : null;
+        var project = BenchProcesses.RepositoryFile("bench", "Bench", "Bench.csproj");
+        return project == null ? null
+            : BenchProcesses.Publish(project, "-c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true", folder, "Parade.Bench.dll");
     }
 
     /// <summary>

@@ -45,8 +45,8 @@ internal static class TemplateBuilder
         var comps = n.Components;
         for (int k = 0; k < comps.Count; k++)
         {
-            var spec = comps[k].Definition;
-            o.AddComponent((spec.Reusable ? recycler?.TakeComponent(spec.Type) : null) ?? spec.Create());
+            var definition = comps[k].Definition;
+            o.AddComponent((definition.Reusable ? recycler?.TakeComponent(definition.Type) : null) ?? definition.Create());
         }
         return o;
     }

@@ -32,7 +32,7 @@ internal sealed partial class TemplateParser
     private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> nameLookup;
     // Component entries by their text: an entry written the same way again shares the parsed component.
-    private readonly Dictionary<TextSpan, ComponentSpec> specsByText;
+    private readonly Dictionary<TextSpan, ComponentSpec> componentsByText;
     private readonly List<PlacedComponent> scratchComponents = new();
     private readonly Runs<PlacedComponent> componentRuns = new();
     private readonly Runs<Assignment> assignmentRuns = new();
@@ -44,7 +44,7 @@ internal sealed partial class TemplateParser
         this.store = store;
         this.file = file;
         this.isScene = isScene;
-        specsByText = new Dictionary<TextSpan, ComponentSpec>(new TextSpanComparer(this));
+        componentsByText = new Dictionary<TextSpan, ComponentSpec>(new TextSpanComparer(this));
         nameLookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
@@ -233,14 +233,14 @@ internal sealed partial class TemplateParser
         // stands (a reference path names the same object anywhere in the file), and an entry that
         // failed ended the parse, so a shared one is always a good one.
         var key = TextOf(c);
-        if (key is { } k && specsByText.TryGetValue(k, out var known)) return new PlacedComponent(known, 0);
+        if (key is { } k && componentsByText.TryGetValue(k, out var known)) return new PlacedComponent(known, 0);
         int warned = warnings;
         var type = ComponentTypeOf(c, node);
         var site = At(node, type.Name);
-        var spec = new ComponentSpec(type, ConstructorOf(type, site), ParseMembers(c, type, site, "", skipType: true));
+        var parsed = new ComponentSpec(type, ConstructorOf(type, site), ParseMembers(c, type, site, "", skipType: true));
         // One that warned (a missing asset) is read again where it recurs, so each place warns as before.
-        if (key is { } k2 && warnings == warned) specsByText[k2] = spec;
-        return new PlacedComponent(spec, 0);
+        if (key is { } k2 && warnings == warned) componentsByText[k2] = parsed;
+        return new PlacedComponent(parsed, 0);
     }
 
     private string Intern(string s)
