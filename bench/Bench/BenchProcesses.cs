@@ -16,17 +16,43 @@ internal static class BenchProcesses
         return null;
     }
 
-    /// <summary>Runs the process to its end; its standard output (standard error is read and dropped) and exit code.</summary>
+    /// <summary>Runs the process to its end; its standard output and exit code (standard error is read and dropped).</summary>
     public static (int ExitCode, string Output) Run(ProcessStartInfo psi)
+    {
+        var (exit, output, _) = RunWithErrors(psi);
+        return (exit, output);
+    }
+
+    /// <summary>Runs the process to its end; its exit code, standard output and the first line it wrote to standard error.</summary>
+    public static (int ExitCode, string Output, string FirstError) RunWithErrors(ProcessStartInfo psi)
     {
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
+        string firstError = "";
+        var gate = new object();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (string.IsNullOrWhiteSpace(e.Data)) return;
+            lock (gate) if (firstError.Length == 0) firstError = e.Data.Trim();
+        };
         p.BeginErrorReadLine();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        return (p.ExitCode, output);
+        lock (gate) return (p.ExitCode, output, firstError);
+    }
+
+    /// <summary>
+    /// Reports a child process that failed (exited non-zero, or printed none of the figures it was
+    /// started for) as a miss of <paramref name="area"/>: the figure over the others would otherwise
+    /// read as if every process had run.
+    /// </summary>
+    public static bool CheckChild(string area, string what, int exitCode, bool printedFigure, string firstError)
+    {
+        if (exitCode == 0 && printedFigure) return true;
+        string why = exitCode != 0 ? $"exited with {exitCode}" : "printed no figure";
+        Report.Fail(area, $"{what} {why}{(firstError.Length > 0 ? ": " + firstError : "")}");
+        return false;
     }
 
     /// <summary>

@@ -67,7 +67,8 @@ public static class BootBench
         {
             var psi = new ProcessStartInfo(file, $"{args} --frames 3 --data-dir \"{dataDir}\"".Trim());
             psi.Environment["PARADE_REPORT_BOOT"] = "1";
-            var (_, output) = BenchProcesses.Run(psi);
+            var (exit, output, firstError) = BenchProcesses.RunWithErrors(psi);
+            int before = samples.Count;
             foreach (var line in output.Split('\n'))
             {
                 if (steps != null && line.StartsWith("boot-step: ", StringComparison.Ordinal) && line.EndsWith(" ms", StringComparison.Ordinal))
@@ -84,8 +85,9 @@ public static class BootBench
                 }
                 if (!line.StartsWith("boot: first frame presented ", StringComparison.Ordinal)) continue;
                 var ms = line["boot: first frame presented ".Length..].Split(' ')[0];
-                if (double.TryParse(ms, out var v)) samples.Add(v);
+                if (double.TryParse(ms, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) samples.Add(v);
             }
+            BenchProcesses.CheckChild("boot", $"start {i + 1} of {Starts} of {Path.GetFileName(file)}", exit, samples.Count > before, firstError);
         }
         return samples;
     }

@@ -11,8 +11,9 @@ namespace Parade.Bench;
 /// <summary>
 /// Frame time of lit cubes drawn through the engine (world, mesh renderers, the desktop renderer)
 /// against the best bare raylib loops we know, in one window and one run, for 500 and 10,000
-/// objects. Both bare loops use the engine's own shader source (one colour per instanced call, five
-/// colours) into a same-sized portrait target blitted to the window: one draws every cube, the other
+/// objects. Both bare loops use the engine's own shader source, whose instance data carries the
+/// colour, so every cube goes into one instanced call; they draw into a same-sized portrait target
+/// copied to the window without blending (as the engine presents): one draws every cube, the other
 /// first drops those outside the view and sorts the rest near to far (as the engine does). Each side
 /// prints how many cubes it drew.
 /// A throw-away window is opened and closed first, so the software rasterizer's allocator has settled
@@ -120,10 +121,12 @@ public static class RenderBench
     internal static Vector3 GridPosition(int i) => new((i % 20 - 9.5f) * 1.3f, 0.4f, (i / 20) * 1.3f - 4f);
 
     /// <summary>
-    /// What a skilled person writes with raylib alone: the same shader source, the cubes' GL-space
-    /// transforms worked out once (they do not move), one DrawMeshInstanced call per colour, drawn into
-    /// a portrait target that is blitted to the window. With <c>cull</c>, cubes whose bounding sphere
-    /// lies outside the view are left out first.
+    /// What a skilled person writes with raylib alone: the same shader source with its uniform
+    /// locations looked up once, the cubes' GL-space transforms worked out once (they do not move),
+    /// one DrawMeshInstanced call for every cube (the colour rides in the instance data, so splitting
+    /// by colour would only lose the depth order), drawn into a portrait target that is copied to the
+    /// window without blending and without clearing a window it covers. With <c>cull</c>, cubes whose
+    /// bounding sphere lies outside the view are left out first and the rest drawn near to far.
     /// </summary>
     private sealed class BareInstancedLoop : IDisposable
     {
@@ -132,16 +135,14 @@ public static class RenderBench
         private readonly Mesh cube = Raylib.GenMeshCube(1f, 1f, 1f);
         private readonly Matrix4x4[] transforms;
         private readonly Vector3[] centers;
-        private readonly int[] colorOf;
-        private readonly Matrix4x4[][] batches;
-        private readonly int[] batchCounts;
+        private readonly Matrix4x4[] batch;
+        private readonly float[] depths;
         private readonly RenderTexture2D target;
         private readonly Camera3D camera;
         private readonly bool cull;
-        private readonly int locViewProjection;
+        private readonly int locViewProjection, locLightDirection, locLightColor, locSkyAmbient, locGroundAmbient, locViewPosition, locTexTransform;
         private readonly Vector3 light;
         private readonly Vector4[] planes = new Vector4[6];
-        private readonly float[][] depths;
 
         public BareInstancedLoop(World world, int objects, int width, int height, bool cull)
         {
@@ -153,6 +154,12 @@ public static class RenderBench
                 shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
             }
             locViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
+            locLightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
+            locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            locSkyAmbient = Raylib.GetShaderLocation(shader, "skyAmbient");
+            locGroundAmbient = Raylib.GetShaderLocation(shader, "groundAmbient");
+            locViewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+            locTexTransform = Raylib.GetShaderLocation(shader, "texTransform");
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
             unsafe { material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White; }
@@ -169,15 +176,8 @@ public static class RenderBench
             light = Vector3.Normalize(Flip(world.FindFirst<Light>()!.Transform.Forward));
             transforms = new Matrix4x4[objects];
             centers = new Vector3[objects];
-            colorOf = new int[objects];
-            batches = new Matrix4x4[Palette.Length][];
-            batchCounts = new int[Palette.Length];
-            depths = new float[Palette.Length][];
-            for (int c = 0; c < Palette.Length; c++)
-            {
-                batches[c] = new Matrix4x4[objects / Palette.Length + 1];
-                depths[c] = new float[objects / Palette.Length + 1];
-            }
+            batch = new Matrix4x4[objects];
+            depths = new float[objects];
             for (int i = 0; i < objects; i++)
             {
                 var p = Flip(GridPosition(i));
@@ -188,7 +188,6 @@ public static class RenderBench
                 m.M14 = c.R; m.M24 = c.G; m.M34 = c.B; m.M44 = 1f;
                 transforms[i] = Matrix4x4.Transpose(m);
                 centers[i] = p;
-                colorOf[i] = i % Palette.Length;
             }
         }
 
@@ -205,43 +204,39 @@ public static class RenderBench
             var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
             Rlgl.EnableShader(shader.Id);
             Raylib.SetShaderValueMatrix(shader, locViewProjection, viewProjection);
-            SetVec3("lightDirection", light);
-            SetVec3("lightColor", new Vector3(1f, 0.97f, 0.92f) * 0.9f);
-            SetVec3("skyAmbient", new Vector3(0.56f, 0.58f, 0.66f));
-            SetVec3("groundAmbient", new Vector3(0.39f, 0.4f, 0.46f));
-            SetVec3("viewPosition", camera.Position);
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "texTransform"), new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
+            SetVec3(locLightDirection, light);
+            SetVec3(locLightColor, new Vector3(1f, 0.97f, 0.92f) * 0.9f);
+            SetVec3(locSkyAmbient, new Vector3(0.56f, 0.58f, 0.66f));
+            SetVec3(locGroundAmbient, new Vector3(0.39f, 0.4f, 0.46f));
+            SetVec3(locViewPosition, camera.Position);
+            Raylib.SetShaderValue(shader, locTexTransform, new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
             Rlgl.DisableShader();
 
             if (cull) ComputePlanes(Matrix4x4.Transpose(viewProjection));
-            Array.Clear(batchCounts);
+            int count = 0;
             for (int i = 0; i < transforms.Length; i++)
             {
                 if (cull && !InView(centers[i], 0.8f * 0.87f)) continue;
-                int c = colorOf[i];
-                if (cull) depths[c][batchCounts[c]] = Vector3.DistanceSquared(centers[i], camera.Position);
-                batches[c][batchCounts[c]++] = transforms[i];
+                if (cull) depths[count] = Vector3.DistanceSquared(centers[i], camera.Position);
+                batch[count++] = transforms[i];
             }
             // Near cubes first, so the depth test rejects hidden pixels before they are shaded.
-            if (cull)
-                for (int c = 0; c < batches.Length; c++) Array.Sort(depths[c], batches[c], 0, batchCounts[c]);
-            int drawn = 0;
-            for (int c = 0; c < batches.Length; c++)
-            {
-                if (batchCounts[c] == 0) continue;
-                Raylib.DrawMeshInstanced(cube, material, batches[c], batchCounts[c]);
-                drawn += batchCounts[c];
-            }
-            Drawn = drawn;
+            if (cull) Array.Sort(depths, batch, 0, count);
+            if (count > 0) Raylib.DrawMeshInstanced(cube, material, batch, count);
+            Drawn = count;
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
-            Raylib.ClearBackground(RlColor.Black);
+            // The target covers the window: copied without blending, no clear under it (as the engine presents).
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
                 new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             Raylib.EndDrawing();
         }
 
-        private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
+        private void SetVec3(int location, Vector3 v) => Raylib.SetShaderValue(shader, location, v, ShaderUniformDataType.Vec3);
 
         private bool InView(Vector3 c, float r)
         {

@@ -46,11 +46,13 @@ public static class RunnerBench
         var dll = benchDll ?? typeof(RunnerBench).Assembly.Location;
         for (int i = 0; i < processes; i++)
         {
-            var (_, output) = BenchProcesses.Run(new ProcessStartInfo("dotnet", $"\"{dll}\" {area}"));
+            var (exit, output, firstError) = BenchProcesses.RunWithErrors(new ProcessStartInfo("dotnet", $"\"{dll}\" {area}"));
+            int before = values.Count;
             foreach (var line in output.Split('\n'))
                 if (line.StartsWith(key, StringComparison.Ordinal) &&
                     double.TryParse(line[key.Length..].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
                     values.Add(v);
+            BenchProcesses.CheckChild("runner", $"process {i + 1} of {processes} of '{area}' ({key.Trim()})", exit, values.Count > before, firstError);
         }
         return values;
     }

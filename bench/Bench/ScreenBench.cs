@@ -125,14 +125,18 @@ public static class ScreenBench
         private Mesh mesh;
         private readonly RenderTexture2D target;
         private readonly Camera3D camera;
-        private readonly int locViewProjection;
+        private readonly int locViewProjection, locTexTransform, locLightDirection, locLightColor;
         private readonly Matrix4x4[] one = { Matrix4x4.Identity };
 
         public Floor(World world, List<(int Mesh, Matrix4x4 Instance)> recorded, int width, int height)
         {
             shader = Raylib.LoadShaderFromMemory(LitShaderSource.InstancedVertex, LitShaderSource.Fragment);
             unsafe { shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform"); }
+            // Uniform locations looked up once, as anyone drawing every frame would.
             locViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
+            locTexTransform = Raylib.GetShaderLocation(shader, "texTransform");
+            locLightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
+            locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
             unsafe { material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White; }
@@ -207,9 +211,9 @@ public static class ScreenBench
             var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
             Rlgl.EnableShader(shader.Id);
             Raylib.SetShaderValueMatrix(shader, locViewProjection, viewProjection);
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "texTransform"), new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.4f)), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightColor"), Vector3.One, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locTexTransform, new Vector4(0f, 0f, 1f, 1f), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locLightDirection, Vector3.Normalize(new Vector3(-0.4f, -0.8f, -0.4f)), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, locLightColor, Vector3.One, ShaderUniformDataType.Vec3);
             Rlgl.DisableShader();
             Raylib.DrawMeshInstanced(mesh, material, one, 1);
             Raylib.EndMode3D();
