@@ -56,6 +56,7 @@ public static class DesktopHost
         {
             window.Step(world);
             if (window.FramesStepped == 1) BootTrace.FirstFrame();
+            BootTrace.Presented(window.FramesStepped);
         }
         return 0;
     }

@@ -13,6 +13,14 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
     private readonly SceneRenderer scene = new();
     private readonly OverlayDrawer overlay = new();
     private UiRenderer? ui;
+    /// <summary>
+    /// What a frame spends at most painting text images, scene and UI together: with the frame's own
+    /// few milliseconds it stays within a refresh or two at 60 Hz, where a first screen's twenty
+    /// images painted at once took 100 ms or more. A frame paints one image at least; the scene and
+    /// the UI take turns at being first, so neither waits for ever behind the other.
+    /// </summary>
+    private static readonly long ImageBudget = System.Diagnostics.Stopwatch.Frequency * 4 / 1000;
+    private bool sceneImagesFirst;
 
     public DesktopFrameRenderer(VirtualScreen screen) => this.screen = screen;
 
@@ -59,8 +67,18 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
         ui?.Draw(world, screen.Width, screen.Height);
         Raylib.EndTextureMode();
         // Outlined texts that stayed the same get their images for the next frames, outside the screen's target.
-        scene.RenderPendingImages();
-        ui?.RenderTextImages();
+        long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + ImageBudget;
+        sceneImagesFirst = !sceneImagesFirst;
+        if (sceneImagesFirst || ui == null)
+        {
+            bool painted = scene.RenderPendingImages(deadline, atLeastOne: true);
+            ui?.RenderTextImages(deadline, atLeastOne: !painted);
+        }
+        else
+        {
+            bool painted = ui.RenderTextImages(deadline, atLeastOne: true);
+            scene.RenderPendingImages(deadline, atLeastOne: !painted);
+        }
     }
 
     public void RenderOverlay(World world)

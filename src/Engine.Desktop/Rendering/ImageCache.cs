@@ -18,6 +18,10 @@ internal interface IImagePainter<TRequest>
 /// An image is painted into a render target and then kept as an ordinary texture made from the
 /// painted pixels: on the software rasterizer every draw sampling a texture that was rendered into
 /// costs about as much as a large quad (0.6–0.9 ms even at 2 × 2 pixels), an uploaded one nothing extra.
+/// Painting costs 1–10 ms an image (render pass, read-back, upload, mipmaps), so a frame paints only
+/// what fits in its share of the frame (<see cref="RenderPending{TPainter}(TPainter, long)"/>) and the
+/// rest waits, still drawn directly, for the next frames: a first screen full of texts would otherwise
+/// stall the frame after it appears by 100 ms or more.
 /// </summary>
 internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     where TOwner : Component
@@ -26,7 +30,6 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
 {
     public const int MaxSide = 2048;
     private const int KeepUnusedFrames = 300;
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly Dictionary<TOwner, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> pending = new();
@@ -74,6 +77,8 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         {
             e.Key = key;
             e.HasImage = false;
+            // A request still waiting shows the old key: it is dropped and made anew once the new one stays.
+            e.Pending = false;
         }
         return false;
     }
@@ -93,6 +98,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         }
         if (from == null || !entries.Remove(from, out entry!)) { entry = null!; return false; }
         entry.LastUsed = frame;
+        entry.Owner = owner;
         entries.Add(owner, entry);
         Adopted++;
         return true;
@@ -107,6 +113,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     {
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) return;
         if (!entries.TryGetValue(owner, out var e) || e.Pending) return;
+        e.Owner = owner;
         e.Request = request;
         e.Width = width;
         e.Height = height;
@@ -114,49 +121,53 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         pending.Add(e);
     }
 
-    /// <summary>Paints the images queued this frame; call once per frame outside any render target.</summary>
-    public void RenderPending<TPainter>(TPainter painter) where TPainter : IImagePainter<TRequest>
-    {
-        for (int i = 0; i < pending.Count; i++)
-        {
-            var e = pending[i];
-            e.Pending = false;
-            var target = Raylib.LoadRenderTexture(e.Width, e.Height);
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-            Rlgl.DisableBackfaceCulling();
-            // Colour goes in premultiplied and coverage accumulates, so the image composites like the pieces drawn one by one.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            painter.Paint(e.Request);
-            Raylib.EndBlendMode();
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndTextureMode();
-            // The painted pixels go into an uploaded texture (rows as the target holds them: drawn flipped, as before).
-            var pixels = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.UnloadRenderTexture(target);
-            if (e.Image.Id != 0) Raylib.UnloadTexture(e.Image);
-            var texture = Raylib.LoadTextureFromImage(pixels);
-            Raylib.UnloadImage(pixels);
-            if (mipmaps)
-            {
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            }
-            else Raylib.SetTextureFilter(texture, TextureFilter.Point);
-            e.Image = texture;
-            e.HasImage = texture.Id != 0;
-            Painted++;
-        }
-        pending.Clear();
+    /// <summary>Paints every image queued; call once per frame outside any render target.</summary>
+    public void RenderPending<TPainter>(TPainter painter) where TPainter : IImagePainter<TRequest> => RenderPending(painter, long.MaxValue);
 
+    /// <summary>
+    /// Paints images queued so far, oldest first, until <paramref name="deadline"/> (a
+    /// <see cref="System.Diagnostics.Stopwatch"/> timestamp) has passed, one at least when
+    /// <paramref name="atLeastOne"/>; the rest stay queued for the next call. Call once per frame
+    /// outside any render target. Returns whether it painted any.
+    /// </summary>
+    public bool RenderPending<TPainter>(TPainter painter, long deadline, bool atLeastOne = true) where TPainter : IImagePainter<TRequest>
+    {
+        int next = 0, painted = 0;
+        for (; next < pending.Count; next++)
+        {
+            var e = pending[next];
+            // Dropped since it was queued: its text changed, or its owner is gone.
+            if (!e.Pending) continue;
+            if (e.Owner == null || e.Owner.IsDestroyed) { e.Pending = false; continue; }
+            if ((painted > 0 || !atLeastOne) && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
+            Paint(painter, e);
+            painted++;
+        }
+        pending.RemoveRange(0, next);
+        Expire();
+        return painted > 0;
+    }
+
+    private void Paint<TPainter>(TPainter painter, Entry e) where TPainter : IImagePainter<TRequest>
+    {
+        e.Pending = false;
+        if (e.Image.Id != 0) Raylib.UnloadTexture(e.Image);
+        e.Image = ImagePainting.Paint(painter, e.Request, e.Width, e.Height, mipmaps);
+        e.HasImage = e.Image.Id != 0;
+        Painted++;
+    }
+
+    private void Expire()
+    {
         frame++;
         if (frame % 60 != 0) return;
         foreach (var pair in entries)
             if (frame - pair.Value.LastUsed > KeepUnusedFrames) expired.Add(pair.Key);
         for (int i = 0; i < expired.Count; i++)
         {
-            if (entries.Remove(expired[i], out var e) && e.Image.Id != 0) Raylib.UnloadTexture(e.Image);
+            if (!entries.Remove(expired[i], out var e)) continue;
+            e.Pending = false;
+            if (e.Image.Id != 0) Raylib.UnloadTexture(e.Image);
         }
         expired.Clear();
     }
@@ -180,8 +191,20 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         pending.Clear();
     }
 
+    /// <summary>Images queued and not yet painted (for tests).</summary>
+    public int PendingCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in pending) if (e.Pending) n++;
+            return n;
+        }
+    }
+
     private sealed class Entry
     {
+        public TOwner? Owner;
         public TKey Key;
         public bool HasImage;
         public bool Pending;
@@ -189,5 +212,63 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         public int Width, Height;
         public Texture2D Image;
         public int LastUsed;
+    }
+}
+
+/// <summary>How an <see cref="ImageCache{TOwner,TKey,TRequest}"/> image is made: painted into a render target, read back and uploaded.</summary>
+internal static class ImagePainting
+{
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>Paints one image (width × height) and returns it as an uploaded texture, with mipmaps if asked.</summary>
+    public static Texture2D Paint<TPainter, TRequest>(TPainter painter, in TRequest request, int width, int height, bool mipmaps)
+        where TPainter : IImagePainter<TRequest>
+        where TRequest : struct
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.DisableBackfaceCulling();
+        // Colour goes in premultiplied and coverage accumulates, so the image composites like the pieces drawn one by one.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        painter.Paint(request);
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+        // The painted pixels go into an uploaded texture (rows as the target holds them: drawn flipped, as before).
+        var pixels = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        var texture = Raylib.LoadTextureFromImage(pixels);
+        Raylib.UnloadImage(pixels);
+        if (texture.Id == 0) return texture;
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        return texture;
+    }
+
+    /// <summary>
+    /// Makes one throw-away image the way every image is made, as the window opens. The software
+    /// rasterizer compiles what the first image needs (its blit shaders for mipmaps above all,
+    /// 60–135 ms, which its shader cache does not keep) when that is first done; without this the
+    /// title's first labels paid it in the frame after the first. A 6 × 6 image goes through both
+    /// kinds of halving a text image's levels need, an even side (6 → 3) and an odd one (3 → 1).
+    /// </summary>
+    public static void Prepare(bool mipmaps)
+    {
+        var texture = Paint(default(Square), default(Square.Request), 6, 6, mipmaps);
+        if (texture.Id != 0) Raylib.UnloadTexture(texture);
+    }
+
+    /// <summary>Paints a small square, as a text's glyph quads are painted (batched, premultiplied).</summary>
+    private readonly struct Square : IImagePainter<Square.Request>
+    {
+        public readonly record struct Request;
+
+        public void Paint(in Request request) => Raylib.DrawRectangle(1, 1, 3, 3, RlColor.White);
     }
 }

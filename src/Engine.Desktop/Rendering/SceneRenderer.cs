@@ -42,8 +42,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The UI font, for text meshes; raylib's default font stands in without one.</summary>
     public FontCache? Fonts { get => texts.Fonts; set => texts.Fonts = value; }
 
-    /// <summary>Paints the cached images of outlined text meshes queued while drawing; call once per frame outside any render target.</summary>
-    public void RenderPendingImages() => texts.RenderPendingImages();
+    /// <summary>
+    /// Paints the cached images of outlined text meshes queued while drawing, until <paramref name="deadline"/>
+    /// (a stopwatch timestamp; one at least if asked); call once per frame outside any render target.
+    /// Returns whether it painted any.
+    /// </summary>
+    public bool RenderPendingImages(long deadline, bool atLeastOne) => texts.RenderPendingImages(deadline, atLeastOne);
 
     /// <summary>Text meshes shown from a cached image now.</summary>
     internal int CachedTextImages => texts.CachedImages;

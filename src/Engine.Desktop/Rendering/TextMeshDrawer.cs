@@ -13,7 +13,12 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
 {
     private readonly SceneTint tint;
 
-    public TextMeshDrawer(SceneTint tint) => this.tint = tint;
+    public TextMeshDrawer(SceneTint tint)
+    {
+        this.tint = tint;
+        // What the first label's image costs once per window (the driver's mipmap shaders) is paid here, as the window opens.
+        ImagePainting.Prepare(mipmaps: true);
+    }
 
     private float[] keys = new float[16];
     private TextMesh[] items = new TextMesh[16];
@@ -86,8 +91,8 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Paints the images queued while drawing; call once per frame outside any render target.</summary>
-    public void RenderPendingImages() => images.RenderPending(this);
+    /// <summary>Paints images queued while drawing until <paramref name="deadline"/> (one at least if asked); call once per frame outside any render target.</summary>
+    public bool RenderPendingImages(long deadline, bool atLeastOne) => images.RenderPending(this, deadline, atLeastOne);
 
     void IImagePainter<ImageRequest>.Paint(in ImageRequest r)
     {

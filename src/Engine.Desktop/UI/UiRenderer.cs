@@ -490,6 +490,12 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
     /// </summary>
     public void RenderTextImages() => textImages.RenderPending(this);
 
+    /// <summary>
+    /// As <see cref="RenderTextImages()"/>, painting until <paramref name="deadline"/> (a stopwatch
+    /// timestamp; one at least if asked); the rest wait for the next frame. Returns whether it painted any.
+    /// </summary>
+    internal bool RenderTextImages(long deadline, bool atLeastOne) => textImages.RenderPending(this, deadline, atLeastOne);
+
     /// <summary>Texts shown from a cached image now.</summary>
     internal int CachedTextImages => textImages.ImageCount;
     internal (int Painted, int Adopted) TextImageCounts => (textImages.Painted, textImages.Adopted);
