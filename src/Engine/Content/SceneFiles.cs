@@ -8,10 +8,12 @@ public static class SceneFiles
     /// <summary>
     /// Reads and parses the scene's file ahead of <see cref="Build"/> and makes the setters its values
     /// need, touching nothing of the world but its resource store: a host may run it on another thread
-    /// while it opens its window, as long as nothing else uses the store meanwhile. No object is made.
+    /// while it opens its window, as long as nothing else uses the store meanwhile. No object is made;
+    /// the build's always-optimised code is compiled too (see <see cref="CodePreparer.PrepareOptimisedCode"/>).
     /// </summary>
     public static void Prepare(World world, string sceneName)
     {
+        CodePreparer.PrepareOptimisedCode();
         if (world.Resources.LoadAhead(Folder + "/" + sceneName, typeof(SceneAsset)) is SceneAsset scene) MakeSetters(scene.Model);
     }
 

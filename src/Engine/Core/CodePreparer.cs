@@ -50,6 +50,26 @@ internal sealed class CodePreparer
         worker?.Join();
     }
 
+    private static int optimisedPrepared;
+
+    /// <summary>
+    /// Compiles, on the calling thread, the engine's methods that are optimised from their first call
+    /// (marked AggressiveOptimization: their loops run long in one call, see TemplateBuilder.Build), once
+    /// per process. Such methods have no ahead-of-time code either, so without this the first load
+    /// compiles them on the main thread; a host calls it from its start-up worker.
+    /// </summary>
+    public static void PrepareOptimisedCode()
+    {
+        if (Interlocked.Exchange(ref optimisedPrepared, 1) != 0) return;
+        foreach (var type in typeof(CodePreparer).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var m in type.GetMethods(Declared))
+                if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
+                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); } catch (Exception) { }
+        }
+    }
+
     private void Prepare(object[] roots)
     {
         var found = new List<Type>();
@@ -87,15 +107,33 @@ internal sealed class CodePreparer
                 if (v != null && !(v is string) && seen.Add(v)) queue.Enqueue(v);
             }
         }
+        if (!stopping) PrepareCancellation();
         foreach (var type in found)
         {
             for (var t = type; t != null && t != typeof(object) && !stopping; t = t.BaseType)
             {
                 if (!prepared.Add(t)) break;
                 PrepareDeclared(t);
+                // A class's lambdas and async methods live in nested classes the compiler makes; the
+                // static ones (a cached lambda, an unload's cancellation callback) no object reaches.
+                foreach (var nested in t.GetNestedTypes(BindingFlags.NonPublic))
+                    if (nested.IsDefined(typeof(CompilerGeneratedAttribute), false) && prepared.Add(nested)) PrepareDeclared(nested);
             }
         }
     }
+
+    // An unload cancels the scene's pending waits, and each awaiting method ends by an exception; the
+    // process's first one loads the runtime's exception handling and its messages (milliseconds).
+    // One throw-away wait, cancelled here, takes that cost on the worker.
+    private static void PrepareCancellation()
+    {
+        var source = new TaskCompletionSource();
+        var waiting = Waits(source.Task);
+        source.SetCanceled();
+        try { waiting.GetAwaiter().GetResult(); } catch (OperationCanceledException) { }
+    }
+
+    private static async Task Waits(Task task) => await task;
 
     private static bool IsLeaf(Type t) => t.IsPrimitive || t.IsEnum || t.IsPointer || t == typeof(string) || typeof(MemberInfo).IsAssignableFrom(t);
 
@@ -143,6 +181,9 @@ internal sealed class CodePreparer
         if (m.IsAbstract || m.ContainsGenericParameters) return;
         var impl = m.MethodImplementationFlags;
         if ((impl & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0 || (m.Attributes & MethodAttributes.PinvokeImpl) != 0) return;
+        // Asking for the entry point first: without one (an interface's method implemented, until the
+        // first call through the interface makes it) PrepareMethod compiles nothing.
+        _ = m.MethodHandle.GetFunctionPointer();
         var owner = m.DeclaringType;
         if (owner is { IsGenericType: true })
         {

@@ -278,6 +278,8 @@ public sealed partial class World : IDisposable
     /// the load, even one created after it; then the enable hooks. Start hooks wait for the start phase
     /// of the frame, so every creation hook of a load runs before any start hook.
     /// </summary>
+    // Optimised from its first call, as the template build (its loops run over every component of a load).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void BringToLife(List<SceneObject> trees, Transform? parent)
     {
         // Inside a frame the frame's end packs; outside one, the destructions since may have left the lists half dead.
@@ -588,6 +590,8 @@ public sealed partial class World : IDisposable
         if (notifyingPause == 0 && deadComponents > 0 && deadComponents * 2 > live.Count) CompactComponents();
     }
 
+    // Optimised from its first call: its loop runs over every component of the world in one call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void CompactComponents()
     {
         int kept = 0;

@@ -65,6 +65,43 @@ public sealed class CodePreparationTests
         }
     }
 
+    private sealed class Subscription : IDisposable { public int Disposed; public void Dispose() => Disposed++; }
+    private sealed class Node<T> : IDisposable where T : struct { public T Value; public void Dispose() => Value = default; }
+
+    private sealed class Subscriber : Component
+    {
+        public readonly IDisposable[] Held = { new Subscription(), new Node<MouseButton>() };
+    }
+
+    [Fact]
+    public void What_the_unload_calls_through_an_interface_is_compiled_by_the_worker_not_by_the_main_thread()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        using (world)
+        {
+            world.PrepareSceneCode = true;
+            var subscriber = new Subscriber();
+            world.SceneBuilder = (_, _) =>
+            {
+                var o = SceneObject.CreateDetached("H");
+                o.AddComponent(subscriber);
+                return new[] { o };
+            };
+            world.LoadSceneNow("S");
+            host.Step(2);
+            Assert.True(world.WaitForSceneCode(TimeSpan.FromSeconds(30)));
+            // Each implementation of an interface's method (as the disposals of a scene's subscriptions
+            // are called) must run without a compile on this thread.
+            _ = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            foreach (var held in subscriber.Held)
+            {
+                long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                held.Dispose();
+                Assert.True(before == System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), held.GetType().Name + ".Dispose was compiled on the main thread");
+            }
+        }
+    }
+
     [Fact]
     public void Once_the_controls_are_touched_during_the_preparation_its_collection_waits_for_the_next_scene_change()
     {

@@ -9,11 +9,13 @@ internal static class TemplateBuilder
     /// The objects in model order. With a recycler, objects and engine components a scene unload left
     /// are taken before new ones are made, and the array is the recycler's (give it back once read).
     /// </summary>
+    // Optimised from its first call: a stage runs these loops hundreds of times in one call, long
+    // before tiering has seen the method, and early code would have the runtime compile an optimised
+    // copy in the middle of a later load (on-stack replacement, a few reloads into a process). The
+    // loops only call, so that compile stays small; a host compiles it ahead (PrepareStartupCode).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject[] Build(TemplateModel model, ObjectRecycler? recycler = null)
     {
-        // The loops only call: a stage runs them hundreds of times in one call, long before tiering has
-        // seen the method, and the optimised copy the runtime then compiles in the middle of the load
-        // (on-stack replacement) stays small, instead of taking milliseconds over everything inlined.
         var nodes = model.Nodes;
         var objects = recycler?.RentBuildArray(nodes.Length) ?? new SceneObject[nodes.Length];
         for (int i = 0; i < nodes.Length; i++) objects[i] = CreateObject(in nodes[i], objects, recycler);
