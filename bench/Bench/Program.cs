@@ -25,7 +25,8 @@ public static class Program
         ["soak"] = SoakBench.Run,
         // One process's share of the headless runner figure (the runner area starts several).
         ["runner-stages-once"] = RunnerBench.StagesOnce,
-        ["reload-once"] = RunnerBench.ReloadOnce,
+        ["reload-once"] = RunnerBench.ReloadFromTitleOnce,
+        ["reload-played-once"] = RunnerBench.ReloadAfterRunsOnce,
     };
 
     private static readonly string[] WindowAreas = { "render", "screen", "boot", "soak" };

@@ -10,10 +10,12 @@ namespace Parade.Bench;
 
 /// <summary>
 /// The runner's headless figures: frames per second of whole stages from the start button to the
-/// result panel (min / median / max over several processes, since the JIT's profile-guided choices
-/// differ from one process to the next), managed bytes per Play frame (companion joins and leaves
-/// included), and the reload of the "Ingame" scene: its allocation, and its slowest frame in fresh
-/// processes (the first reloads of a process run code that has not been optimised yet).
+/// result panel (min / median / max over several processes), managed bytes per Play frame (companion
+/// joins and leaves included), and the reload of the "Ingame" scene: its allocation, and its slowest
+/// frame in fresh processes (the first reloads of a process run code that is not ready yet), from the
+/// title and by the result panel's button after played runs, from the development build and from the
+/// package's ahead-of-time compilation. Every process but this one runs with the game's runtime
+/// settings (its Parade.runtimeconfig.json), not the bench's, and prints which.
 /// The window figures (the result screen) are in <see cref="ScreenBench"/>.
 /// </summary>
 public static class RunnerBench
@@ -39,29 +41,70 @@ public static class RunnerBench
 
     private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "parade-bench-" + Guid.NewGuid().ToString("N"));
 
-    /// <summary>Runs this program again with one area and reads the numbers it prints on lines starting with the key.</summary>
-    internal static List<double> FromChildProcesses(string area, string key, int processes, string? benchDll = null)
+    /// <summary>
+    /// Runs this program again with one area, <paramref name="processes"/> times, with the game's own
+    /// runtime settings, and reads the numbers it prints on lines starting with each key (the first key
+    /// is the figure every process must print). The development build runs through dotnet with the
+    /// game's Parade.runtimeconfig.json; <paramref name="executable"/>, when given, is a published build
+    /// whose settings file is the game's already.
+    /// </summary>
+    internal static Dictionary<string, List<double>> FromChildProcesses(string area, string[] keys, int processes, string? executable = null)
     {
-        var values = new List<double>();
-        var dll = benchDll ?? typeof(RunnerBench).Assembly.Location;
+        var values = new Dictionary<string, List<double>>();
+        foreach (var k in keys) values[k] = new List<double>();
         for (int i = 0; i < processes; i++)
         {
-            var (exit, output, firstError) = BenchProcesses.RunWithErrors(new ProcessStartInfo("dotnet", $"\"{dll}\" {area}"));
-            int before = values.Count;
+            ProcessStartInfo psi;
+            if (executable != null) psi = new ProcessStartInfo(executable, area);
+            else
+            {
+                var dll = typeof(RunnerBench).Assembly.Location;
+                var config = Path.Combine(Path.GetDirectoryName(dll)!, "Parade.runtimeconfig.json");
+                if (!File.Exists(config)) { Report.Fail("runner", $"the game's runtime settings '{config}' are missing (build the bench)"); return values; }
+                psi = new ProcessStartInfo("dotnet");
+                foreach (var a in new[] { "exec", "--runtimeconfig", config, dll, area }) psi.ArgumentList.Add(a);
+            }
+            var (exit, output, firstError) = BenchProcesses.RunWithErrors(psi);
+            int before = values[keys[0]].Count;
             foreach (var line in output.Split('\n'))
-                if (line.StartsWith(key, StringComparison.Ordinal) &&
-                    double.TryParse(line[key.Length..].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
-                    values.Add(v);
-            BenchProcesses.CheckChild("runner", $"process {i + 1} of {processes} of '{area}' ({key.Trim()})", exit, values.Count > before, firstError);
+            {
+                if (line.StartsWith(RuntimeKey, StringComparison.Ordinal)) ChildRuntime = line[RuntimeKey.Length..].Trim();
+                foreach (var key in keys)
+                    if (line.StartsWith(key, StringComparison.Ordinal) &&
+                        double.TryParse(line[key.Length..].Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                        values[key].Add(v);
+            }
+            BenchProcesses.CheckChild("runner", $"process {i + 1} of {processes} of '{area}' ({keys[0].Trim()})", exit, values[keys[0]].Count > before, firstError);
         }
         return values;
+    }
+
+    internal static List<double> FromChildProcesses(string area, string key, int processes, string? executable = null) =>
+        FromChildProcesses(area, new[] { key }, processes, executable)[key];
+
+    private const string RuntimeKey = "runtime ";
+
+    /// <summary>The runtime settings the last child process said it ran with.</summary>
+    private static string ChildRuntime = "(not printed)";
+
+    /// <summary>A child process's own runtime settings, on a line the parent reads ("runtime ...").</summary>
+    private static void PrintRuntime()
+    {
+        static string OnOff(string name, bool byDefault) => AppContext.GetData(name) switch
+        {
+            bool b => b ? "on" : "off",
+            string t when bool.TryParse(t, out var b) => b ? "on" : "off",
+            _ => byDefault ? "on" : "off",
+        };
+        Console.WriteLine(RuntimeKey + $"profile-guided recompiles {OnOff("System.Runtime.TieredPGO", true)}, tiered compilation {OnOff("System.Runtime.TieredCompilation", true)}, " +
+            $"quick code for loops {OnOff("System.Runtime.TieredCompilation.QuickJitForLoops", true)}, server collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}");
     }
 
     private static void WholeStagesOverProcesses()
     {
         var rates = FromChildProcesses("runner-stages-once", "frames/s ", Processes);
         if (rates.Count == 0) { Report.Fail("runner", "no process printed a stages figure"); return; }
-        Report.Note("runner", $"whole stages 1-3, start to panel, headless; one figure per process, each after 4 s of warm-up rounds ({rates.Count} processes)");
+        Report.Note("runner", $"whole stages 1-3, start to panel, headless; one figure per process, each after 4 s of warm-up rounds ({rates.Count} processes, with the game's runtime settings: {ChildRuntime})");
         var s = Stats.Of(rates);
         Report.AtLeast("runner", $"frames/s, slowest of {rates.Count} processes [med {s.Median:N0} / max {s.Max:N0}]", s.Min, "fps", 20_000);
     }
@@ -70,6 +113,7 @@ public static class RunnerBench
     public static void StagesOnce()
     {
         var dataDir = NewDataDir();
+        PrintRuntime();
         try { Console.WriteLine(FormattableString.Invariant($"frames/s {WholeStages(dataDir):F0}")); }
         finally { try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } }
     }
@@ -77,12 +121,15 @@ public static class RunnerBench
     /// <summary>A game world as the command line makes it: headless ones without the window's F9 recorder, window ones with it.</summary>
     internal static (World World, HeadlessHost Host) NewRun(string dataDir, int stage, int seed = 5, bool window = false, bool prepareCode = false)
     {
-        var world = GameSetup.CreateWorld(new GameOptions { DataDir = dataDir, Seed = seed, Headless = !window }, new MemoryLogSink());
+        var options = new GameOptions { DataDir = dataDir, Seed = seed, Headless = !window };
+        var world = GameSetup.CreateWorld(options, new MemoryLogSink());
         // The window game readies each scene's unload code after its first frame, and collects once
         // that is done and after each scene load (headless runs do neither).
         if (prepareCode) world.PrepareSceneCode = world.CollectAfterSceneLoad = true;
         world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, stage);
         var host = new HeadlessHost(world, FrameTime, Parade.Game.Program.HeadlessWidth, Parade.Game.Program.HeadlessHeight);
+        // Its start-up worker reads the first scene (and compiles the load's always-optimised code) while the window opens.
+        if (prepareCode) Task.Run(() => GameSetup.PrepareFirstScene(world, options)).Wait();
         world.LoadSceneNow(GameSetup.FirstScene);
         return (world, host);
     }
@@ -219,72 +266,159 @@ public static class RunnerBench
         }
     }
 
+    private static readonly string[] ReloadKeys = { "reload-max-ms ", "first-reload-ms ", "prepare-ms ", "prepare-frame-ms " };
+
+    /// <summary>
+    /// The slowest reload frame of fresh processes, two ways: reloads straight from the title, and the
+    /// player's own, the panel's button after a played run. Each from the development build and from
+    /// this program compiled ahead of time as the package is.
+    /// </summary>
     private static void ReloadOverProcesses()
     {
-        var worst = FromChildProcesses("reload-once", "reload-max-ms ", Processes);
-        if (worst.Count == 0) { Report.Fail("runner", "no process printed a reload figure"); return; }
-        var waits = FromChildProcesses("reload-once", "prepare-ms ", 1);
-        var collect = FromChildProcesses("reload-once", "prepare-frame-ms ", 1);
-        Report.Note("runner", "fresh-process reloads: the game boots as the window game does, which readies the scene's unload code on a worker after the first frame and collects after it and after each load; " +
-            $"the first reload waits for it as a player must wait for a finished run (over 10 s), here {(waits.Count > 0 ? waits[0] : double.NaN):F0} ms; the title frame that collects after it took {(collect.Count > 0 ? collect[0] : double.NaN):F1} ms");
-        Report.Spread("runner", $"slowest of 20 reloads in a fresh process (development build, compiled as it runs), over {worst.Count} processes", worst, "ms", 5, byMax: true);
-
-        // The package ships code compiled ahead of time: the same measurement from this program
-        // published that way (framework-dependent, so only the compilation differs).
-        var folder = Directory.CreateTempSubdirectory("parade-bench-r2r").FullName;
+        var dev = FromChildProcesses("reload-once", ReloadKeys, Processes);
+        var devPlayed = FromChildProcesses("reload-played-once", ReloadKeys, Processes);
+        var folder = Directory.CreateTempSubdirectory("parade-bench-aot").FullName;
         try
         {
-            var dll = PublishAheadOfTime(folder);
-            if (dll == null) { Report.Fail("runner", "the bench could not be published ahead-of-time compiled (dotnet publish failed)"); return; }
-            var aot = FromChildProcesses("reload-once", "reload-max-ms ", Processes, dll);
-            if (aot.Count == 0) { Report.Fail("runner", "no ahead-of-time compiled process printed a reload figure"); return; }
-            Report.Spread("runner", $"same, code compiled ahead of time as the package ships it, over {aot.Count} processes", aot, "ms", 5, byMax: true);
+            var exe = PublishAheadOfTime(folder, out var image);
+            Report.Note("runner", $"fresh-process reloads, {Processes} processes each, with the game's runtime settings ({ChildRuntime}). The game boots as the window game does: its start-up worker " +
+                "compiles the load's always-optimised code, a worker readies the scene's unload code after its first frame, and it collects after that and after each load. " +
+                "The first reload waits for that as a player waits for a finished run (over 10 s).");
+            ReloadFigures("development build, compiled as it runs", dev, devPlayed);
+            if (exe == null) { Report.Fail("runner", "the bench could not be published as the package is compiled (dotnet publish failed)"); return; }
+            Report.Note("runner", $"ahead of time: this program published with the package's settings (self-contained, trimmed, one composite ahead-of-time image '{image}' of the game, its libraries and the framework), as a folder, with the game's runtime settings file");
+            ReloadFigures("compiled ahead of time as the package is", FromChildProcesses("reload-once", ReloadKeys, Processes, exe), FromChildProcesses("reload-played-once", ReloadKeys, Processes, exe));
         }
         finally { try { Directory.Delete(folder, recursive: true); } catch (IOException) { } }
     }
 
-    /// <summary>This program published with ReadyToRun code (the package's setting) into the folder; the dll's path, or null.</summary>
-    private static string? PublishAheadOfTime(string folder)
+    private static void ReloadFigures(string build, Dictionary<string, List<double>> fromTitle, Dictionary<string, List<double>> afterRuns)
     {
-        var project = BenchProcesses.RepositoryFile("bench", "Bench", "Bench.csproj");
-        return project == null ? null
-            : BenchProcesses.Publish(project, "-c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true", folder, "Parade.Bench.dll");
+        static string Median(List<double> v) => v.Count == 0 ? "-" : Stats.Of(v).Median.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+        Report.Note("runner", $"{build}: code preparation done {Median(fromTitle["prepare-ms "])} ms after the first frame (median); the title frame that collects after it {Median(fromTitle["prepare-frame-ms "])} ms; " +
+            $"first reload {Median(fromTitle["first-reload-ms "])} ms from the title, {Median(afterRuns["first-reload-ms "])} ms after a run (medians)");
+        var worst = fromTitle["reload-max-ms "];
+        if (worst.Count > 0) Report.Spread("runner", $"slowest of 20 reloads from the title, fresh process, {build} [{worst.Count} processes]", worst, "ms", 5, byMax: true);
+        worst = afterRuns["reload-max-ms "];
+        if (worst.Count > 0) Report.Spread("runner", $"slowest of 20 reloads by the panel's button after a played run, fresh process, {build} [{worst.Count} processes]", worst, "ms", 5, byMax: true);
     }
 
     /// <summary>
-    /// One fresh process: the game boots as the window game does (readying the scene's unload code on
-    /// a worker after the first frame), waits for that as a player waits for a finished run, then
-    /// reloads "Ingame" 20 times; prints "prepare-ms N", "prepare-frame-ms N" (the frame that collects after it) and "reload-max-ms N".
+    /// This program published with the package's compilation (its publish profile: self-contained,
+    /// trimmed, ahead-of-time code, which with one file is a single composite image) into the folder,
+    /// as a folder so the game's runtime settings file can stand in for the bench's; the executable, or null.
     /// </summary>
-    public static void ReloadOnce()
+    private static string? PublishAheadOfTime(string folder, out string image)
     {
+        image = "";
+        var project = BenchProcesses.RepositoryFile("bench", "Bench", "Bench.csproj");
+        var profile = BenchProcesses.RepositoryFile("src", "Game", "Properties", "PublishProfiles", "Package.pubxml");
+        if (project == null || profile == null) return null;
+        var exe = BenchProcesses.Publish(project, $"-c Release -r linux-x64 -p:PublishProfile=Package \"-p:PublishProfileFullPath={profile}\" -p:PublishSingleFile=false -p:PublishReadyToRunComposite=true", folder, "Parade.Bench");
+        var gameSettings = Path.Combine(folder, "Parade.runtimeconfig.json");
+        if (exe == null || !File.Exists(gameSettings)) return null;
+        File.Copy(gameSettings, Path.Combine(folder, "Parade.Bench.runtimeconfig.json"), overwrite: true);
+        var composite = Directory.GetFiles(folder, "*.r2r.dll");
+        if (composite.Length != 1) return null;
+        image = $"{Path.GetFileName(composite[0])}, {new FileInfo(composite[0]).Length / (1024.0 * 1024.0):F0} MB";
+        return exe;
+    }
+
+    /// <summary>
+    /// One fresh process: the game boots as the window game does, then reloads "Ingame" 20 times, either
+    /// straight from the title or (<paramref name="afterRuns"/>) as a player does: a stage played to its
+    /// result panel, then the panel's button. Before the first reload it waits for the code preparation,
+    /// as a player waits for a finished run. Prints "reload-max-ms N", "first-reload-ms N",
+    /// "prepare-ms N" and "prepare-frame-ms N" (the frame that collects after the preparation; from the title only).
+    /// </summary>
+    private static void ReloadOnce(bool afterRuns)
+    {
+        PrintRuntime();
         var dataDir = NewDataDir();
         try
         {
+            var trace = CompileTrace.Current;
+            var booted = DateTime.UtcNow;
             var (world, host) = NewRun(dataDir, 1, prepareCode: true);
             using (world)
             {
                 host.Step(3);
-                // A reload needs a finished run (over 10 s of play): no player reaches one sooner.
-                var waited = Stopwatch.StartNew();
-                if (!world.WaitForSceneCode(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("the scene's code preparation took over 10 s");
-                Console.WriteLine(FormattableString.Invariant($"prepare-ms {waited.Elapsed.TotalMilliseconds:F0}"));
-                // The frame after it collects what the preparation left, as in the window game.
-                var step = Stopwatch.StartNew();
-                host.Step();
-                Console.WriteLine(FormattableString.Invariant($"prepare-frame-ms {step.Elapsed.TotalMilliseconds:F1}"));
+                if (!afterRuns)
+                {
+                    WaitForPreparation(world);
+                    // The frame after it collects what the preparation left, as in the window game.
+                    var step = Stopwatch.StartNew();
+                    host.Step();
+                    Console.WriteLine(FormattableString.Invariant($"prepare-frame-ms {step.Elapsed.TotalMilliseconds:F1}"));
+                }
+                trace?.Frame(booted, "boot, up to the first reload");
                 double max = 0;
                 for (int i = 0; i < 20; i++)
                 {
-                    world.LoadScene(GameSetup.FirstScene);
+                    if (afterRuns)
+                    {
+                        var button = PlayToResult(world, host);
+                        if (button == null) { Console.Error.WriteLine($"run {i + 1} reached no result panel"); return; }
+                        if (i == 0) WaitForPreparation(world);
+                        button.Click();
+                    }
+                    else world.LoadScene(GameSetup.FirstScene);
+                    var t0 = DateTime.UtcNow;
                     var sw = Stopwatch.StartNew();
                     host.Step();
-                    max = Math.Max(max, sw.Elapsed.TotalMilliseconds);
-                    host.Step(2);
+                    double ms = sw.Elapsed.TotalMilliseconds;
+                    trace?.Frame(t0, FormattableString.Invariant($"reload {i + 1}: {ms:F2} ms"));
+                    if (i == 0) Console.WriteLine(FormattableString.Invariant($"first-reload-ms {ms:F3}"));
+                    max = Math.Max(max, ms);
+                    if (!afterRuns) host.Step(2);
                 }
                 Console.WriteLine(FormattableString.Invariant($"reload-max-ms {max:F3}"));
+                trace?.Print();
             }
         }
         finally { try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } }
+    }
+
+    public static void ReloadFromTitleOnce() => ReloadOnce(afterRuns: false);
+    public static void ReloadAfterRunsOnce() => ReloadOnce(afterRuns: true);
+
+    private static void WaitForPreparation(World world)
+    {
+        var waited = Stopwatch.StartNew();
+        if (!world.WaitForSceneCode(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("the scene's code preparation took over 10 s");
+        Console.WriteLine(FormattableString.Invariant($"prepare-ms {waited.Elapsed.TotalMilliseconds:F0}"));
+    }
+
+    /// <summary>The start button, a run steered side to side (through items, so companions join), up to the result panel; its button, or null.</summary>
+    private static Button? PlayToResult(World world, HeadlessHost host)
+    {
+        Button? start = null;
+        for (int n = 0; n < 600 && (start = Interactable(world, "StartButton")) == null; n++) host.Step();
+        if (start == null) return null;
+        start.Click();
+        var manager = InGameManager.I!;
+        float x = 270f, dir = 1f;
+        world.Input.SetPointer(new Vector2(x, 700));
+        world.Input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        for (int n = 0; n < 60 * 120 && manager.State.Value == InGameState.Play; n++)
+        {
+            x += dir * 4f;
+            if (x > 420f || x < 120f) dir = -dir;
+            world.Input.SetPointer(new Vector2(x, 700));
+            host.Step();
+        }
+        world.Input.SetMouseButton(MouseButton.Left, false);
+        host.Step();
+        Button? button = null;
+        for (int n = 0; n < 60 * 10 && (button = Interactable(world, "NextButton") ?? Interactable(world, "RetryButton")) == null; n++) host.Step();
+        return button;
+    }
+
+    private static Button? Interactable(World world, string name)
+    {
+        foreach (var b in world.FindAll<Button>())
+            if (b.Name == name && b.IsInteractable()) return b;
+        return null;
     }
 }
