@@ -10,16 +10,20 @@ internal interface IImagePainter<TRequest>
 
 /// <summary>
 /// Images of things that are costly to draw piece by piece (outlined texts: every glyph nine times
-/// or more) but rarely change, one per owner. An owner gets an image once its key has stayed the
-/// same for two frames, so things that change every frame keep being drawn directly. Images are
-/// painted with premultiplied colour (draw them with <see cref="BlendMode.AlphaPremultiply"/>, the
-/// fade as the tint), outside the frame's render target (<see cref="RenderPending"/>), and dropped
-/// when unused for a while.
+/// or more) but rarely change. An image belongs to what it shows (its key), not to one owner: every
+/// owner showing the same key draws the one image, so a row of equal labels is painted once, and a
+/// reloaded scene's texts (new components with the old texts) find their images ready. An owner
+/// asks for an image once its key has stayed the same for two frames, so things that change every
+/// frame keep being drawn directly. Images are painted with premultiplied colour (draw them with
+/// <see cref="BlendMode.AlphaPremultiply"/>, the fade as the tint), outside the frame's render target.
+/// An image is kept while a live owner shows its key (a hidden panel's texts keep theirs for when it
+/// shows again); one whose owners are all destroyed is kept a while for a scene that shows it again;
+/// one no owner shows any more after a change goes at once.
 /// An image is painted into a render target and then kept as an ordinary texture made from the
 /// painted pixels: on the software rasterizer every draw sampling a texture that was rendered into
 /// costs about as much as a large quad (0.6–0.9 ms even at 2 × 2 pixels), an uploaded one nothing extra.
 /// Painting costs 1–10 ms an image (render pass, read-back, upload, mipmaps), so a frame paints only
-/// what fits in its share of the frame (<see cref="RenderPending{TPainter}(TPainter, long)"/>) and the
+/// what fits in its share of the frame (<see cref="RenderPending{TPainter}(TPainter, long, bool)"/>) and the
 /// rest waits, still drawn directly, for the next frames: a first screen full of texts would otherwise
 /// stall the frame after it appears by 100 ms or more.
 /// </summary>
@@ -31,9 +35,16 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     public const int MaxSide = 2048;
     private const int KeepUnusedFrames = 300;
 
-    private readonly Dictionary<TOwner, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Entry> pending = new();
-    private readonly List<TOwner> expired = new();
+    // Sized for a scene's texts, and their records reused, so a label coming into view in play allocates nothing.
+    private readonly Dictionary<TOwner, Shown> owners = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TKey, Image> images = new(128);
+    private readonly Stack<Shown> spareShown = new(64);
+    private readonly Stack<Image> spareImages = new(64);
+    private readonly List<Image> pending = new(16);
+    // Images no owner shows any more, unloaded at the frame's end (a draw earlier in the frame may still sample them).
+    private readonly List<Image> dropped = new(16);
+    private readonly List<TOwner> gone = new(64);
+    private readonly List<TKey> expired = new(64);
     private readonly bool mipmaps;
     private int frame;
 
@@ -41,84 +52,94 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     public ImageCache(bool mipmaps) => this.mipmaps = mipmaps;
 
     /// <summary>
-    /// The owner's image when it is up to date for <paramref name="key"/>, with the request it was
-    /// painted from. Otherwise false; <paramref name="wantsImage"/> then asks for <see cref="Queue"/>
-    /// (the key has stayed the same since the last frame).
+    /// The image of <paramref name="key"/> when it is painted, with the request it was painted from.
+    /// Otherwise false; <paramref name="wantsImage"/> then asks for <see cref="Queue"/> (the owner showed
+    /// the same key when last asked, and nobody has asked for its image yet).
     /// </summary>
     public bool TryGet(TOwner owner, in TKey key, out Texture2D image, out TRequest paintedFrom, out bool wantsImage)
     {
         wantsImage = false;
-        if (!entries.TryGetValue(owner, out var e) && TryAdopt(owner, key, out e))
-        {
-            image = e.Image;
-            paintedFrom = e.Request;
-            return true;
-        }
-        if (e == null)
-        {
-            e = new Entry { Key = key };
-            entries.Add(owner, e);
-            e.LastUsed = frame;
-            image = default;
-            paintedFrom = default;
-            return false;
-        }
-        e.LastUsed = frame;
-        if (e.HasImage && e.Key.Equals(key))
-        {
-            image = e.Image;
-            paintedFrom = e.Request;
-            return true;
-        }
         image = default;
         paintedFrom = default;
-        if (e.Key.Equals(key)) wantsImage = !e.Pending;
-        else
+        bool steady = true;
+        if (!owners.TryGetValue(owner, out var o))
         {
-            e.Key = key;
-            e.HasImage = false;
-            // A request still waiting shows the old key: it is dropped and made anew once the new one stays.
-            e.Pending = false;
+            o = spareShown.Count > 0 ? spareShown.Pop() : new Shown();
+            o.Key = key;
+            owners.Add(owner, o);
+            steady = false;
         }
-        return false;
-    }
-
-    /// <summary>
-    /// A new owner showing exactly what a destroyed one showed takes its image: a reloaded scene's
-    /// texts are new components with the old texts, and painting them all again stalled the frame
-    /// after the load (each image a render pass, a read-back and an upload).
-    /// </summary>
-    private bool TryAdopt(TOwner owner, in TKey key, out Entry entry)
-    {
-        TOwner? from = null;
-        foreach (var pair in entries)
+        else if (!o.Key.Equals(key))
         {
-            var e = pair.Value;
-            if (pair.Key.IsDestroyed && e.HasImage && !e.Pending && e.Key.Equals(key)) { from = pair.Key; break; }
+            Release(o, destroyed: false);
+            o.Key = key;
+            steady = false;
         }
-        if (from == null || !entries.Remove(from, out entry!)) { entry = null!; return false; }
-        entry.LastUsed = frame;
-        entry.Owner = owner;
-        entries.Add(owner, entry);
-        Adopted++;
+        // An image dropped while it waited to be painted (its painter's owner went) is asked for again.
+        if (o.Image != null && o.Image.Version != o.ImageVersion) o.Image = null;
+        if (o.Image == null && images.TryGetValue(key, out var found))
+        {
+            o.Image = found;
+            o.ImageVersion = found.Version;
+            found.Users++;
+            if (found.HasImage) Adopted++;
+        }
+        var img = o.Image;
+        if (img == null)
+        {
+            wantsImage = steady;
+            return false;
+        }
+        img.LastUsed = frame;
+        if (!img.HasImage) return false;
+        image = img.Texture;
+        paintedFrom = img.Request;
         return true;
     }
 
-    /// <summary>Images painted and images taken over from destroyed owners, so far (for tests).</summary>
+    /// <summary>Images painted, and times an owner took an image already painted (for another owner), so far (for tests).</summary>
     public int Painted { get; private set; }
     public int Adopted { get; private set; }
 
-    /// <summary>Notes how to paint the owner's image (width × height pixels), painted at the next <see cref="RenderPending"/>.</summary>
+    /// <summary>Notes how to paint the owner's image (width × height pixels), painted by a later <see cref="RenderPending{TPainter}(TPainter, long, bool)"/>.</summary>
     public void Queue(TOwner owner, in TRequest request, int width, int height)
     {
         if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) return;
-        if (!entries.TryGetValue(owner, out var e) || e.Pending) return;
-        e.Owner = owner;
-        e.Request = request;
-        e.Width = width;
-        e.Height = height;
-        e.Pending = true;
-        pending.Add(e);
+        if (!owners.TryGetValue(owner, out var o) || o.Image != null || images.ContainsKey(o.Key)) return;
+        var img = spareImages.Count > 0 ? spareImages.Pop() : new Image();
+        img.Key = o.Key;
+        img.Owner = owner;
+        img.Request = request;
+        img.Width = width;
+        img.Height = height;
+        img.Users = 1;
+        img.LastUsed = frame;
+        img.HasImage = false;
+        img.Texture = default;
+        images.Add(o.Key, img);
+        o.Image = img;
+        o.ImageVersion = img.Version;
+        pending.Add(img);
+    }
+
+    private void Release(Shown o, bool destroyed)
+    {
+        var img = o.Image;
+        o.Image = null;
+        if (img == null || img.Version != o.ImageVersion) return;
+        if (--img.Users > 0) return;
+        // Its owners are gone: kept a while for a scene that shows it again (from now, as if just drawn).
+        if (destroyed) img.LastUsed = frame;
+        // A live owner moved on to something else and nobody else shows it.
+        else Drop(img);
+    }
+
+    /// <summary>Takes an image out of use; its texture goes at the frame's end.</summary>
+    private void Drop(Image img)
+    {
+        images.Remove(img.Key);
+        img.Version++;
+        dropped.Add(img);
     }
 
     /// <summary>Paints every image queued; call once per frame outside any render target.</summary>
@@ -136,40 +157,61 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         for (; next < pending.Count; next++)
         {
             var e = pending[next];
-            // Dropped since it was queued: its text changed, or its owner is gone.
-            if (!e.Pending) continue;
-            if (e.Owner == null || e.Owner.IsDestroyed) { e.Pending = false; continue; }
+            // Dropped since it was queued: its text changed (nobody else shows it).
+            if (!IsCurrent(e)) continue;
+            // Its request is its owner's; an owner gone since, the next owner showing it asks anew.
+            if (e.Owner == null || e.Owner.IsDestroyed) { Drop(e); continue; }
             if ((painted > 0 || !atLeastOne) && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
-            Paint(painter, e);
+            e.Texture = ImagePainting.Paint(painter, e.Request, e.Width, e.Height, mipmaps);
+            e.HasImage = e.Texture.Id != 0;
+            Painted++;
             painted++;
+            // Not made (the driver refused it): its owners ask again, as for a new text.
+            if (!e.HasImage) Drop(e);
         }
         pending.RemoveRange(0, next);
+        for (int i = 0; i < dropped.Count; i++) Unload(dropped[i]);
+        dropped.Clear();
         Expire();
         return painted > 0;
     }
 
-    private void Paint<TPainter>(TPainter painter, Entry e) where TPainter : IImagePainter<TRequest>
-    {
-        e.Pending = false;
-        if (e.Image.Id != 0) Raylib.UnloadTexture(e.Image);
-        e.Image = ImagePainting.Paint(painter, e.Request, e.Width, e.Height, mipmaps);
-        e.HasImage = e.Image.Id != 0;
-        Painted++;
-    }
+    private bool IsCurrent(Image e) => images.TryGetValue(e.Key, out var current) && ReferenceEquals(current, e);
 
     private void Expire()
     {
         frame++;
         if (frame % 60 != 0) return;
-        foreach (var pair in entries)
-            if (frame - pair.Value.LastUsed > KeepUnusedFrames) expired.Add(pair.Key);
+        foreach (var pair in owners)
+            if (pair.Key.IsDestroyed) gone.Add(pair.Key);
+        for (int i = 0; i < gone.Count; i++)
+            if (owners.Remove(gone[i], out var o))
+            {
+                Release(o, destroyed: true);
+                o.Key = default;
+                spareShown.Push(o);
+            }
+        gone.Clear();
+        foreach (var pair in images)
+            if (pair.Value.Users == 0 && pair.Value.HasImage && frame - pair.Value.LastUsed > KeepUnusedFrames) expired.Add(pair.Key);
         for (int i = 0; i < expired.Count; i++)
-        {
-            if (!entries.Remove(expired[i], out var e)) continue;
-            e.Pending = false;
-            if (e.Image.Id != 0) Raylib.UnloadTexture(e.Image);
-        }
+            if (images.Remove(expired[i], out var e))
+            {
+                e.Version++;
+                Unload(e);
+            }
         expired.Clear();
+    }
+
+    private void Unload(Image e)
+    {
+        if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+        e.Texture = default;
+        e.HasImage = false;
+        e.Key = default;
+        e.Owner = null;
+        e.Request = default;
+        spareImages.Push(e);
     }
 
     /// <summary>Images held now (for tests).</summary>
@@ -178,17 +220,9 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         get
         {
             int n = 0;
-            foreach (var e in entries.Values) if (e.HasImage) n++;
+            foreach (var e in images.Values) if (e.HasImage) n++;
             return n;
         }
-    }
-
-    public void Dispose()
-    {
-        foreach (var e in entries.Values)
-            if (e.Image.Id != 0) Raylib.UnloadTexture(e.Image);
-        entries.Clear();
-        pending.Clear();
     }
 
     /// <summary>Images queued and not yet painted (for tests).</summary>
@@ -197,21 +231,44 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         get
         {
             int n = 0;
-            foreach (var e in pending) if (e.Pending) n++;
+            foreach (var e in pending) if (IsCurrent(e) && e.Owner is { IsDestroyed: false }) n++;
             return n;
         }
     }
 
-    private sealed class Entry
+    public void Dispose()
     {
-        public TOwner? Owner;
+        foreach (var e in images.Values)
+            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+        for (int i = 0; i < dropped.Count; i++)
+            if (dropped[i].Texture.Id != 0) Raylib.UnloadTexture(dropped[i].Texture);
+        images.Clear();
+        owners.Clear();
+        dropped.Clear();
+        pending.Clear();
+    }
+
+    /// <summary>What an owner showed when last asked, and the image of it it draws (null until one is painted or asked for).</summary>
+    private sealed class Shown
+    {
         public TKey Key;
+        public Image? Image;
+        // The image's version when taken: an image dropped (and perhaps reused for another key) since no longer counts.
+        public int ImageVersion;
+    }
+
+    private sealed class Image
+    {
+        public TKey Key;
+        // The owner whose request paints it, until it is painted.
+        public TOwner? Owner;
         public bool HasImage;
-        public bool Pending;
         public TRequest Request;
         public int Width, Height;
-        public Texture2D Image;
+        public Texture2D Texture;
         public int LastUsed;
+        public int Users;
+        public int Version;
     }
 }
 

@@ -49,8 +49,9 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool RenderPendingImages(long deadline, bool atLeastOne) => texts.RenderPendingImages(deadline, atLeastOne);
 
-    /// <summary>Text meshes shown from a cached image now.</summary>
+    /// <summary>Images of text meshes held now (one per different label shown).</summary>
     internal int CachedTextImages => texts.CachedImages;
+    internal (int Painted, int Adopted) TextImageCounts => texts.ImageCounts;
 
     internal InstanceBatcher Batcher => batcher;
 

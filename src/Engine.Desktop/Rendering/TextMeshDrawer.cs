@@ -28,8 +28,9 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
 
     public FontCache? Fonts { get; set; }
 
-    /// <summary>Text meshes shown from a cached image now.</summary>
+    /// <summary>Images held now (one per different label shown).</summary>
     public int CachedImages => images.ImageCount;
+    public (int Painted, int Adopted) ImageCounts => (images.Painted, images.Adopted);
 
     public void Draw(RenderSystem system, in FrameView view)
     {

@@ -496,7 +496,7 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
     /// </summary>
     internal bool RenderTextImages(long deadline, bool atLeastOne) => textImages.RenderPending(this, deadline, atLeastOne);
 
-    /// <summary>Texts shown from a cached image now.</summary>
+    /// <summary>Images of texts held now (one per different text shown).</summary>
     internal int CachedTextImages => textImages.ImageCount;
     internal (int Painted, int Adopted) TextImageCounts => (textImages.Painted, textImages.Adopted);
 

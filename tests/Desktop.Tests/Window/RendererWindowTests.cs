@@ -100,6 +100,7 @@ public sealed class RendererWindowTests
         text.OutlineWidth = 10f;
         text.Bold = true;
         var ui = Window.Renderer.Ui!;
+        int held = ui.CachedTextImages;
 
         Window.Step(world);
         var rect = box.ComputeScreenRect();
@@ -125,6 +126,40 @@ public sealed class RendererWindowTests
         Assert.True(Ink(Window.Capture()!, rect) < direct / 10, "the text moved away, yet its old place still shows it");
         int moved = Ink(Window.Capture()!, box.ComputeScreenRect());
         Assert.True(moved > direct * 0.85f, $"{moved} outline pixels at the new place, {direct} before");
+        // What the text showed before its changes is let go: one image, not one per thing it ever showed.
+        Assert.True(ui.CachedTextImages <= held + 1, $"{ui.CachedTextImages} images held, {held} before the text was shown");
+    }
+
+    [WindowFact]
+    public void A_hidden_text_keeps_its_image_so_the_same_text_in_a_reloaded_scene_is_not_painted_again()
+    {
+        using var world = NewWorld();
+        AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        Text MakeText()
+        {
+            var canvas = Ui.CreateCanvas(world: world);
+            var box = Ui.CreateRect(canvas, "Box", new Vector2(900f, 260f), new Vector2(0f, 300f));
+            var t = Ui.CreateText(box, "WWWW", 160f, Color.White);
+            t.OutlineColor = Color.FromHex("#7B2CBF");
+            t.OutlineWidth = 10f;
+            return t;
+        }
+        var old = MakeText();
+        for (int i = 0; i < 4; i++) Window.Step(world);
+        var rect = old.Rect.ComputeScreenRect();
+        var shown = Window.Capture()!;
+        var ui = Window.Renderer.Ui!;
+        int painted = ui.TextImageCounts.Painted;
+
+        // A title panel hidden through a whole run (far longer than an unused image is kept), then the reload.
+        old.Rect.Transform.Root.SceneObject.SetActive(false);
+        for (int i = 0; i < 420; i++) Window.Step(world);
+        SceneObject.Destroy(old.Rect.Transform.Root.SceneObject);
+        MakeText();
+        Window.Step(world);
+        Assert.Equal(0, Differing(shown, Window.Capture()!, rect));
+        for (int i = 0; i < 4; i++) Window.Step(world);
+        Assert.Equal(painted, ui.TextImageCounts.Painted);
     }
 
     [WindowFact]
@@ -191,6 +226,42 @@ public sealed class RendererWindowTests
         Window.Step(world);
         int changed = Ink(Window.Capture()!, full, Color.FromHex("#FF2020"));
         Assert.True(changed < direct * 0.7f, $"after the change {changed} outline pixels of {direct}: the old image was shown");
+    }
+
+    [WindowFact]
+    public void Labels_showing_the_same_share_one_image_and_one_made_later_shows_it_from_its_first_frame()
+    {
+        using var world = NewWorld();
+        world.RenderSettings.UseSkyGradient = false;
+        AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero).ClearColor = Color.FromHex("#202020");
+        TextMesh Label(string text, float x)
+        {
+            var label = new SceneObject("Label").AddComponent<TextMesh>();
+            label.Text = text;
+            label.CharacterSize = 0.8f;
+            label.OutlineWidth = 0.08f;
+            label.OutlineColor = Color.FromHex("#FF2020");
+            label.Transform.Position = new Vector3(x, 0f, 0f);
+            return label;
+        }
+        Label("+1", -2f);
+        Label("+1", 0f);
+        Label("-1", 2f);
+        var scene = Window.Renderer.Scene;
+        var (painted, adopted) = scene.TextImageCounts;
+        for (int i = 0; i < 4; i++) Window.Step(world);
+        Assert.Equal(painted + 2, scene.TextImageCounts.Painted);
+
+        // A label coming into view (a gate further down the track, or the next scene's) with a text already shown.
+        var full = new RectF(0, 0, Window.ScreenWidth, Window.ScreenHeight);
+        int before = Ink(Window.Capture()!, full, Color.FromHex("#FF2020"));
+        Label("+1", 0f).Transform.Position = new Vector3(0f, 2f, 0f);
+        Window.Step(world);
+        int after = Ink(Window.Capture()!, full, Color.FromHex("#FF2020"));
+        Assert.True(after > before * 1.2f, $"{before} outline pixels before the new label, {after} with it");
+        for (int i = 0; i < 4; i++) Window.Step(world);
+        Assert.Equal(painted + 2, scene.TextImageCounts.Painted);
+        Assert.Equal(adopted + 1, scene.TextImageCounts.Adopted);
     }
 
     [WindowFact]

@@ -99,6 +99,20 @@ public sealed class ReplayRecordingMemoryTests : IDisposable
         Assert.False(File.Exists(scratch));
     }
 
+    [Theory]
+    [InlineData(false, 3, new[] { 0, 1, 2 })]
+    // A fixed ring forgets the oldest once full, and gives the rest back oldest first across its wrap.
+    [InlineData(false, 10, new[] { 6, 7, 8, 9 })]
+    // A whole recording (--record) keeps every state.
+    [InlineData(true, 10, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    public void The_recorded_states_are_kept_in_frame_order(bool grows, int added, int[] kept)
+    {
+        var ring = new StateRing(4, grows);
+        for (int i = 0; i < added; i++) ring.Add(new RecordedState(i, i / 60.0, default));
+        Assert.Equal(kept, Enumerable.Range(0, ring.Count).Select(i => ring[i].Frame).ToArray());
+        Assert.Equal(grows ? 16 : 4, ring.Capacity);
+    }
+
     [Fact]
     public void A_scratch_file_that_cannot_be_written_makes_F9_say_why_and_save_nothing()
     {

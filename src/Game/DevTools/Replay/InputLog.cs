@@ -38,9 +38,13 @@ internal sealed class InputLog : IDisposable
     private SafeAreaInsets lastSafe;
     private bool disposed;
 
-    /// <param name="scratchPath">Where the first full block goes (asked once, when it is needed).</param>
-    public InputLog(Func<string>? scratchPath = null) =>
+    /// <param name="scratchPath">Where the full blocks go (asked once).</param>
+    public InputLog(Func<string>? scratchPath = null)
+    {
         this.scratchPath = scratchPath ?? (() => Path.Combine(Path.GetTempPath(), $"parade-recording-{Environment.ProcessId}-{Guid.NewGuid():N}.bin"));
+        // Opened now, before the first frame: opening it when the first block fills allocated in a Play frame.
+        OpenScratch();
+    }
 
     /// <summary>Frames added so far.</summary>
     public int Count { get; private set; }
@@ -121,14 +125,11 @@ internal sealed class InputLog : IDisposable
 
     private void Spill()
     {
+        if (file == null) OpenScratch();
+        if (Problem != null) return;
         try
         {
-            if (file == null)
-            {
-                filePath = scratchPath();
-                file = File.OpenHandle(filePath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, FileOptions.DeleteOnClose);
-            }
-            RandomAccess.Write(file, block.AsSpan(0, used), fileLength);
+            RandomAccess.Write(file!, block.AsSpan(0, used), fileLength);
             fileLength += used;
             used = 0;
         }
@@ -138,6 +139,20 @@ internal sealed class InputLog : IDisposable
             used = 0;
             file?.Dispose();
             file = null;
+        }
+    }
+
+    private void OpenScratch()
+    {
+        try
+        {
+            filePath = scratchPath();
+            file = File.OpenHandle(filePath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem = $"its scratch file '{filePath}' could not be written ({e.Message})";
+            used = 0;
         }
     }
 

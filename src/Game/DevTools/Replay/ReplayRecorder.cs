@@ -15,8 +15,15 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     /// <summary>How much game time F9 saves.</summary>
     public const float LastSeconds = 60f;
 
+    /// <summary>
+    /// States kept without <see cref="KeepAll"/>: the last minute up to 270 frames a second, in a ring
+    /// made before the first frame (a list grown as the minute filled allocated megabytes in a Play frame).
+    /// Faster than that, F9 checks the state of the last this many frames (the input is all kept).
+    /// </summary>
+    public const int RecentStates = 16_384;
+
     private readonly InputLog inputs;
-    private readonly List<(int Frame, double Time, StateSample State)> states = new(4096);
+    private readonly StateRing states;
     private InputSnapshot current;
     private float pendingDt;
     private bool previousF9;
@@ -29,6 +36,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         this.inputs = inputs;
         Args = new List<string>(args);
         KeepAll = keepAll;
+        states = new StateRing(keepAll ? 4096 : RecentStates, grows: keepAll);
         ContentRoot = world.Resources.Root;
         Content = ContentFingerprint.Of(world.Resources.Root);
         Preferences = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -70,14 +78,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     public void EndFrame(World world)
     {
         double now = world.Clock.TimeAsDouble;
-        states.Add((frame, now, StateSample.Of(world)));
-        if (!KeepAll && states.Count > 4096 && now - states[0].Time > LastSeconds * 1.5)
-        {
-            // Drop what fell out of the last minute in one go, not a frame at a time.
-            int drop = 0;
-            while (drop < states.Count && now - states[drop].Time > LastSeconds) drop++;
-            states.RemoveRange(0, drop);
-        }
+        states.Add(new RecordedState(frame, now, StateSample.Of(world)));
         bool f9 = current.KeyHeld(Key.F9);
         if (f9 && !previousF9 && QuickSaveFolder != null) QuickSave(world);
         previousF9 = f9;
@@ -115,7 +116,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     {
         double now = world.Clock.TimeAsDouble;
         int checkFrom = 0;
-        foreach (var (f, t, _) in states) { if (now - t <= LastSeconds) { checkFrom = f; break; } }
+        for (int i = 0; i < states.Count; i++) { if (now - states[i].Time <= LastSeconds) { checkFrom = states[i].Frame; break; } }
         var path = Path.Combine(QuickSaveFolder!, $"Parade-replay-{DateTime.Now:yyyyMMdd-HHmmss-fff}.json");
         try
         {
@@ -138,5 +139,38 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     {
         if (world.Logger.Enabled) world.Logger.Info(line);
         else Console.WriteLine(line);
+    }
+}
+
+internal readonly record struct RecordedState(int Frame, double Time, StateSample State);
+
+/// <summary>States in frame order, oldest first; when full it grows, or (a fixed ring) forgets the oldest.</summary>
+internal sealed class StateRing(int capacity, bool grows)
+{
+    private RecordedState[] items = new RecordedState[capacity];
+    private int start;
+
+    public int Count { get; private set; }
+    public int Capacity => items.Length;
+
+    public RecordedState this[int i] => items[(start + i) % items.Length];
+
+    public void Add(in RecordedState state)
+    {
+        if (Count == items.Length)
+        {
+            if (!grows)
+            {
+                items[start] = state;
+                start = (start + 1) % items.Length;
+                return;
+            }
+            var bigger = new RecordedState[items.Length * 2];
+            for (int i = 0; i < Count; i++) bigger[i] = this[i];
+            items = bigger;
+            start = 0;
+        }
+        items[(start + Count) % items.Length] = state;
+        Count++;
     }
 }
