@@ -58,6 +58,8 @@ public static class ScreenBench
                 Measure(window, world, "five companions at the goal, 2.2 s after it", target: null);
                 // The panel comes up, then its entrance settles: the screen stays like this until the player taps.
                 while (!RunnerBench.PanelShown(world) && world.Clock.TimeAsDouble < goalAt + 30) window.Step(world);
+                // Without its panel the screen is lighter than the one the figure is about: no figure then.
+                if (!RunnerBench.PanelShown(world)) { Report.Fail("screen", "the result panel did not come up within 30 s of the goal"); return; }
                 StepUntil(window, world, world.Clock.TimeAsDouble + 2.5);
                 if (Environment.GetEnvironmentVariable("BENCH_NO_PANEL") == "1")
                     foreach (var r in world.Roots) if (r.Name == "Canvas") r.FindChild("ClearPanel")!.SetActive(false);
