@@ -40,7 +40,9 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     private readonly Dictionary<TKey, Image> images = new(128);
     private readonly Stack<Shown> spareShown = new(64);
     private readonly Stack<Image> spareImages = new(64);
-    private readonly List<Image> pending = new(16);
+    // With the version each was queued at: a record dropped while it waits may be queued again for
+    // another key before its old place in the queue is passed, and that place must not paint it twice.
+    private readonly List<(Image Image, int Version)> pending = new(16);
     // Images no owner shows any more, unloaded at the frame's end (a draw earlier in the frame may still sample them).
     private readonly List<Image> dropped = new(16);
     private readonly List<TOwner> gone = new(64);
@@ -119,7 +121,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         images.Add(o.Key, img);
         o.Image = img;
         o.ImageVersion = img.Version;
-        pending.Add(img);
+        pending.Add((img, img.Version));
     }
 
     private void Release(Shown o, bool destroyed)
@@ -156,9 +158,9 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         int next = 0, painted = 0;
         for (; next < pending.Count; next++)
         {
-            var e = pending[next];
+            var (e, version) = pending[next];
             // Dropped since it was queued: its text changed (nobody else shows it).
-            if (!IsCurrent(e)) continue;
+            if (e.Version != version || !IsCurrent(e)) continue;
             // Its request is its owner's; an owner gone since, the next owner showing it asks anew.
             if (e.Owner == null || e.Owner.IsDestroyed) { Drop(e); continue; }
             if ((painted > 0 || !atLeastOne) && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
@@ -231,7 +233,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         get
         {
             int n = 0;
-            foreach (var e in pending) if (IsCurrent(e) && e.Owner is { IsDestroyed: false }) n++;
+            foreach (var (e, version) in pending) if (e.Version == version && IsCurrent(e) && e.Owner is { IsDestroyed: false }) n++;
             return n;
         }
     }

@@ -84,4 +84,37 @@ public sealed class ImageCacheWindowTests
         cache.RenderPending(painter, long.MaxValue);
         Assert.Equal(new[] { 10, 20, 31, 50, 60 }, painter.Painted);
     }
+
+    [WindowFact]
+    public void An_image_dropped_while_it_waits_is_painted_once_when_its_record_serves_another_text()
+    {
+        _ = fixture.Window;
+        using var world = new World(new WorldOptions { LogSink = new MemoryLogSink() });
+        TextMesh Owner(string name) => new SceneObject(name).AddComponent<TextMesh>();
+        TextMesh a = Owner("A"), b = Owner("B"), c = Owner("C"), d = Owner("D");
+        using var cache = new ImageCache<TextMesh, int, int>(mipmaps: true);
+        var painter = new Recorder();
+        const long Spent = 0;
+
+        // Three labels queued; a spent frame paints the first. The third changes before its turn, so
+        // its image is dropped while it still waits behind the second.
+        for (int frame = 0; frame < 2; frame++)
+        {
+            Show(cache, a, 10); Show(cache, c, 30); Show(cache, b, 20);
+            if (frame == 0) cache.RenderPending(painter, Spent);
+        }
+        Show(cache, b, 21);
+        Show(cache, d, 40);
+        cache.RenderPending(painter, Spent);
+        // A label coming into view is queued next frame, on the record the dropped image left.
+        for (int frame = 0; frame < 6; frame++)
+        {
+            Show(cache, a, 10); Show(cache, c, 30); Show(cache, b, 21); Show(cache, d, 40);
+            cache.RenderPending(painter, frame < 2 ? Spent : long.MaxValue);
+        }
+
+        Assert.Equal(new[] { 10, 21, 30, 40 }, painter.Painted.Order());
+        Assert.Equal(0, cache.PendingCount);
+        Assert.Equal(4, cache.ImageCount);
+    }
 }
