@@ -114,6 +114,23 @@ public sealed class ReplayRecordingMemoryTests : IDisposable
     }
 
     [Fact]
+    public void A_session_that_fits_in_the_block_is_kept_whole_when_no_scratch_file_can_be_made()
+    {
+        var (world, host, recorder, witness) = NewRecordedRun(Path.Combine(folder, "no-such-folder", "recording.bin"));
+        using (world)
+        {
+            host.Click(new Vector2(270, 850));
+            for (int i = 0; i < 120; i++)
+            {
+                world.Input.SetPointer(new Vector2(100 + i, 700));
+                host.Step();
+            }
+            Assert.Null(recorder.Inputs.Problem);
+            Assert.Equal(witness.Frames.Count, recorder.ToFile(world).Frames.Count);
+        }
+    }
+
+    [Fact]
     public void A_scratch_file_that_cannot_be_written_makes_F9_say_why_and_save_nothing()
     {
         var (world, host, recorder, _) = NewRecordedRun(Path.Combine(folder, "no-such-folder", "recording.bin"));

@@ -31,6 +31,8 @@ internal sealed class InputLog : IDisposable
     private int used;
     private SafeFileHandle? file;
     private string? filePath;
+    // Why the scratch file could not be made: a problem only once a full block needs it (a short session never does).
+    private string? scratchError;
     private long fileLength;
     private bool first = true;
     private float lastDt;
@@ -43,6 +45,7 @@ internal sealed class InputLog : IDisposable
     {
         this.scratchPath = scratchPath ?? (() => Path.Combine(Path.GetTempPath(), $"parade-recording-{Environment.ProcessId}-{Guid.NewGuid():N}.bin"));
         // Opened now, before the first frame: opening it when the first block fills allocated in a Play frame.
+        // Failing to, the log keeps frames in its block until a block is full, as without a file.
         OpenScratch();
     }
 
@@ -125,8 +128,12 @@ internal sealed class InputLog : IDisposable
 
     private void Spill()
     {
-        if (file == null) OpenScratch();
-        if (Problem != null) return;
+        if (file == null)
+        {
+            Problem = scratchError;
+            used = 0;
+            return;
+        }
         try
         {
             RandomAccess.Write(file!, block.AsSpan(0, used), fileLength);
@@ -151,8 +158,7 @@ internal sealed class InputLog : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Problem = $"its scratch file '{filePath}' could not be written ({e.Message})";
-            used = 0;
+            scratchError = $"its scratch file '{filePath}' could not be written ({e.Message})";
         }
     }
 
