@@ -72,6 +72,34 @@ internal readonly record struct MemorySample(
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return (double.NaN, double.NaN); }
     }
 
+    [DllImport("libc", EntryPoint = "open_memstream")]
+    private static extern nint OpenMemStream(nint bufferAt, nint sizeAt);
+    [DllImport("libc", EntryPoint = "malloc_info")]
+    private static extern int MallocInfo(int options, nint stream);
+    [DllImport("libc", EntryPoint = "fclose")]
+    private static extern int FClose(nint stream);
+    [DllImport("libc", EntryPoint = "free")]
+    private static extern void Free(nint block);
+
+    /// <summary>The C allocator's report per arena (malloc_info's XML) saved to a file, to see which heap grew.</summary>
+    public static void SaveAllocatorReport(string path)
+    {
+        // open_memstream writes the buffer and its size at fclose, so both live in native memory.
+        nint cells = Marshal.AllocHGlobal(2 * IntPtr.Size);
+        try
+        {
+            var stream = OpenMemStream(cells, cells + IntPtr.Size);
+            if (stream == 0) return;
+            MallocInfo(0, stream);
+            FClose(stream);
+            nint buffer = Marshal.ReadIntPtr(cells);
+            File.WriteAllText(path, Marshal.PtrToStringUTF8(buffer) ?? "");
+            Free(buffer);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        finally { Marshal.FreeHGlobal(cells); }
+    }
+
     /// <summary>
     /// The collector's reserved range: it reserves GCRegionRange bytes at start-up and commits its
     /// regions inside, so the range ends with the reservation's untouched tail above any live object.

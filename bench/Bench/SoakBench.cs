@@ -15,7 +15,9 @@ namespace Parade.Bench;
 /// memory lies is read after every run (<see cref="MemorySample"/>); the figure is how far the
 /// resident set rises above its level after the first five runs (target ≤ 5 MB), over 30 minutes
 /// by default (<c>--soak-minutes=N</c> for another length), with each part's share. Needs a display.
-/// <c>SOAK_SMAPS_DIR=folder</c> also saves /proc/self/smaps after every run, to compare mappings.
+/// <c>SOAK_SMAPS_DIR=folder</c> also saves /proc/self/smaps and the C allocator's report per arena
+/// (malloc_info) after every run, to compare mappings; <c>SOAK_STAGE=N</c> starts at stage N, to
+/// compare what one stage holds with another.
 /// </summary>
 public static class SoakBench
 {
@@ -41,7 +43,7 @@ public static class SoakBench
             var world = GameSetup.CreateWorld(options, new MemoryLogSink());
             using (world)
             {
-                world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, 1);
+                world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, int.TryParse(Environment.GetEnvironmentVariable("SOAK_STAGE"), out var firstStage) ? firstStage : 1);
                 if (!GameSetup.LoadFirstScene(world, options)) { Report.Fail("soak", "the first scene did not load"); return; }
                 window.Attach(world);
                 Report.Note("soak", $"runtime: profile-guided recompiles {(AppContext.GetData("System.Runtime.TieredPGO") is false or "false" ? "off" : "on")}, tiered compilation {(AppContext.GetData("System.Runtime.TieredCompilation") is false or "false" ? "off" : "on")}, server collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}");
@@ -54,9 +56,12 @@ public static class SoakBench
                     var sample = MemorySample.Read();
                     samples.Add(sample);
                     minutes.Add(clock.Elapsed.TotalMinutes);
-                    Report.Note("soak", $"run {samples.Count,3} {minutes[^1],5:0.0} min {window.FramesStepped,7} frames: {sample}");
+                    Report.Note("soak", $"run {samples.Count,3} {minutes[^1],5:0.0} min {window.FramesStepped,7} frames, game time {world.Clock.TimeAsDouble / 60:0.0} min ({LastRun}, threads {Threads()}): {sample}");
                     if (!string.IsNullOrEmpty(smapsDir))
+                    {
                         File.WriteAllText(Path.Combine(smapsDir, $"smaps-{samples.Count:000}.txt"), File.ReadAllText("/proc/self/smaps"));
+                        MemorySample.SaveAllocatorReport(Path.Combine(smapsDir, $"malloc-{samples.Count:000}.xml"));
+                    }
                 }
                 Summarise(samples, minutes);
             }
@@ -129,6 +134,8 @@ public static class SoakBench
         if (start == null) return false;
         start.Click();
         var manager = InGameManager.I;
+        int stage = world.Preferences.GetInt(GlobalPlayerPrefKey.CurrentStageNum), companions = 0;
+        var presenter = world.FindAll<PlayerPresenter>().FirstOrDefault();
         float x = 270f, dir = 1f;
         int frames = 0;
         while (manager != null && manager.State.Value == InGameState.Play && frames++ < 20_000)
@@ -140,7 +147,9 @@ public static class SoakBench
             window.Step(world);
             PlayBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             PlayFrames++;
+            if (presenter != null) companions = Math.Max(companions, presenter.Ladies.Count);
         }
+        LastRun = $"stage {stage}, {(manager == null ? "?" : manager.State.Value.ToString())}, companions {companions}";
         window.ClearPointer();
         long o0 = GC.GetAllocatedBytesForCurrentThread();
         int o = 0;
@@ -165,6 +174,16 @@ public static class SoakBench
             TrimMs.Add(NativeHeap.LastTrimMs);
         }
         return true;
+    }
+
+    /// <summary>What the last run met: its stage, how it ended, the most companions at once.</summary>
+    private static string LastRun = "";
+
+    private static string Threads()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("Threads:", StringComparison.Ordinal)) return line.AsSpan(8).Trim().ToString();
+        return "?";
     }
 
     private static long PlayBytes, PlayFrames, OtherBytes, OtherFrames;
