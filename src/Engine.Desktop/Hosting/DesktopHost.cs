@@ -12,7 +12,8 @@ public static class DesktopHost
     /// first scene, so its creation hooks see the real screen. <paramref name="session"/> then drives
     /// the frames (by default until the window is closed). However the run ends, the preferences are
     /// flushed, the audio released and the window closed, here and nowhere else. Returns the exit code:
-    /// the session's, or 1 when there is no display or the first scene did not load.
+    /// the session's, or 1 when there is no display, the first scene did not load, or a screenshot asked
+    /// for by frame was not saved (each said on <paramref name="errors"/>).
     /// </summary>
     public static int Run(World world, DesktopOptions options, Func<World, bool>? loadFirstScene = null,
         Func<DesktopWindow, int>? session = null, TextWriter? errors = null)
@@ -37,7 +38,11 @@ public static class DesktopHost
         {
             window.Attach(world, fonts);
             if (loadFirstScene != null && !loadFirstScene(world)) return ExitFailed;
-            return session != null ? session(window) : RunUntilClosed(window, world);
+            int code = session != null ? session(window) : RunUntilClosed(window, world);
+            // A screenshot asked for on the command line and not saved is a failed run, whatever the game says.
+            var problems = window.ScreenshotProblems(world);
+            foreach (var p in problems) (errors ?? Console.Error).WriteLine($"Parade: {p}");
+            return problems.Count > 0 && code == 0 ? ExitFailed : code;
         }
         finally
         {

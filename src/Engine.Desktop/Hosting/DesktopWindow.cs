@@ -252,23 +252,54 @@ public sealed partial class DesktopWindow : IDisposable
         int frame = world.Clock.FrameCount;
         var shots = Options.Screenshots;
         for (int i = 0; i < shots.Count; i++)
-            if (shots[i].Frame == frame) SaveScreenshot(world, shots[i].Path);
+        {
+            if (shots[i].Frame != frame) continue;
+            shotOutcomes ??= new string?[shots.Count];
+            shotOutcomes[i] = SaveScreenshot(world, shots[i].Path) ?? Saved;
+        }
         if (input.TakeScreenshotRequest())
             SaveScreenshot(world, Path.Combine(ScreenshotFolder(), $"Parade-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
     }
 
-    private void SaveScreenshot(World world, string path)
+    // What became of each screenshot asked for by frame: null until its frame, then Saved or why not.
+    private string?[]? shotOutcomes;
+    private const string Saved = "";
+
+    /// <summary>
+    /// The screenshots asked for by frame (<see cref="DesktopOptions.Screenshots"/>) that were not saved,
+    /// each with why (the file could not be written, or the run ended before its frame); empty when all were.
+    /// </summary>
+    public List<string> ScreenshotProblems(World world)
+    {
+        var problems = new List<string>();
+        var shots = Options.Screenshots;
+        for (int i = 0; i < shots.Count; i++)
+        {
+            var outcome = shotOutcomes?[i];
+            if (ReferenceEquals(outcome, Saved)) continue;
+            var (frame, path) = shots[i];
+            problems.Add(outcome != null
+                ? $"the screenshot of frame {frame} ({path}) could not be saved: {outcome}"
+                : $"the screenshot of frame {frame} ({path}) was not taken: the run ended at frame {world.Clock.FrameCount}");
+        }
+        return problems;
+    }
+
+    /// <summary>Saves the window's picture; null when saved, else why not.</summary>
+    private string? SaveScreenshot(World world, string path)
     {
         try
         {
             var image = capture.Capture(null);
-            if (image == null || image.Width == 0) return;
+            if (image == null || image.Width == 0) return "nothing was drawn to capture";
             image.SavePng(path);
             Report(world, $"Screenshot saved to {Path.GetFullPath(path)}");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             world.Logger.Error($"Screenshot could not be saved to {path}: {e.Message}");
+            return e.Message;
         }
     }
 

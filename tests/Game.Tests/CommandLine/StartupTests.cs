@@ -152,6 +152,22 @@ public sealed class StartupTests : IDisposable
         Assert.DoesNotContain("   at ", output + err);
     }
 
+    [WindowTheory]
+    // A folder that cannot be made (inside a plain file), and a frame the run never reaches.
+    [InlineData("5", "a-file/sub/x.png", "could not be saved")]
+    [InlineData("50", "x.png", "was not taken: the run ended at frame 9")]
+    public void A_screenshot_asked_for_on_the_command_line_and_not_saved_ends_the_run_with1_and_says_why(string frame, string file, string why)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "a-file"), "");
+        var path = Path.Combine(dataDir, file);
+        var (code, output, err) = RunProcess(SameEnvironment, "--data-dir", dataDir, "--frames", "10", "--screenshot", $"{frame}:{path}", "--screenshot", $"3:{Path.Combine(dataDir, "three.png")}");
+        Assert.Equal(1, code);
+        Assert.Contains($"the screenshot of frame {frame} ({path}) {why}", err);
+        Assert.True(File.Exists(Path.Combine(dataDir, "three.png")));
+        Assert.DoesNotContain("   at ", output + err);
+    }
+
     [Fact]
     public void F12_pictures_go_under_the_data_folder_when_one_is_given()
     {
