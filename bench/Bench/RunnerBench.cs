@@ -266,7 +266,7 @@ public static class RunnerBench
         }
     }
 
-    private static readonly string[] ReloadKeys = { "reload-max-ms ", "first-reload-ms ", "prepare-ms ", "prepare-frame-ms " };
+    private static readonly string[] ReloadKeys = { "reload-max-ms ", "reload-max-cpu-ms ", "first-reload-ms ", "prepare-ms ", "prepare-frame-ms " };
 
     /// <summary>
     /// The slowest reload frame of fresh processes, two ways: reloads straight from the title, and the
@@ -297,6 +297,17 @@ public static class RunnerBench
         static string Median(List<double> v) => v.Count == 0 ? "-" : Stats.Of(v).Median.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
         Report.Note("runner", $"{build}: code preparation done {Median(fromTitle["prepare-ms "])} ms after the first frame (median); the title frame that collects after it {Median(fromTitle["prepare-frame-ms "])} ms; " +
             $"first reload {Median(fromTitle["first-reload-ms "])} ms from the title, {Median(afterRuns["first-reload-ms "])} ms after a run (medians)");
+        // A frame's wall time on a loaded machine includes time its thread waited for a core.
+        static string Slowest(Dictionary<string, List<double>> v)
+        {
+            var wall = v["reload-max-ms "];
+            var cpu = v["reload-max-cpu-ms "];
+            if (wall.Count == 0 || cpu.Count != wall.Count) return "-";
+            int at = wall.IndexOf(wall.Max());
+            return FormattableString.Invariant($"{wall[at]:F1} ms, {cpu[at]:F1} ms of it the thread's own");
+        }
+        Report.Note("runner", $"{build}: the main thread's own CPU time in each process's slowest reload frame, median {Median(fromTitle["reload-max-cpu-ms "])} ms from the title and {Median(afterRuns["reload-max-cpu-ms "])} ms after runs; " +
+            $"the slowest frame of all {Slowest(fromTitle)} (from the title), {Slowest(afterRuns)} (after runs)");
         var worst = fromTitle["reload-max-ms "];
         if (worst.Count > 0) Report.Spread("runner", $"slowest of 20 reloads from the title, fresh process, {build} [{worst.Count} processes]", worst, "ms", 5, byMax: true);
         worst = afterRuns["reload-max-ms "];
@@ -352,7 +363,7 @@ public static class RunnerBench
                     Console.WriteLine(FormattableString.Invariant($"prepare-frame-ms {step.Elapsed.TotalMilliseconds:F1}"));
                 }
                 trace?.Frame(booted, "boot, up to the first reload");
-                double max = 0;
+                double max = 0, maxCpu = 0;
                 for (int i = 0; i < 20; i++)
                 {
                     if (afterRuns)
@@ -364,19 +375,36 @@ public static class RunnerBench
                     }
                     else world.LoadScene(GameSetup.FirstScene);
                     var t0 = DateTime.UtcNow;
+                    double cpu0 = ThreadCpuMs();
                     var sw = Stopwatch.StartNew();
                     host.Step();
                     double ms = sw.Elapsed.TotalMilliseconds;
-                    trace?.Frame(t0, FormattableString.Invariant($"reload {i + 1}: {ms:F2} ms"));
+                    double cpu = ThreadCpuMs() - cpu0;
+                    trace?.Frame(t0, FormattableString.Invariant($"reload {i + 1}: {ms:F2} ms ({cpu:F2} ms own CPU)"));
                     if (i == 0) Console.WriteLine(FormattableString.Invariant($"first-reload-ms {ms:F3}"));
-                    max = Math.Max(max, ms);
+                    if (ms > max) { max = ms; maxCpu = cpu; }
                     if (!afterRuns) host.Step(2);
                 }
                 Console.WriteLine(FormattableString.Invariant($"reload-max-ms {max:F3}"));
+                Console.WriteLine(FormattableString.Invariant($"reload-max-cpu-ms {maxCpu:F3}"));
                 trace?.Print();
             }
         }
         finally { try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>The calling thread's CPU time so far (ms), or NaN where the clock is not there.</summary>
+    private static double ThreadCpuMs()
+    {
+        const int threadCpuClock = 3;
+        try { return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
     }
 
     public static void ReloadFromTitleOnce() => ReloadOnce(afterRuns: false);

@@ -68,6 +68,19 @@ internal sealed class CodePreparer
                 if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
                     try { RuntimeHelpers.PrepareMethod(m.MethodHandle); } catch (Exception) { }
         }
+        SinesAndCosines();
+    }
+
+    // The runtime's rotation from Euler angles (MathUtil.FromEuler), once tiering has optimised it in
+    // the middle of a game, calls the runtime's vector sine and cosine, which have no ahead-of-time code:
+    // their first call compiled them on the main thread in a later load (2-5 ms). Here they are called
+    // once on the start-up worker (pure functions).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    private static void SinesAndCosines()
+    {
+        // Small angles and large ones take different paths.
+        _ = System.Runtime.Intrinsics.Vector128.SinCos(System.Runtime.Intrinsics.Vector128.Create(0.25f));
+        _ = System.Runtime.Intrinsics.Vector128.SinCos(System.Runtime.Intrinsics.Vector128.Create(1000f));
     }
 
     private void Prepare(object[] roots)
