@@ -3,8 +3,8 @@ namespace Parade.Bench;
 /// <summary>
 /// Benchmarks that print figures, each with its target. Usage:
 ///   dotnet run -c Release --project bench/Bench -- [area ...]
-/// Areas: engine, content, scene, physics, track, runner, ads, devtools (headless); render, screen, boot, soak
-/// (need a display: run under xvfb-run); all (default: every headless area).
+/// Areas: engine, content, scene, physics, track, runner, ads, devtools (headless); render, screen, boot, soak,
+/// play (need a display: run under xvfb-run); all (default: every headless area).
 /// The exit code is 1 when any figure missed its target, 2 for an unknown area.
 /// </summary>
 public static class Program
@@ -23,13 +23,14 @@ public static class Program
         ["screen"] = ScreenBench.Run,
         ["boot"] = BootBench.Run,
         ["soak"] = SoakBench.Run,
+        ["play"] = SoakBench.RunPlay,
         // One process's share of the headless runner figure (the runner area starts several).
         ["runner-stages-once"] = RunnerBench.StagesOnce,
         ["reload-once"] = RunnerBench.ReloadFromTitleOnce,
         ["reload-played-once"] = RunnerBench.ReloadAfterRunsOnce,
     };
 
-    private static readonly string[] WindowAreas = { "render", "screen", "boot", "soak" };
+    private static readonly string[] WindowAreas = { "render", "screen", "boot", "soak", "play" };
 
     public static int Main(string[] args)
     {

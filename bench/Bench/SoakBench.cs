@@ -26,44 +26,57 @@ public static class SoakBench
 
     private const string ChildVariable = "PARADE_SOAK_PROCESS";
 
-    public static void Run()
+    /// <summary>Runs the <c>play</c> area plays (the first warms up: first calls of the process's code).</summary>
+    public const int PlayRuns = 9;
+
+    public static void Run() => Session("soak");
+
+    /// <summary>
+    /// The <c>play</c> area: a few runs of the soak's session, for what a player feels in the window that
+    /// headless figures do not show: managed bytes in every Play frame, and the frames after NEXT/RETRY.
+    /// </summary>
+    public static void RunPlay() => Session("play");
+
+    private static void Session(string area)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Report.Note("soak", "skipped: no DISPLAY (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
+            Report.Note(area, "skipped: no DISPLAY (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
             return;
         }
-        if (Environment.GetEnvironmentVariable(ChildVariable) != "1") { RunWithGameSettings(); return; }
+        if (Environment.GetEnvironmentVariable(ChildVariable) != "1") { RunWithGameSettings(area); return; }
+        bool soak = area == "soak";
         var dataDir = Path.Combine(Path.GetTempPath(), "parade-soak-" + Guid.NewGuid().ToString("N"));
         var smapsDir = Environment.GetEnvironmentVariable("SOAK_SMAPS_DIR");
         try
         {
-            using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade soak", VSync = false, DefaultFrameRate = 0, FollowFocus = false });
+            using var window = DesktopWindow.Open(new DesktopOptions { Title = "Parade " + area, VSync = false, DefaultFrameRate = 0, FollowFocus = false });
             var options = new GameOptions { DataDir = dataDir, Seed = 5 };
             var world = GameSetup.CreateWorld(options, new MemoryLogSink());
             using (world)
             {
                 world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, int.TryParse(Environment.GetEnvironmentVariable("SOAK_STAGE"), out var firstStage) ? firstStage : 1);
-                if (!GameSetup.LoadFirstScene(world, options)) { Report.Fail("soak", "the first scene did not load"); return; }
+                if (!GameSetup.LoadFirstScene(world, options)) { Report.Fail(area, "the first scene did not load"); return; }
                 window.Attach(world);
-                Report.Note("soak", $"runtime: profile-guided recompiles {(AppContext.GetData("System.Runtime.TieredPGO") is false or "false" ? "off" : "on")}, tiered compilation {(AppContext.GetData("System.Runtime.TieredCompilation") is false or "false" ? "off" : "on")}, server collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}");
+                Report.Note(area, $"runtime: profile-guided recompiles {(AppContext.GetData("System.Runtime.TieredPGO") is false or "false" ? "off" : "on")}, tiered compilation {(AppContext.GetData("System.Runtime.TieredCompilation") is false or "false" ? "off" : "on")}, server collector {(System.Runtime.GCSettings.IsServerGC ? "on" : "off")}");
                 var clock = Stopwatch.StartNew();
                 var samples = new List<MemorySample>();
                 var minutes = new List<double>();
-                while (clock.Elapsed.TotalMinutes < Minutes || samples.Count < SettleRuns + 3)
+                while (soak ? clock.Elapsed.TotalMinutes < Minutes || samples.Count < SettleRuns + 3 : samples.Count < PlayRuns)
                 {
-                    if (!PlayOne(window, world)) { Report.Fail("soak", $"run {samples.Count + 1} did not reach its result panel"); return; }
+                    if (!PlayOne(window, world)) { Report.Fail(area, $"run {samples.Count + 1} did not reach its result panel"); return; }
                     var sample = MemorySample.Read();
                     samples.Add(sample);
                     minutes.Add(clock.Elapsed.TotalMinutes);
-                    Report.Note("soak", $"run {samples.Count,3} {minutes[^1],5:0.0} min {window.FramesStepped,7} frames, game time {world.Clock.TimeAsDouble / 60:0.0} min ({LastRun}, threads {Threads()}): {sample}");
+                    if (soak) Report.Note("soak", $"run {samples.Count,3} {minutes[^1],5:0.0} min {window.FramesStepped,7} frames, game time {world.Clock.TimeAsDouble / 60:0.0} min ({LastRun}, threads {Threads()}): {sample}");
                     if (!string.IsNullOrEmpty(smapsDir))
                     {
                         File.WriteAllText(Path.Combine(smapsDir, $"smaps-{samples.Count:000}.txt"), File.ReadAllText("/proc/self/smaps"));
                         MemorySample.SaveAllocatorReport(Path.Combine(smapsDir, $"malloc-{samples.Count:000}.xml"));
                     }
                 }
-                Summarise(samples, minutes);
+                if (soak) Summarise(samples, minutes);
+                PlayFigures(area);
             }
         }
         finally
@@ -76,22 +89,22 @@ public static class SoakBench
     /// The soak runs in a process of its own started with the game's runtime settings (its
     /// runtimeconfig.json: how the runtime compiles and collects decides much of the memory), not the bench's.
     /// </summary>
-    private static void RunWithGameSettings()
+    private static void RunWithGameSettings(string area)
     {
         var dll = typeof(SoakBench).Assembly.Location;
         var config = Path.Combine(Path.GetDirectoryName(dll)!, "Parade.runtimeconfig.json");
-        if (!File.Exists(config)) { Report.Fail("soak", $"the game's runtime settings '{config}' are missing (build the bench)"); return; }
+        if (!File.Exists(config)) { Report.Fail(area, $"the game's runtime settings '{config}' are missing (build the bench)"); return; }
         var minutes = Minutes.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
-        foreach (var a in new[] { "exec", "--runtimeconfig", config, dll, "soak", $"--soak-minutes={minutes}" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", "--runtimeconfig", config, dll, area, $"--soak-minutes={minutes}" }) psi.ArgumentList.Add(a);
         psi.Environment[ChildVariable] = "1";
-        Report.Note("soak", $"in a process with the game's runtime settings ({Path.GetFileName(config)})");
+        Report.Note(area, $"in a process with the game's runtime settings ({Path.GetFileName(config)})");
         using var child = Process.Start(psi)!;
         string? line;
         while ((line = child.StandardOutput.ReadLine()) != null) Console.WriteLine(line);
         child.WaitForExit();
-        if (child.ExitCode == 1) Report.Fail("soak", "the soak process missed its target (above)");
-        else if (child.ExitCode != 0) Report.Fail("soak", $"the soak process failed (exit {child.ExitCode})");
+        if (child.ExitCode == 1) Report.Fail(area, $"the {area} process missed its target (above)");
+        else if (child.ExitCode != 0) Report.Fail(area, $"the {area} process failed (exit {child.ExitCode})");
     }
 
     private static void Summarise(List<MemorySample> samples, List<double> minutes)
@@ -110,13 +123,25 @@ public static class SoakBench
         Part("native", after.Select(s => s.NativeMB - settled.NativeMB).ToList());
         Part("file-backed", after.Select(s => s.FileMB - settled.FileMB).ToList());
         Report.Note("soak", $"collections after run {SettleRuns}: gen0 {samples[^1].Gen0 - settled.Gen0}, gen1 {samples[^1].Gen1 - settled.Gen1}, gen2 {samples[^1].Gen2 - settled.Gen2}; methods compiled {samples[^1].JitMethods - settled.JitMethods}");
-        Report.Note("soak", $"managed bytes per Play frame (mean over {PlayFrames} frames): {PlayBytes / (double)Math.Max(1, PlayFrames):0.0}; per frame from the goal to the button (mean): {OtherBytes / (double)Math.Max(1, OtherFrames):0.0}; per reload frame: median {Stats.Of(ReloadBytes).Median / 1024:0} KB");
-        if (CollectionMs.Count > 0) Report.Spread("soak", "full collection at the start of the frame after each scene load", CollectionMs, "ms", null);
-        if (TrimMs.Count > 0) Report.Spread("soak", "the C allocator giving back its free pages after it", TrimMs, "ms", null);
-        Report.Spread("soak", "that whole frame (wall time, uncapped window)", AfterLoadFrameMs, "ms", null);
         var s = Stats.Of(rise);
         Report.Line("soak", $"resident memory above its level after {SettleRuns} runs, largest [min {s.Min:+0.0;-0.0} / med {s.Median:+0.0;-0.0}, n={s.Count}, {minutes[^1]:0} min]", s.Max, "MB", 5);
         Report.Line("soak", "resident memory growth per run after the first five (end minus start, per run)", (samples[^1].ResidentMB - settled.ResidentMB) / after.Count, "MB", null);
+    }
+
+    /// <summary>Managed bytes of the window's Play frames, and the two frames after NEXT/RETRY (wall time, uncapped).</summary>
+    private static void PlayFigures(string area)
+    {
+        Report.Note(area, $"managed bytes: first run (warm-up: the process's first calls) {WarmUpAllocating} of {WarmUpFrames} Play frames allocated; the frames that ended a run (goal or fall): median {Stats.Of(EndBytes).Median:0} B; per frame from the goal to the button (mean): {OtherBytes / (double)Math.Max(1, OtherFrames):0.0} B; per reload frame: median {Stats.Of(ReloadBytes).Median / 1024:0} KB");
+        Report.Note(area, $"window Play frames after the first run: {SteadyFrames} in {Runs - 1} runs, {SteadyAllocating} allocated, {SteadyBytes} B in all (mean over every Play frame, first run too: {PlayBytes / (double)Math.Max(1, PlayFrames):0.00} B)");
+        Report.Line(area, "window Play frames that allocated managed memory (after the first run)", SteadyAllocating, "frames", 0);
+        Report.Line(area, "managed bytes, the window Play frame that allocated most", SteadyWorst, "B", 0);
+        Report.Spread(area, "the frame that loads the scene after NEXT/RETRY (wall time, uncapped)", ReloadFrameMs, "ms", 16.7);
+        Report.Spread(area, "the frame after it (its first full collection, images)", AfterLoadFrameMs, "ms", 16.7);
+        if (CollectionMs.Count > 0) Report.Spread(area, "  of which the full collection after the scene load", CollectionMs, "ms", null);
+        if (TrimMs.Count > 0) Report.Spread(area, "  and the C allocator giving back its free pages after it", TrimMs, "ms", null);
+        // The same process's ordinary frame, so a loaded machine's figures can be read against it.
+        double play = MedianPlayFrameMs();
+        Report.Note(area, $"a Play frame after the first run, for comparison: median {play:0.00} ms; the two frames after NEXT/RETRY at their medians are {Stats.Of(ReloadFrameMs).Median / play:0.00} and {Stats.Of(AfterLoadFrameMs).Median / play:0.00} times that");
     }
 
     private static void Part(string name, List<double> rise)
@@ -130,6 +155,8 @@ public static class SoakBench
     {
         world.Clock.TargetFrameRate = -1;
         for (int i = 0; i < 600 && FindButton(world, "StartButton") == null; i++) window.Step(world);
+        // The title is on screen for a moment before anyone taps START, as for a player.
+        for (int i = 0; i < TitleFrames; i++) window.Step(world);
         var start = FindButton(world, "StartButton");
         if (start == null) return false;
         start.Click();
@@ -138,16 +165,28 @@ public static class SoakBench
         var presenter = world.FindAll<PlayerPresenter>().FirstOrDefault();
         float x = 270f, dir = 1f;
         int frames = 0;
+        bool warmUp = Runs++ == 0;
         while (manager != null && manager.State.Value == InGameState.Play && frames++ < 20_000)
         {
             x += dir * 4f;
             if (x > 420f || x < 120f) dir = -dir;
             window.SetPointer(window.ScreenToWindow(new Vector2(x, 700f)), leftDown: true);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             window.Step(world);
-            PlayBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            PlayBytes += bytes;
             PlayFrames++;
             if (presenter != null) companions = Math.Max(companions, presenter.Ladies.Count);
+            // A Play frame runs in Play and ends in it; the frame that reaches the goal (or falls) ends the run.
+            if (manager.State.Value != InGameState.Play) { EndBytes.Add(bytes); continue; }
+            if (warmUp) { WarmUpFrames++; if (bytes > 0) WarmUpAllocating++; continue; }
+            SteadyFrames++;
+            SteadyBytes += bytes;
+            if (bytes > 0) SteadyAllocating++;
+            SteadyWorst = Math.Max(SteadyWorst, bytes);
+            FrameTimes[Math.Min(FrameTimes.Length - 1, (int)(ms / FrameBin))]++;
         }
         LastRun = $"stage {stage}, {(manager == null ? "?" : manager.State.Value.ToString())}, companions {companions}";
         window.ClearPointer();
@@ -162,7 +201,9 @@ public static class SoakBench
         if (next == null) return false;
         next.Click();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long r0 = Stopwatch.GetTimestamp();
         window.Step(world);
+        ReloadFrameMs.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
         ReloadBytes.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
         int collections = world.SceneChangeCollections;
         long f0 = Stopwatch.GetTimestamp();
@@ -186,7 +227,23 @@ public static class SoakBench
         return "?";
     }
 
+    private const int TitleFrames = 90;
     private static long PlayBytes, PlayFrames, OtherBytes, OtherFrames;
+    private static int Runs, WarmUpFrames, WarmUpAllocating;
+    private static long SteadyFrames, SteadyAllocating, SteadyBytes, SteadyWorst;
+    // Play frames' wall times in bins of 0.05 ms (a long soak keeps no list of them).
+    private const double FrameBin = 0.05;
+    private static readonly long[] FrameTimes = new long[4000];
+
+    private static double MedianPlayFrameMs()
+    {
+        long half = SteadyFrames / 2, seen = 0;
+        for (int i = 0; i < FrameTimes.Length; i++)
+            if ((seen += FrameTimes[i]) > half) return (i + 0.5) * FrameBin;
+        return double.NaN;
+    }
+    private static readonly List<double> EndBytes = new();
+    private static readonly List<double> ReloadFrameMs = new();
     private static readonly List<double> ReloadBytes = new();
     private static readonly List<double> CollectionMs = new();
     private static readonly List<double> AfterLoadFrameMs = new();
