@@ -140,10 +140,10 @@ internal sealed class CodePreparer
     // One throw-away wait, cancelled here, takes that cost on the worker.
     private static void PrepareCancellation()
     {
+        // As a scene's own waits end: an awaiting method started without waiting (GameTask.Forget).
         var source = new TaskCompletionSource();
-        var waiting = Waits(source.Task);
+        Waits(source.Task).Forget();
         source.SetCanceled();
-        try { waiting.GetAwaiter().GetResult(); } catch (OperationCanceledException) { }
     }
 
     private static async Task Waits(Task task) => await task;
