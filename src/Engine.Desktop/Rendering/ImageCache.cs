@@ -25,7 +25,8 @@ internal interface IImagePainter<TRequest>
 /// Painting costs 1–10 ms an image (render pass, read-back, upload, mipmaps), so a frame paints only
 /// what fits in its share of the frame (<see cref="RenderPending{TPainter}(TPainter, long, bool)"/>) and the
 /// rest waits, still drawn directly, for the next frames: a first screen full of texts would otherwise
-/// stall the frame after it appears by 100 ms or more.
+/// stall the frame after it appears by 100 ms or more. Mip chains are made by a
+/// <see cref="MipmapWorker"/> where there is one, and the image is shown once its chain is back.
 /// </summary>
 internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     where TOwner : Component
@@ -48,10 +49,18 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     private readonly List<TOwner> gone = new(64);
     private readonly List<TKey> expired = new(64);
     private readonly bool mipmaps;
+    private readonly MipmapWorker? worker;
+    // Images whose mip chains the worker is making, with the version each was painted at.
+    private readonly List<(Image Image, int Version)> mipping = new(16);
     private int frame;
 
     /// <param name="mipmaps">For images drawn smaller than painted (text in the scene): filtered like the font atlas.</param>
-    public ImageCache(bool mipmaps) => this.mipmaps = mipmaps;
+    /// <param name="worker">Makes the mip chains off the window's thread; without one they are made as each image is painted.</param>
+    public ImageCache(bool mipmaps, MipmapWorker? worker = null)
+    {
+        this.mipmaps = mipmaps;
+        this.worker = mipmaps ? worker : null;
+    }
 
     /// <summary>
     /// The image of <paramref name="key"/> when it is painted, with the request it was painted from.
@@ -155,6 +164,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     /// </summary>
     public bool RenderPending<TPainter>(TPainter painter, long deadline, bool atLeastOne = true) where TPainter : IImagePainter<TRequest>
     {
+        TakeFinishedMipmaps();
         int next = 0, painted = 0;
         for (; next < pending.Count; next++)
         {
@@ -164,12 +174,15 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
             // Its request is its owner's; an owner gone since, the next owner showing it asks anew.
             if (e.Owner == null || e.Owner.IsDestroyed) { Drop(e); continue; }
             if ((painted > 0 || !atLeastOne) && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
-            e.Texture = ImagePainting.Paint(painter, e.Request, e.Width, e.Height, mipmaps);
-            e.HasImage = e.Texture.Id != 0;
+            e.Texture = ImagePainting.Paint(painter, e.Request, e.Width, e.Height, mipmaps && worker == null);
             Painted++;
             painted++;
             // Not made (the driver refused it): its owners ask again, as for a new text.
-            if (!e.HasImage) Drop(e);
+            if (e.Texture.Id == 0) { Drop(e); continue; }
+            if (worker == null) { e.HasImage = true; continue; }
+            // Shown once its mip chain is back (drawn directly until then).
+            e.MipJob = worker.Generate(e.Texture.Id);
+            mipping.Add((e, e.Version));
         }
         pending.RemoveRange(0, next);
         for (int i = 0; i < dropped.Count; i++) Unload(dropped[i]);
@@ -177,6 +190,29 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         Expire();
         return painted > 0;
     }
+
+    /// <summary>Images whose mip chains the worker has finished are shown from now on.</summary>
+    private void TakeFinishedMipmaps()
+    {
+        for (int i = mipping.Count - 1; i >= 0; i--)
+        {
+            var (e, version) = mipping[i];
+            // Dropped meanwhile: its texture went (after the worker was done with it).
+            if (e.Version != version) { mipping.RemoveAt(i); continue; }
+            if (!worker!.IsDone(e.MipJob)) continue;
+            mipping.RemoveAt(i);
+            e.MipJob = 0;
+            var texture = e.Texture;
+            if (worker.Failed) Raylib.GenTextureMipmaps(ref texture);
+            else texture.Mipmaps = FontBake.MipLevels(texture.Width, texture.Height);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            e.Texture = texture;
+            e.HasImage = true;
+        }
+    }
+
+    /// <summary>Images waiting for their mip chains (for tests).</summary>
+    public int MippingCount => mipping.Count;
 
     private bool IsCurrent(Image e) => images.TryGetValue(e.Key, out var current) && ReferenceEquals(current, e);
 
@@ -207,6 +243,9 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
 
     private void Unload(Image e)
     {
+        // The worker may still be reading it (a label dropped within the few milliseconds its chain takes).
+        if (e.MipJob != 0 && !worker!.IsDone(e.MipJob)) worker.WaitIdle();
+        e.MipJob = 0;
         if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
         e.Texture = default;
         e.HasImage = false;
@@ -240,6 +279,9 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
 
     public void Dispose()
     {
+        // The worker may still be reading some of the textures.
+        if (mipping.Count > 0) worker?.WaitIdle();
+        mipping.Clear();
         foreach (var e in images.Values)
             if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
         for (int i = 0; i < dropped.Count; i++)
@@ -271,6 +313,8 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         public int LastUsed;
         public int Users;
         public int Version;
+        /// <summary>The worker's job making its mip chain (0 for none).</summary>
+        public long MipJob;
     }
 }
 
@@ -311,7 +355,8 @@ internal static class ImagePainting
     }
 
     /// <summary>
-    /// Makes one throw-away image the way every image is made, as the window opens. The software
+    /// Makes one throw-away image the way every image is made, as the window opens (where mipmaps
+    /// are made on the window's thread, without a <see cref="MipmapWorker"/>). The software
     /// rasterizer compiles what the first image needs (its blit shaders for mipmaps above all,
     /// 60–135 ms, which its shader cache does not keep) when that is first done; without this the
     /// title's first labels paid it in the frame after the first. A 6 × 6 image goes through both

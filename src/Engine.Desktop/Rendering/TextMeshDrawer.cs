@@ -16,15 +16,22 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
     public TextMeshDrawer(SceneTint tint)
     {
         this.tint = tint;
-        // What the first label's image costs once per window (the driver's mipmap shaders) is paid here, as the window opens.
-        ImagePainting.Prepare(mipmaps: true);
+        // Label images are mipmapped on a worker where the window's GL allows a second context; its
+        // first generation compiles the driver's blit shaders there, while the window opens.
+        mipmaps = MipmapWorker.TryStart();
+        images = new ImageCache<TextMesh, ImageKey, ImageRequest>(mipmaps: true, mipmaps);
+        // Without it, what the first image costs once per window (the mipmap shaders above all) is
+        // paid here, as the window opens, rather than in a frame the player sees.
+        if (mipmaps == null) ImagePainting.Prepare(mipmaps: true);
     }
+
+    private readonly MipmapWorker? mipmaps;
 
     private float[] keys = new float[16];
     private TextMesh[] items = new TextMesh[16];
     /// <summary>Glyphs are taken from the UI font's large bake, so close-up numbers stay crisp.</summary>
     private const float BakeSize = 128f;
-    private readonly ImageCache<TextMesh, ImageKey, ImageRequest> images = new(mipmaps: true);
+    private readonly ImageCache<TextMesh, ImageKey, ImageRequest> images;
 
     public FontCache? Fonts { get; set; }
 
@@ -254,7 +261,11 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
         _ => (0.5f, 0.5f),
     };
 
-    public void Dispose() => images.Dispose();
+    public void Dispose()
+    {
+        images.Dispose();
+        mipmaps?.Dispose();
+    }
 
     /// <summary>What an outlined text's image shows; the fade is applied when it is drawn.</summary>
     internal readonly record struct ImageKey(string Text, TextMeshAnchor Anchor, float OutlineWidth, Color Fill, Color OutlineColor, uint FontTexture);

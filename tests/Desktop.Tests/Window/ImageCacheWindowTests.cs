@@ -117,4 +117,104 @@ public sealed class ImageCacheWindowTests
         Assert.Equal(0, cache.PendingCount);
         Assert.Equal(4, cache.ImageCount);
     }
+
+    [WindowFact]
+    public unsafe void The_worker_makes_the_same_mip_chain_as_the_driver_on_the_windows_thread()
+    {
+        _ = fixture.Window;
+        using var worker = MipmapWorker.TryStart();
+        Assert.NotNull(worker);
+        var gl = System.Runtime.InteropServices.NativeLibrary.Load("libGL.so.1");
+        var bind = (delegate* unmanaged<int, uint, void>)System.Runtime.InteropServices.NativeLibrary.GetExport(gl, "glBindTexture");
+        var read = (delegate* unmanaged<int, int, int, int, void*, void>)System.Runtime.InteropServices.NativeLibrary.GetExport(gl, "glGetTexImage");
+        var random = new Random(7);
+        // Text images have any size: odd sides (bilinear halving), a side of 1, and the sizes the title's labels have.
+        foreach (var (w, h) in new[] { (340, 230), (193, 237), (1, 9), (64, 64) })
+        {
+            var pixels = new byte[w * h * 4];
+            random.NextBytes(pixels);
+            Raylib_cs.Texture2D mine, driver;
+            fixed (byte* p = pixels)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                mine = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                driver = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            }
+            try
+            {
+                long job = worker!.Generate(mine.Id);
+                Raylib_cs.Raylib.GenTextureMipmaps(ref driver);
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (!worker.IsDone(job) && waited.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+                Assert.True(worker.IsDone(job), $"{w}x{h}: the worker did not finish");
+                Assert.False(worker.Failed);
+                Assert.Equal(FontBake.MipLevels(w, h), driver.Mipmaps);
+                int lw = w, lh = h;
+                for (int level = 0; level < driver.Mipmaps; level++)
+                {
+                    var expected = new byte[lw * lh * 4];
+                    var actual = new byte[lw * lh * 4];
+                    bind(0x0DE1, driver.Id);
+                    fixed (byte* q = expected) read(0x0DE1, level, 0x1908, 0x1401, q);
+                    bind(0x0DE1, mine.Id);
+                    fixed (byte* q = actual) read(0x0DE1, level, 0x1908, 0x1401, q);
+                    bind(0x0DE1, 0);
+                    Assert.True(expected.AsSpan().SequenceEqual(actual), $"{w}x{h}: level {level} ({lw}x{lh}) differs from the driver's");
+                    lw = Math.Max(1, lw / 2);
+                    lh = Math.Max(1, lh / 2);
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadTexture(mine);
+                Raylib_cs.Raylib.UnloadTexture(driver);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void An_image_is_shown_once_the_worker_has_its_mipmaps_and_one_outdated_meanwhile_is_painted_again()
+    {
+        _ = fixture.Window;
+        using var world = new World(new WorldOptions { LogSink = new MemoryLogSink() });
+        using var worker = MipmapWorker.TryStart();
+        Assert.NotNull(worker);
+        var label = new SceneObject("Label").AddComponent<TextMesh>();
+        using var cache = new ImageCache<TextMesh, int, int>(mipmaps: true, worker);
+        var painter = new Recorder();
+        void Frame(int key)
+        {
+            Show(cache, label, key);
+            cache.RenderPending(painter, long.MaxValue);
+        }
+        void AwaitWorker()
+        {
+            worker!.WaitIdle();
+        }
+
+        Frame(1);
+        Frame(1);
+        Assert.Equal(new[] { 1 }, painter.Painted);
+        Assert.Equal(1, cache.MippingCount);
+        // Until its chain is back the label is drawn directly, and not painted again.
+        Assert.False(Show(cache, label, 1));
+        AwaitWorker();
+        Frame(1);
+        Assert.Equal(0, cache.MippingCount);
+        Assert.True(cache.TryGet(label, 1, out var shown, out _, out _));
+        Assert.Equal(FontBake.MipLevels(8, 8), shown.Mipmaps);
+
+        // The text changes while the next image is with the worker: that image is never shown, the new text's is.
+        Frame(2);
+        Frame(2);
+        Assert.Equal(1, cache.MippingCount);
+        Frame(3);
+        AwaitWorker();
+        for (int i = 0; i < 3; i++) Frame(3);
+        AwaitWorker();
+        Frame(3);
+        Assert.Equal(new[] { 1, 2, 3 }, painter.Painted);
+        Assert.True(Show(cache, label, 3));
+        Assert.Equal(1, cache.ImageCount);
+    }
 }

@@ -1,0 +1,250 @@
+using System.Runtime.InteropServices;
+
+namespace Parade.Engine.Desktop;
+
+/// <summary>
+/// Makes the mip chains of uploaded textures on its own thread, in a GL context that shares the
+/// window's textures. On the software rasterizer a mipmap generation is a blit per level, each
+/// waiting for the rasterizer threads (3–12 ms an image, more on a busy machine), and the first of a
+/// process compiles its blit shaders (60–135 ms, which its shader cache does not keep): in the
+/// window's thread that stalled the frames after the title appeared. The chain is the driver's own
+/// (the same code makes it), so the picture is the same. Needs GLX (the window's X11 context); where
+/// it cannot be had, <see cref="TryStart"/> returns null and the caller makes mipmaps itself.
+/// </summary>
+internal sealed unsafe class MipmapWorker : IDisposable
+{
+    private const int GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const int GlxFbConfigId = 0x8013, GlxScreen = 0x800C, GlxRgbaType = 0x8014, GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040;
+
+    private readonly nint display, context, pbuffer;
+    private readonly Thread thread;
+    private readonly Queue<uint> jobs = new();
+    private readonly object gate = new();
+    private long queued, finished;
+    private bool stopping;
+
+    private static nint gl;
+    private static delegate* unmanaged<nint> glXGetCurrentDisplay;
+    private static delegate* unmanaged<nint> glXGetCurrentContext;
+    private static delegate* unmanaged<nint, nint, int, int*, int> glXQueryContext;
+    private static delegate* unmanaged<nint, int, int*, int*, nint*> glXChooseFBConfig;
+    private static delegate* unmanaged<nint, nint, int, nint, int, nint> glXCreateNewContext;
+    private static delegate* unmanaged<nint, nint, int*, nint> glXCreatePbuffer;
+    private static delegate* unmanaged<nint, nint, nint, nint, int> glXMakeContextCurrent;
+    private static delegate* unmanaged<nint, nint, void> glXDestroyContext;
+    private static delegate* unmanaged<nint, nint, void> glXDestroyPbuffer;
+    private static delegate* unmanaged<void*, void> xFree;
+    private static delegate* unmanaged<int, uint, void> glBindTexture;
+    private static delegate* unmanaged<int, uint*, void> glGenTextures;
+    private static delegate* unmanaged<int, uint*, void> glDeleteTextures;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> glTexImage2D;
+    private static delegate* unmanaged<void> glFinish;
+    private static delegate* unmanaged<void> glFlush;
+    private static delegate* unmanaged<int, void> glGenerateMipmap;
+
+    private MipmapWorker(nint display, nint context, nint pbuffer)
+    {
+        this.display = display;
+        this.context = context;
+        this.pbuffer = pbuffer;
+        thread = new Thread(Run) { IsBackground = true, Name = "Parade mipmaps" };
+        thread.Start();
+    }
+
+    /// <summary>
+    /// A worker sharing the textures of the GL context current on this thread (the window's), or null
+    /// when that is not a GLX context or a second one cannot be made. Its first generation (the blit
+    /// shaders' compile) starts at once, on its thread.
+    /// </summary>
+    public static MipmapWorker? TryStart()
+    {
+        try
+        {
+            if (!Bind()) return null;
+            var dpy = glXGetCurrentDisplay();
+            var main = glXGetCurrentContext();
+            if (dpy == 0 || main == 0) return null;
+            int id = 0, screen = 0;
+            if (glXQueryContext(dpy, main, GlxFbConfigId, &id) != 0 || glXQueryContext(dpy, main, GlxScreen, &screen) != 0) return null;
+            int* wanted = stackalloc int[] { GlxFbConfigId, id, 0 };
+            int count = 0;
+            var configs = glXChooseFBConfig(dpy, screen, wanted, &count);
+            if (configs == null) return null;
+            var config = count > 0 ? configs[0] : 0;
+            xFree(configs);
+            if (config == 0) return null;
+            var shared = glXCreateNewContext(dpy, config, GlxRgbaType, main, 1);
+            if (shared == 0) return null;
+            int* size = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
+            var surface = glXCreatePbuffer(dpy, config, size);
+            if (surface == 0)
+            {
+                glXDestroyContext(dpy, shared);
+                return null;
+            }
+            return new MipmapWorker(dpy, shared, surface);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static bool Bind()
+    {
+        if (gl != 0) return glGenerateMipmap != null;
+        if (!NativeLibrary.TryLoad("libGL.so.1", out gl)) return false;
+        nint Get(string name) => NativeLibrary.TryGetExport(gl, name, out var p) ? p : 0;
+        glXGetCurrentDisplay = (delegate* unmanaged<nint>)Get("glXGetCurrentDisplay");
+        glXGetCurrentContext = (delegate* unmanaged<nint>)Get("glXGetCurrentContext");
+        glXQueryContext = (delegate* unmanaged<nint, nint, int, int*, int>)Get("glXQueryContext");
+        glXChooseFBConfig = (delegate* unmanaged<nint, int, int*, int*, nint*>)Get("glXChooseFBConfig");
+        glXCreateNewContext = (delegate* unmanaged<nint, nint, int, nint, int, nint>)Get("glXCreateNewContext");
+        glXCreatePbuffer = (delegate* unmanaged<nint, nint, int*, nint>)Get("glXCreatePbuffer");
+        glXMakeContextCurrent = (delegate* unmanaged<nint, nint, nint, nint, int>)Get("glXMakeContextCurrent");
+        glXDestroyContext = (delegate* unmanaged<nint, nint, void>)Get("glXDestroyContext");
+        glXDestroyPbuffer = (delegate* unmanaged<nint, nint, void>)Get("glXDestroyPbuffer");
+        xFree = NativeLibrary.TryLoad("libX11.so.6", out var x11) && NativeLibrary.TryGetExport(x11, "XFree", out var free)
+            ? (delegate* unmanaged<void*, void>)free : null;
+        glBindTexture = (delegate* unmanaged<int, uint, void>)Get("glBindTexture");
+        glGenTextures = (delegate* unmanaged<int, uint*, void>)Get("glGenTextures");
+        glDeleteTextures = (delegate* unmanaged<int, uint*, void>)Get("glDeleteTextures");
+        glTexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Get("glTexImage2D");
+        glFinish = (delegate* unmanaged<void>)Get("glFinish");
+        glFlush = (delegate* unmanaged<void>)Get("glFlush");
+        var getProc = (delegate* unmanaged<byte*, nint>)Get("glXGetProcAddress");
+        if (getProc != null)
+        {
+            var name = "glGenerateMipmap\0"u8;
+            fixed (byte* p = name) glGenerateMipmap = (delegate* unmanaged<int, void>)getProc(p);
+        }
+        return glXGetCurrentDisplay != null && glXGetCurrentContext != null && glXQueryContext != null && glXChooseFBConfig != null
+            && glXCreateNewContext != null && glXCreatePbuffer != null && glXMakeContextCurrent != null && glXDestroyContext != null
+            && glXDestroyPbuffer != null && xFree != null && glBindTexture != null && glGenTextures != null && glDeleteTextures != null
+            && glTexImage2D != null && glFinish != null && glFlush != null && glGenerateMipmap != null;
+    }
+
+    /// <summary>
+    /// Queues the mip chain of a texture just uploaded on the window's thread (which must not touch
+    /// it until <see cref="IsDone"/>); returns the job's number.
+    /// </summary>
+    public long Generate(uint texture)
+    {
+        // The upload must have reached the driver before the other context reads it.
+        glFlush();
+        lock (gate)
+        {
+            jobs.Enqueue(texture);
+            Monitor.Pulse(gate);
+            return ++queued;
+        }
+    }
+
+    /// <summary>True once the job's chain is complete and visible to the window's context.</summary>
+    public bool IsDone(long job) => Volatile.Read(ref finished) >= job;
+
+    /// <summary>Waits until every job queued so far is done (before textures it may be working on are deleted).</summary>
+    public void WaitIdle()
+    {
+        lock (gate)
+            while (finished < queued && thread.IsAlive) Monitor.Wait(gate, 50);
+    }
+
+    private void Run()
+    {
+        YieldToOtherThreads();
+        if (glXMakeContextCurrent(display, pbuffer, pbuffer, context) == 0)
+        {
+            // Without its context it cannot help: every job is let through undone (the caller makes them itself then).
+            lock (gate)
+            {
+                Failed = true;
+                while (!stopping) { DrainUndone(); Monitor.Wait(gate); }
+                DrainUndone();
+            }
+            return;
+        }
+        Warm();
+        while (true)
+        {
+            uint texture;
+            lock (gate)
+            {
+                while (jobs.Count == 0 && !stopping) Monitor.Wait(gate);
+                if (jobs.Count == 0) break;
+                texture = jobs.Dequeue();
+            }
+            glBindTexture(GlTexture2D, texture);
+            glGenerateMipmap(GlTexture2D);
+            glBindTexture(GlTexture2D, 0);
+            // Complete before the window's context samples the levels.
+            glFinish();
+            lock (gate)
+            {
+                finished++;
+                Monitor.PulseAll(gate);
+            }
+        }
+        glXMakeContextCurrent(display, 0, 0, 0);
+    }
+
+    [DllImport("libc", EntryPoint = "setpriority")]
+    private static extern int SetPriority(int which, int who, int priority);
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetThreadId();
+
+    /// <summary>
+    /// A lower priority (nice 10) for this thread: its work (the shader compile at start-up above all)
+    /// then takes spare cores, not time from the window's thread on a busy machine, which would delay
+    /// the first frame. The window never waits for it; a label is drawn directly until its chain is back.
+    /// </summary>
+    private static void YieldToOtherThreads()
+    {
+        try { SetPriority(0, GetThreadId(), 10); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private void DrainUndone()
+    {
+        finished += jobs.Count;
+        jobs.Clear();
+        Monitor.PulseAll(gate);
+    }
+
+    /// <summary>True when the worker could not make its context current; jobs then finish without mipmaps.</summary>
+    public bool Failed { get; private set; }
+
+    /// <summary>
+    /// One throw-away generation first, so the blit shaders are compiled before the first label needs
+    /// them. A 6 × 6 image goes through both kinds of halving a text image's levels need, an even
+    /// side (6 → 3) and an odd one (3 → 1); an even one alone leaves the odd case to compile later.
+    /// </summary>
+    private static void Warm()
+    {
+        uint id;
+        glGenTextures(1, &id);
+        glBindTexture(GlTexture2D, id);
+        var pixels = stackalloc byte[6 * 6 * 4];
+        new Span<byte>(pixels, 6 * 6 * 4).Clear();
+        glTexImage2D(GlTexture2D, 0, GlRgba, 6, 6, 0, GlRgba, GlUnsignedByte, pixels);
+        glGenerateMipmap(GlTexture2D);
+        glBindTexture(GlTexture2D, 0);
+        glDeleteTextures(1, &id);
+        glFinish();
+    }
+
+    /// <summary>Finishes the jobs queued, stops the thread and frees its context; call on the window's thread before the window closes.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (stopping) return;
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+        thread.Join();
+        glXDestroyPbuffer(display, pbuffer);
+        glXDestroyContext(display, context);
+    }
+}
