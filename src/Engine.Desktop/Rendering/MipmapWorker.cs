@@ -41,6 +41,11 @@ internal sealed unsafe class MipmapWorker : IDisposable
     private static delegate* unmanaged<void> glFinish;
     private static delegate* unmanaged<void> glFlush;
     private static delegate* unmanaged<int, void> glGenerateMipmap;
+    private static delegate* unmanaged<int, uint*, void> glGenFramebuffers;
+    private static delegate* unmanaged<int, uint*, void> glDeleteFramebuffers;
+    private static delegate* unmanaged<int, uint, void> glBindFramebuffer;
+    private static delegate* unmanaged<int, int, int, uint, int, void> glFramebufferTexture2D;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> glBlitFramebuffer;
 
     private MipmapWorker(nint display, nint context, nint pbuffer)
     {
@@ -53,8 +58,8 @@ internal sealed unsafe class MipmapWorker : IDisposable
 
     /// <summary>
     /// A worker sharing the textures of the GL context current on this thread (the window's), or null
-    /// when that is not a GLX context or a second one cannot be made. Its first generation (the blit
-    /// shaders' compile) starts at once, on its thread.
+    /// when that is not a GLX context or a second one cannot be made. It compiles the driver's blit
+    /// shaders at once, on its thread (<see cref="Warm"/>).
     /// </summary>
     public static MipmapWorker? TryStart()
     {
@@ -115,13 +120,22 @@ internal sealed unsafe class MipmapWorker : IDisposable
         var getProc = (delegate* unmanaged<byte*, nint>)Get("glXGetProcAddress");
         if (getProc != null)
         {
-            var name = "glGenerateMipmap\0"u8;
-            fixed (byte* p = name) glGenerateMipmap = (delegate* unmanaged<int, void>)getProc(p);
+            nint Proc(ReadOnlySpan<byte> name)
+            {
+                fixed (byte* p = name) return getProc(p);
+            }
+            glGenerateMipmap = (delegate* unmanaged<int, void>)Proc("glGenerateMipmap\0"u8);
+            glGenFramebuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenFramebuffers\0"u8);
+            glDeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteFramebuffers\0"u8);
+            glBindFramebuffer = (delegate* unmanaged<int, uint, void>)Proc("glBindFramebuffer\0"u8);
+            glFramebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Proc("glFramebufferTexture2D\0"u8);
+            glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Proc("glBlitFramebuffer\0"u8);
         }
         return glXGetCurrentDisplay != null && glXGetCurrentContext != null && glXQueryContext != null && glXChooseFBConfig != null
             && glXCreateNewContext != null && glXCreatePbuffer != null && glXMakeContextCurrent != null && glXDestroyContext != null
             && glXDestroyPbuffer != null && xFree != null && glBindTexture != null && glGenTextures != null && glDeleteTextures != null
-            && glTexImage2D != null && glFinish != null && glFlush != null && glGenerateMipmap != null;
+            && glTexImage2D != null && glFinish != null && glFlush != null && glGenerateMipmap != null && glGenFramebuffers != null
+            && glDeleteFramebuffers != null && glBindFramebuffer != null && glFramebufferTexture2D != null && glBlitFramebuffer != null;
     }
 
     /// <summary>
@@ -216,20 +230,36 @@ internal sealed unsafe class MipmapWorker : IDisposable
     public bool Failed { get; private set; }
 
     /// <summary>
-    /// One throw-away generation first, so the blit shaders are compiled before the first label needs
-    /// them. A 6 × 6 image goes through both kinds of halving a text image's levels need, an even
-    /// side (6 → 3) and an odd one (3 → 1); an even one alone leaves the odd case to compile later.
+    /// Compiles the driver's blit shaders before the first label needs them, with a mip chain made by
+    /// hand: each level of a throw-away texture filtered into the next by framebuffer blits (the same
+    /// blit a mipmap generation runs). A mipmap generation itself would hold the GL share group's
+    /// texture lock for the whole compile and stop the window's thread at its next texture upload
+    /// (its first frame, 60–100 ms later); a blit between framebuffers takes no such lock. A 6 × 6
+    /// texture goes through both kinds of halving a text image's levels need, an even side (6 → 3)
+    /// and an odd one (3 → 1).
     /// </summary>
     private static void Warm()
     {
+        const int GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorAttachment0 = 0x8CE0;
+        const int GlRgba8 = 0x8058, GlColorBufferBit = 0x4000, GlLinear = 0x2601;
         uint id;
         glGenTextures(1, &id);
         glBindTexture(GlTexture2D, id);
-        var pixels = stackalloc byte[6 * 6 * 4];
-        new Span<byte>(pixels, 6 * 6 * 4).Clear();
-        glTexImage2D(GlTexture2D, 0, GlRgba, 6, 6, 0, GlRgba, GlUnsignedByte, pixels);
-        glGenerateMipmap(GlTexture2D);
+        for (int level = 0, side = 6; level < 3; level++, side = Math.Max(1, side / 2))
+            glTexImage2D(GlTexture2D, level, GlRgba8, side, side, 0, GlRgba, GlUnsignedByte, null);
         glBindTexture(GlTexture2D, 0);
+        uint* framebuffers = stackalloc uint[2];
+        glGenFramebuffers(2, framebuffers);
+        for (int level = 0, side = 6; level < 2; level++, side /= 2)
+        {
+            glBindFramebuffer(GlReadFramebuffer, framebuffers[0]);
+            glFramebufferTexture2D(GlReadFramebuffer, GlColorAttachment0, GlTexture2D, id, level);
+            glBindFramebuffer(GlDrawFramebuffer, framebuffers[1]);
+            glFramebufferTexture2D(GlDrawFramebuffer, GlColorAttachment0, GlTexture2D, id, level + 1);
+            glBlitFramebuffer(0, 0, side, side, 0, 0, Math.Max(1, side / 2), Math.Max(1, side / 2), GlColorBufferBit, GlLinear);
+        }
+        glBindFramebuffer(GlFramebuffer, 0);
+        glDeleteFramebuffers(2, framebuffers);
         glDeleteTextures(1, &id);
         glFinish();
     }

@@ -16,8 +16,8 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
     public TextMeshDrawer(SceneTint tint)
     {
         this.tint = tint;
-        // Label images are mipmapped on a worker where the window's GL allows a second context; its
-        // first generation compiles the driver's blit shaders there, while the window opens.
+        // Label images are mipmapped on a worker where the window's GL allows a second context; the
+        // driver's blit shaders are compiled there while the first scene loads.
         mipmaps = MipmapWorker.TryStart();
         images = new ImageCache<TextMesh, ImageKey, ImageRequest>(mipmaps: true, mipmaps);
         // Without it, what the first image costs once per window (the mipmap shaders above all) is
