@@ -11,7 +11,11 @@ namespace Parade.Bench;
 /// every root with a trigger and an updating component, every child a mesh renderer). Teardown is
 /// timed in a frame (a scene load requested by the game), outside one (a load at once) and root by
 /// root outside a frame. Targets: 50,000 objects torn down in ≤ 30 ms each way, parsing ≤ 5 µs per
-/// object, and the cost per object at 50,000 within 2× of that at 5,000 (linear growth).
+/// object, and the cost per object at 50,000 within 2× of that at 5,000 (linear growth). Rounds of
+/// the two sizes take turns, each from a collected heap, and the growth is one ratio per pair of
+/// rounds: measured all small first, the small scene ran on code still being tiered up and paid for
+/// the warm-up round's garbage, so its per-object cost read high and every growth low (the parse's
+/// 0.2-0.4 ×, cheaper per object at ten times the size, showed it).
 /// </summary>
 public static class SceneBench
 {
@@ -26,22 +30,33 @@ public static class SceneBench
             File.WriteAllText(Path.Combine(root, "Scenes", "Small.json"), SceneJson(5_000 / PerRoot));
             File.WriteAllText(Path.Combine(root, "Scenes", "Big.json"), SceneJson(50_000 / PerRoot));
             File.WriteAllText(Path.Combine(root, "Scenes", "Empty.json"), "{ \"objects\": [] }");
-            Measure(root, "Small", 5_000, runs: 1); // compiles and warms every path before anything counts
-            var small = Measure(root, "Small", 5_000, runs: 5);
-            var big = Environment.GetEnvironmentVariable("BENCH_SMALL") == "1" ? small : Measure(root, "Big", 50_000, runs: 5);
+            // Rounds of the two sizes take turns, each from a collected heap, so a change of load on the
+            // machine (or the other size's garbage) falls on both alike; the growth is read per pair of rounds.
+            using var small = new Rounds(root, "Small", 5_000);
+            using var big = new Rounds(root, "Big", 50_000);
+            small.Round(counted: false); // compiles and warms every path before anything counts
+            big.Round(counted: false);
+            for (int run = 0; run < RoundsPerSize; run++)
+            {
+                small.Round(counted: true);
+                big.Round(counted: true);
+            }
+            var (s, b) = (small.Figures, big.Figures);
 
-            Report.Spread("scene", "parse 50,000-object scene file, per object", big.ParsePerObject, "us", 5);
-            Report.Spread("scene", "managed bytes allocated by that parse, per object", big.ParseBytesPerObject, "B", null);
-            Report.Spread("scene", "build + spawn 50,000-object scene, per object", big.BuildPerObject, "us", null);
-            Report.Spread("scene", "teardown of 50,000 objects in a frame (the load's frame)", big.InFrame, "ms", 30, byMax: true);
-            Report.Spread("scene", "teardown of 50,000 objects outside a frame (load at once)", big.Outside, "ms", 30, byMax: true);
-            Report.Spread("scene", "50,000 objects destroyed root by root outside a frame", big.OneByOne, "ms", 30, byMax: true);
-            Report.Line("scene", "growth of parse cost per object, 50,000 vs 5,000", Stats.Of(big.ParsePerObject).Median / Stats.Of(small.ParsePerObject).Median, "x", 2);
-            Report.Line("scene", "growth of build cost per object, 50,000 vs 5,000", Stats.Of(big.BuildPerObject).Median / Stats.Of(small.BuildPerObject).Median, "x", 2);
-            Report.Line("scene", "growth of teardown cost per object in a frame, 50,000 vs 5,000",
-                Stats.Of(big.InFrame).Median / 10 / Stats.Of(small.InFrame).Median, "x", 2);
-            Report.Line("scene", "growth of root-by-root teardown per object, 50,000 vs 5,000",
-                Stats.Of(big.OneByOne).Median / 10 / Stats.Of(small.OneByOne).Median, "x", 2);
+            Report.Spread("scene", "parse 50,000-object scene file, per object", b.ParsePerObject, "us", 5);
+            Report.Spread("scene", "managed bytes allocated by that parse, per object", b.ParseBytesPerObject, "B", null);
+            Report.Spread("scene", "build + spawn 50,000-object scene, per object", b.BuildPerObject, "us", null);
+            Report.Spread("scene", "teardown of 50,000 objects in a frame (the load's frame)", b.InFrame, "ms", 30, byMax: true);
+            Report.Spread("scene", "teardown of 50,000 objects outside a frame (load at once)", b.Outside, "ms", 30, byMax: true);
+            Report.Spread("scene", "50,000 objects destroyed root by root outside a frame", b.OneByOne, "ms", 30, byMax: true);
+            Report.Spread("scene", "for the growth: parse of the 5,000-object scene, per object", s.ParsePerObject, "us", null);
+            Report.Spread("scene", "for the growth: build + spawn of it, per object", s.BuildPerObject, "us", null);
+            Report.Spread("scene", "for the growth: its teardown in a frame", s.InFrame, "ms", null);
+            Report.Spread("scene", "for the growth: it destroyed root by root", s.OneByOne, "ms", null);
+            Report.Spread("scene", "growth of parse cost per object, 50,000 vs 5,000 (per pair of rounds)", Growth(b.ParsePerObject, s.ParsePerObject, 1), "x", 2);
+            Report.Spread("scene", "growth of build cost per object, 50,000 vs 5,000 (per pair of rounds)", Growth(b.BuildPerObject, s.BuildPerObject, 1), "x", 2);
+            Report.Spread("scene", "growth of teardown cost per object in a frame, 50,000 vs 5,000 (per pair of rounds)", Growth(b.InFrame, s.InFrame, 10), "x", 2);
+            Report.Spread("scene", "growth of root-by-root teardown per object, 50,000 vs 5,000 (per pair of rounds)", Growth(b.OneByOne, s.OneByOne, 10), "x", 2);
         }
         finally
         {
@@ -49,22 +64,39 @@ public static class SceneBench
         }
     }
 
+    private const int RoundsPerSize = 5;
+
+    /// <summary>Per-object cost at 50,000 over that at 5,000, one ratio per pair of rounds taken in turn (each side's totals divided by <paramref name="per"/> first).</summary>
+    private static List<double> Growth(List<double> big, List<double> small, double per)
+    {
+        var g = new List<double>(big.Count);
+        for (int i = 0; i < big.Count && i < small.Count; i++) g.Add(big[i] / per / small[i]);
+        return g;
+    }
+
     private sealed record Figures(List<double> ParseBytesPerObject, List<double> ParsePerObject, List<double> BuildPerObject, List<double> InFrame, List<double> Outside, List<double> OneByOne);
 
-    private static Figures Measure(string resourceRoot, string scene, int objects, int runs)
+    /// <summary>One scene size in a world of its own: a round parses, builds and tears it down every way.</summary>
+    private sealed class Rounds(string resourceRoot, string scene, int objects) : IDisposable
     {
-        var f = new Figures(new(), new(), new(), new(), new(), new());
-        using var world = new World(new WorldOptions { ResourceRoot = resourceRoot, LogSink = new MemoryLogSink(), Seed = 1 });
-        var host = new HeadlessHost(world);
-        // One untimed round first: the code is compiled and the file is in the page cache.
-        for (int run = -1; run < runs; run++)
+        private readonly World world = new(new WorldOptions { ResourceRoot = resourceRoot, LogSink = new MemoryLogSink(), Seed = 1 });
+        private HeadlessHost? host;
+
+        public Figures Figures { get; } = new(new(), new(), new(), new(), new(), new());
+
+        public void Round(bool counted)
         {
+            host ??= new HeadlessHost(world);
+            var f = Figures;
+            // What earlier rounds (of either size) left is collected first, not in this one.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             world.Resources.ClearCache();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             var asset = world.Resources.Load<SceneAsset>(SceneFiles.Folder + "/" + scene) ?? throw new InvalidOperationException("bench scene did not parse");
             double parse = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            f.ParseBytesPerObject.Add((GC.GetAllocatedBytesForCurrentThread() - a0) / (double)objects);
+            double parseBytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)objects;
             if (asset.Model.Nodes.Length != objects) throw new InvalidOperationException($"bench scene has {asset.Model.Nodes.Length} objects");
 
             // Build from the cached file: spawning and creation hooks only.
@@ -91,14 +123,16 @@ public static class SceneBench
             double oneByOne = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             CheckGone(world, objects);
 
-            if (run < 0) continue;
+            if (!counted) return;
+            f.ParseBytesPerObject.Add(parseBytes);
             f.ParsePerObject.Add(parse / objects);
             f.BuildPerObject.Add(build / objects);
             f.InFrame.Add(inFrame);
             f.Outside.Add(outside);
             f.OneByOne.Add(oneByOne);
         }
-        return f;
+
+        public void Dispose() => world.Dispose();
     }
 
     private static void Check(bool loaded, World world, int objects)
