@@ -374,8 +374,8 @@ public static class RunnerBench
                         button.Click();
                     }
                     else world.LoadScene(GameSetup.FirstScene);
-                    var t0 = DateTime.UtcNow;
                     double cpu0 = ThreadCpuMs();
+                    var t0 = DateTime.UtcNow;
                     var sw = Stopwatch.StartNew();
                     host.Step();
                     double ms = sw.Elapsed.TotalMilliseconds;
