@@ -61,14 +61,19 @@ internal sealed class CodePreparer
     public static void PrepareOptimisedCode()
     {
         if (Interlocked.Exchange(ref optimisedPrepared, 1) != 0) return;
-        foreach (var type in typeof(CodePreparer).Assembly.GetTypes())
+        // Only readies code: whatever fails here is compiled at its first call instead, and the start-up goes on.
+        try
         {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var m in type.GetMethods(Declared))
-                if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
-                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); } catch (Exception) { }
+            foreach (var type in typeof(CodePreparer).Assembly.GetTypes())
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(Declared))
+                    if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0)
+                        try { RuntimeHelpers.PrepareMethod(m.MethodHandle); } catch (Exception) { }
+            }
+            SinesAndCosines();
         }
-        SinesAndCosines();
+        catch (Exception) { }
     }
 
     // The runtime's rotation from Euler angles (MathUtil.FromEuler), once tiering has optimised it in
@@ -120,7 +125,7 @@ internal sealed class CodePreparer
                 if (v != null && !(v is string) && seen.Add(v)) queue.Enqueue(v);
             }
         }
-        if (!stopping) PrepareCancellation();
+        if (!stopping) try { PrepareCancellation(); } catch (Exception) { }
         foreach (var type in found)
         {
             for (var t = type; t != null && t != typeof(object) && !stopping; t = t.BaseType)
@@ -129,7 +134,9 @@ internal sealed class CodePreparer
                 PrepareDeclared(t);
                 // A class's lambdas and async methods live in nested classes the compiler makes; the
                 // static ones (a cached lambda, an unload's cancellation callback) no object reaches.
-                foreach (var nested in t.GetNestedTypes(BindingFlags.NonPublic))
+                Type[] nestedTypes;
+                try { nestedTypes = t.GetNestedTypes(BindingFlags.NonPublic); } catch (Exception) { continue; }
+                foreach (var nested in nestedTypes)
                     if (nested.IsDefined(typeof(CompilerGeneratedAttribute), false) && prepared.Add(nested)) PrepareDeclared(nested);
             }
         }
