@@ -371,6 +371,9 @@ public static class RunnerBench
                         var button = PlayToResult(world, host);
                         if (button == null) { Console.Error.WriteLine($"run {i + 1} reached no result panel"); return; }
                         if (i == 0) WaitForPreparation(world);
+                        // PARADE_BENCH_NEXT_STAGE=1: the next stage is stored first, as a clear stores it, so each
+                        // reload builds a layout this process has not built yet (stages 2 and 3, then drawn at random).
+                        if (NextStage) { world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, i + 2); host.Step(); }
                         button.Click();
                     }
                     else world.LoadScene(GameSetup.FirstScene);
@@ -406,6 +409,8 @@ public static class RunnerBench
         try { return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
     }
+
+    private static readonly bool NextStage = Environment.GetEnvironmentVariable("PARADE_BENCH_NEXT_STAGE") == "1";
 
     public static void ReloadFromTitleOnce() => ReloadOnce(afterRuns: false);
     public static void ReloadAfterRunsOnce() => ReloadOnce(afterRuns: true);

@@ -72,8 +72,10 @@ public static class GameSetup
 
     /// <summary>
     /// What of the first scene can be done on a worker while the window opens, touching only the
-    /// resource store and reading the preferences: its file parsed, and the stage layout the in-game
-    /// scene builds first (the stored stage's; from stage 4 on the layout is drawn at random, so none).
+    /// resource store and reading the preferences: its file parsed, and the stage layouts, the one the
+    /// in-game scene builds first (the stored stage's) first. The others are built by a later reload
+    /// (NEXT after a clear, or a layout drawn at random from stage 4 on), whose frame would otherwise
+    /// read and parse the layout (3-9 ms).
     /// </summary>
     public static void PrepareFirstScene(World world, GameOptions options)
     {
@@ -81,6 +83,8 @@ public static class GameSetup
         if (options.SceneName != FirstScene) return;
         int stage = world.Preferences.GetInt(GlobalPlayerPrefKey.CurrentStageNum, 1);
         if (stage >= 1 && stage <= Ingame.StageCreator.MaxStageNum) SceneFiles.PrepareTemplate(world, Ingame.StageCreator.StagePath + stage);
+        for (int layout = 1; layout <= Ingame.StageCreator.MaxStageNum; layout++)
+            if (layout != stage) SceneFiles.PrepareTemplate(world, Ingame.StageCreator.StagePath + layout);
     }
 
     /// <summary>Loads the options' scene at once; false (with an error logged) when it cannot be loaded.</summary>
