@@ -135,8 +135,10 @@ public static class SoakBench
         Report.Note(area, $"window Play frames after the first run: {SteadyFrames} in {Runs - 1} runs, {SteadyAllocating} allocated, {SteadyBytes} B in all (mean over every Play frame, first run too: {PlayBytes / (double)Math.Max(1, PlayFrames):0.00} B)");
         Report.Line(area, "window Play frames that allocated managed memory (after the first run)", SteadyAllocating, "frames", 0);
         Report.Line(area, "managed bytes, the window Play frame that allocated most", SteadyWorst, "B", 0);
-        Report.Spread(area, "the frame that loads the scene after NEXT/RETRY (wall time, uncapped)", ReloadFrameMs, "ms", 16.7);
-        Report.Spread(area, "the frame after it (its first full collection, images)", AfterLoadFrameMs, "ms", 16.7);
+        // Held to one 60 Hz frame in the play area; the soak, run beside other work for half an hour, prints them only.
+        double? frame = area == "play" ? 16.7 : null;
+        Report.Spread(area, "the frame that loads the scene after NEXT/RETRY (wall time, uncapped)", ReloadFrameMs, "ms", frame);
+        Report.Spread(area, "the frame after it (its first full collection, images)", AfterLoadFrameMs, "ms", frame);
         if (CollectionMs.Count > 0) Report.Spread(area, "  of which the full collection after the scene load", CollectionMs, "ms", null);
         if (TrimMs.Count > 0) Report.Spread(area, "  and the C allocator giving back its free pages after it", TrimMs, "ms", null);
         // The same process's ordinary frame, so a loaded machine's figures can be read against it.
