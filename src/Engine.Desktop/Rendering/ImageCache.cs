@@ -60,6 +60,9 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     {
         this.mipmaps = mipmaps;
         this.worker = mipmaps ? worker : null;
+        // Binds the native call that lets images go (a texture of id 0 is left alone): its first call
+        // allocated, and the first image to expire does so in a Play frame.
+        Raylib.UnloadTexture(default);
     }
 
     /// <summary>
