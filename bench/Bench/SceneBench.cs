@@ -6,16 +6,19 @@ using Parade.Engine;
 namespace Parade.Bench;
 
 /// <summary>
-/// Scene files at scale: parsing, building and tearing down a scene of 5,000 and 50,000 objects
-/// (roots of ten objects each, every object with authored components and a reference into its root,
-/// every root with a trigger and an updating component, every child a mesh renderer). Teardown is
-/// timed in a frame (a scene load requested by the game), outside one (a load at once) and root by
+/// Scene files at scale: parsing, building and tearing down a scene of 5,000, 50,000 and 100,000
+/// objects (roots of ten objects each, every object with authored components and a reference into its
+/// root, every root with a trigger and an updating component, every child a mesh renderer). Teardown
+/// is timed in a frame (a scene load requested by the game), outside one (a load at once) and root by
 /// root outside a frame. Targets: 50,000 objects torn down in ≤ 30 ms each way, parsing ≤ 5 µs per
-/// object, and the cost per object at 50,000 within 2× of that at 5,000 (linear growth). Rounds of
-/// the two sizes take turns, each from a collected heap, and the growth is one ratio per pair of
-/// rounds: measured all small first, the small scene ran on code still being tiered up and paid for
-/// the warm-up round's garbage, so its per-object cost read high and every growth low (the parse's
-/// 0.2-0.4 ×, cheaper per object at ten times the size, showed it).
+/// object, and linear growth: the cost per object at 100,000 within 1.5× of that at 50,000 (a cost
+/// that sweeps every list per object doubles per object when the scene doubles). Both of those
+/// scenes are far beyond the processor's caches; the 5,000-object one (about 5 MB) is built and torn
+/// down in cache and under the collector's first budget, so its growth to 50,000 (printed too) mostly
+/// measures the memory hierarchy, not the algorithm. Rounds of the sizes take turns, each from a
+/// collected heap, and each growth is one ratio per pair of rounds: measured all small first, the
+/// small scene ran on code still being tiered up and paid for the warm-up round's garbage, so its
+/// per-object cost read high and every growth low.
 /// </summary>
 public static class SceneBench
 {
@@ -29,34 +32,52 @@ public static class SceneBench
         {
             File.WriteAllText(Path.Combine(root, "Scenes", "Small.json"), SceneJson(5_000 / PerRoot));
             File.WriteAllText(Path.Combine(root, "Scenes", "Big.json"), SceneJson(50_000 / PerRoot));
+            File.WriteAllText(Path.Combine(root, "Scenes", "Huge.json"), SceneJson(100_000 / PerRoot));
             File.WriteAllText(Path.Combine(root, "Scenes", "Empty.json"), "{ \"objects\": [] }");
             // Rounds of the two sizes take turns, each from a collected heap, so a change of load on the
             // machine (or the other size's garbage) falls on both alike; the growth is read per pair of rounds.
             using var small = new Rounds(root, "Small", 5_000);
             using var big = new Rounds(root, "Big", 50_000);
+            using var huge = new Rounds(root, "Huge", 100_000);
             small.Round(counted: false); // compiles and warms every path before anything counts
             big.Round(counted: false);
+            huge.Round(counted: false);
             for (int run = 0; run < RoundsPerSize; run++)
             {
                 small.Round(counted: true);
                 big.Round(counted: true);
+                huge.Round(counted: true);
             }
-            var (s, b) = (small.Figures, big.Figures);
+            var (s, b, h) = (small.Figures, big.Figures, huge.Figures);
 
             Report.Spread("scene", "parse 50,000-object scene file, per object", b.ParsePerObject, "us", 5);
             Report.Spread("scene", "managed bytes allocated by that parse, per object", b.ParseBytesPerObject, "B", null);
             Report.Spread("scene", "build + spawn 50,000-object scene, per object", b.BuildPerObject, "us", null);
+            Report.Spread("scene", "collections during that build (all generations)", b.BuildCollections, "", null);
+            Report.Spread("scene", "collector pause during that build", b.BuildPause, "ms", null);
             Report.Spread("scene", "teardown of 50,000 objects in a frame (the load's frame)", b.InFrame, "ms", 30, byMax: true);
             Report.Spread("scene", "teardown of 50,000 objects outside a frame (load at once)", b.Outside, "ms", 30, byMax: true);
             Report.Spread("scene", "50,000 objects destroyed root by root outside a frame", b.OneByOne, "ms", 30, byMax: true);
-            Report.Spread("scene", "for the growth: parse of the 5,000-object scene, per object", s.ParsePerObject, "us", null);
-            Report.Spread("scene", "for the growth: build + spawn of it, per object", s.BuildPerObject, "us", null);
-            Report.Spread("scene", "for the growth: its teardown in a frame", s.InFrame, "ms", null);
-            Report.Spread("scene", "for the growth: it destroyed root by root", s.OneByOne, "ms", null);
-            Report.Spread("scene", "growth of parse cost per object, 50,000 vs 5,000 (per pair of rounds)", Growth(b.ParsePerObject, s.ParsePerObject, 1), "x", 2);
-            Report.Spread("scene", "growth of build cost per object, 50,000 vs 5,000 (per pair of rounds)", Growth(b.BuildPerObject, s.BuildPerObject, 1), "x", 2);
-            Report.Spread("scene", "growth of teardown cost per object in a frame, 50,000 vs 5,000 (per pair of rounds)", Growth(b.InFrame, s.InFrame, 10), "x", 2);
-            Report.Spread("scene", "growth of root-by-root teardown per object, 50,000 vs 5,000 (per pair of rounds)", Growth(b.OneByOne, s.OneByOne, 10), "x", 2);
+            Report.Spread("scene", "parse 100,000-object scene file, per object", h.ParsePerObject, "us", null);
+            Report.Spread("scene", "build + spawn of it, per object", h.BuildPerObject, "us", null);
+            Report.Spread("scene", "collections during that build (all generations)", h.BuildCollections, "", null);
+            Report.Spread("scene", "collector pause during that build", h.BuildPause, "ms", null);
+            Report.Spread("scene", "teardown of 100,000 objects in a frame", h.InFrame, "ms", null);
+            Report.Spread("scene", "100,000 objects destroyed root by root outside a frame", h.OneByOne, "ms", null);
+            Report.Spread("scene", "growth of parse cost per object, 100,000 vs 50,000 (per pair of rounds)", Growth(h.ParsePerObject, b.ParsePerObject, 1), "x", 1.5);
+            Report.Spread("scene", "growth of build cost per object, 100,000 vs 50,000 (per pair of rounds)", Growth(h.BuildPerObject, b.BuildPerObject, 1), "x", 1.5);
+            Report.Spread("scene", "growth of teardown cost per object in a frame, 100,000 vs 50,000 (per pair of rounds)", Growth(h.InFrame, b.InFrame, 2), "x", 1.5);
+            Report.Spread("scene", "growth of teardown cost per object outside a frame, 100,000 vs 50,000 (per pair of rounds)", Growth(h.Outside, b.Outside, 2), "x", 1.5);
+            Report.Spread("scene", "growth of root-by-root teardown per object, 100,000 vs 50,000 (per pair of rounds)", Growth(h.OneByOne, b.OneByOne, 2), "x", 1.5);
+            // Into the caches' step: printed for what it shows, held by no target (see the summary).
+            Report.Spread("scene", "parse of the 5,000-object scene, per object", s.ParsePerObject, "us", null);
+            Report.Spread("scene", "build + spawn of it, per object", s.BuildPerObject, "us", null);
+            Report.Spread("scene", "its teardown in a frame", s.InFrame, "ms", null);
+            Report.Spread("scene", "it destroyed root by root", s.OneByOne, "ms", null);
+            Report.Spread("scene", "growth of parse cost per object, 50,000 (beyond the caches) vs 5,000 (in them)", Growth(b.ParsePerObject, s.ParsePerObject, 1), "x", null);
+            Report.Spread("scene", "growth of build cost per object, 50,000 vs 5,000", Growth(b.BuildPerObject, s.BuildPerObject, 1), "x", null);
+            Report.Spread("scene", "growth of teardown cost per object in a frame, 50,000 vs 5,000", Growth(b.InFrame, s.InFrame, 10), "x", null);
+            Report.Spread("scene", "growth of root-by-root teardown per object, 50,000 vs 5,000", Growth(b.OneByOne, s.OneByOne, 10), "x", null);
         }
         finally
         {
@@ -66,7 +87,7 @@ public static class SceneBench
 
     private const int RoundsPerSize = 5;
 
-    /// <summary>Per-object cost at 50,000 over that at 5,000, one ratio per pair of rounds taken in turn (each side's totals divided by <paramref name="per"/> first).</summary>
+    /// <summary>Per-object cost of the larger scene over that of the smaller, one ratio per pair of rounds taken in turn (each side's totals divided by <paramref name="per"/> first).</summary>
     private static List<double> Growth(List<double> big, List<double> small, double per)
     {
         var g = new List<double>(big.Count);
@@ -74,7 +95,7 @@ public static class SceneBench
         return g;
     }
 
-    private sealed record Figures(List<double> ParseBytesPerObject, List<double> ParsePerObject, List<double> BuildPerObject, List<double> InFrame, List<double> Outside, List<double> OneByOne);
+    private sealed record Figures(List<double> ParseBytesPerObject, List<double> ParsePerObject, List<double> BuildPerObject, List<double> BuildCollections, List<double> BuildPause, List<double> InFrame, List<double> Outside, List<double> OneByOne);
 
     /// <summary>One scene size in a world of its own: a round parses, builds and tears it down every way.</summary>
     private sealed class Rounds(string resourceRoot, string scene, int objects) : IDisposable
@@ -82,7 +103,7 @@ public static class SceneBench
         private readonly World world = new(new WorldOptions { ResourceRoot = resourceRoot, LogSink = new MemoryLogSink(), Seed = 1 });
         private HeadlessHost? host;
 
-        public Figures Figures { get; } = new(new(), new(), new(), new(), new(), new());
+        public Figures Figures { get; } = new(new(), new(), new(), new(), new(), new(), new(), new());
 
         public void Round(bool counted)
         {
@@ -101,8 +122,14 @@ public static class SceneBench
 
             // Build from the cached file: spawning and creation hooks only.
             t0 = Stopwatch.GetTimestamp();
+            int gcs = GC.CollectionCount(0);
+            var pause = GC.GetTotalPauseDuration();
             Check(world.LoadSceneNow(scene), world, objects);
             double build = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            // A build keeps everything it makes, so every collection during it only promotes: its count and
+            // pause say how much of the build's time is the collector's rather than the world's.
+            double buildCollections = GC.CollectionCount(0) - gcs;
+            double buildPause = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
 
             t0 = Stopwatch.GetTimestamp();
             world.LoadScene("Empty");
@@ -127,6 +154,8 @@ public static class SceneBench
             f.ParseBytesPerObject.Add(parseBytes);
             f.ParsePerObject.Add(parse / objects);
             f.BuildPerObject.Add(build / objects);
+            f.BuildCollections.Add(buildCollections);
+            f.BuildPause.Add(buildPause);
             f.InFrame.Add(inFrame);
             f.Outside.Add(outside);
             f.OneByOne.Add(oneByOne);
