@@ -52,6 +52,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Images of text meshes held now (one per different label shown).</summary>
     internal int CachedTextImages => texts.CachedImages;
     internal (int Painted, int Adopted) TextImageCounts => texts.ImageCounts;
+    internal int TextImagesAwaitingMipmaps => texts.ImagesAwaitingMipmaps;
 
     internal InstanceBatcher Batcher => batcher;
 

@@ -38,6 +38,8 @@ internal sealed unsafe class TextMeshDrawer : IDisposable, IImagePainter<TextMes
     /// <summary>Images held now (one per different label shown).</summary>
     public int CachedImages => images.ImageCount;
     public (int Painted, int Adopted) ImageCounts => (images.Painted, images.Adopted);
+    /// <summary>Images painted whose mip chains the worker has not handed back yet (for tests).</summary>
+    public int ImagesAwaitingMipmaps => images.MippingCount;
 
     public void Draw(RenderSystem system, in FrameView view)
     {

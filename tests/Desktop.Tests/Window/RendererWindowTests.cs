@@ -251,6 +251,13 @@ public sealed class RendererWindowTests
         var (painted, adopted) = scene.TextImageCounts;
         for (int i = 0; i < 4; i++) Window.Step(world);
         Assert.Equal(painted + 2, scene.TextImageCounts.Painted);
+        // The images show once the mipmap worker has handed their chains back (on a busy machine, some frames later).
+        for (int i = 0; i < 500 && scene.TextImagesAwaitingMipmaps > 0; i++)
+        {
+            Thread.Sleep(10);
+            Window.Step(world);
+        }
+        Assert.Equal(0, scene.TextImagesAwaitingMipmaps);
 
         // A label coming into view (a gate further down the track, or the next scene's) with a text already shown.
         var full = new RectF(0, 0, Window.ScreenWidth, Window.ScreenHeight);
