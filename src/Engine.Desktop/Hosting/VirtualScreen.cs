@@ -62,7 +62,9 @@ internal sealed class VirtualScreen : IDisposable
         Width = w;
         Height = h;
         target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // The screen is copied to the window pixel for pixel (DeviceRect is its own size): nearest sampling
+        // gives the same pixels as bilinear, and the software rasterizer's copy costs about 0.4 ms less.
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         if (sceneScale > 1)
         {
             scene = Raylib.LoadRenderTexture(w * sceneScale, h * sceneScale);
