@@ -235,13 +235,19 @@ internal sealed class SceneRenderer : IDisposable
     {
         int transparent = 0;
         float backdrop = BackdropShare * height;
-        foreach (var r in system.Renderers.AsSpan())
+        var list = system.Renderers;
+        list.UpdateBounds();
+        // Packed by slot and kept while a renderer does not move: a still one out of view costs two reads and the test.
+        var renderers = list.AsSpan();
+        var spheres = list.Spheres;
+        var shown = list.Shown;
+        for (int i = 0; i < renderers.Length; i++)
         {
-            if (!r.Visible) continue;
-            // Kept by the renderer while it does not move: a still object out of view costs this read and the test.
-            var sphere = r.WorldSphere;
+            if (!shown[i]) continue;
+            var sphere = spheres[i];
             var center = new Vector3(sphere.X, sphere.Y, sphere.Z);
             if (!frustum.Intersects(center, sphere.W)) continue;
+            var r = renderers[i];
             var m = r.SharedMaterial;
             float depth = view.Depth(center);
             if (m.Transparent)

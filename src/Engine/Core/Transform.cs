@@ -232,11 +232,31 @@ public sealed class Transform
     /// <summary>True while the world pose has not been worked out since a change (<see cref="PoseVersion"/> may have been reset with the object).</summary>
     internal bool PoseStale => dirty;
 
+    /// <summary>The enabled mesh renderers of this object, linked through <see cref="MeshRenderer.NextOnTransform"/>.</summary>
+    private MeshRenderer? renderers;
+
+    internal void AddRenderer(MeshRenderer r)
+    {
+        r.NextOnTransform = renderers;
+        renderers = r;
+    }
+
+    internal void RemoveRenderer(MeshRenderer r)
+    {
+        if (renderers == r) renderers = r.NextOnTransform;
+        else
+            for (var p = renderers; p != null; p = p.NextOnTransform)
+                if (p.NextOnTransform == r) { p.NextOnTransform = r.NextOnTransform; break; }
+        r.NextOnTransform = null;
+    }
+
     private void MarkDirty()
     {
         if (dirty) return;
         dirty = true;
         PoseVersion++;
+        // A pose goes stale only from clean (the read that cleans it re-arms this), so each renderer hears once per change.
+        for (var r = renderers; r != null; r = r.NextOnTransform) r.PoseChanged();
         foreach (var c in children) c.MarkDirty();
     }
 

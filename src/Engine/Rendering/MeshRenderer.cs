@@ -12,9 +12,41 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
     private Material sharedMaterial = new();
     private bool ownsMaterial = true;
 
-    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
+    private PrimitiveMesh mesh = PrimitiveMesh.Cube;
+    private bool visible = true;
+
+    public PrimitiveMesh Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (mesh == value) return;
+            mesh = value;
+            Listed?.MarkStale(this);
+        }
+    }
+
     /// <summary>Hidden renderers stay registered but are not drawn.</summary>
-    public bool Visible { get; set; } = true;
+    public bool Visible
+    {
+        get => visible;
+        set
+        {
+            if (visible == value) return;
+            visible = value;
+            Listed?.SetShown(this, value);
+        }
+    }
+
+    /// <summary>The render list holding this renderer while it is enabled (it keeps the packed sphere).</summary>
+    internal MeshRenderList? Listed;
+    /// <summary>The list that has queued this renderer's sphere to be worked out again, if any.</summary>
+    internal MeshRenderList? StaleIn;
+    /// <summary>The next enabled renderer on the same transform, which tells them all when its pose goes stale.</summary>
+    internal MeshRenderer? NextOnTransform;
+
+    /// <summary>The transform's world pose went stale.</summary>
+    internal void PoseChanged() => Listed?.MarkStale(this);
 
     /// <summary>The material as assigned, possibly shared with other renderers; changing it changes them all.</summary>
     public Material SharedMaterial

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Parade.Engine;
 
 /// <summary>Something a <see cref="RenderList{T}"/> holds: it remembers its slot so removal is O(1).</summary>
@@ -40,5 +42,103 @@ public sealed class RenderList<T> where T : class
         }
         items[last] = null!;
         slot.RenderSlot = -1;
+    }
+}
+
+/// <summary>
+/// The enabled mesh renderers, for the draw, with what the view test needs packed by slot: each
+/// renderer's world bounding sphere and whether it is shown. A sphere is worked out again only after
+/// its transform (or an ancestor's) or its mesh changed, which they report here, so a frame testing
+/// thousands of still renderers against the view reads two arrays instead of three objects each.
+/// Add and remove swap with the last entry, as <see cref="RenderList{T}"/> does.
+/// </summary>
+public sealed class MeshRenderList
+{
+    private MeshRenderer[] items = new MeshRenderer[16];
+    private Vector4[] spheres = new Vector4[16];
+    private bool[] shown = new bool[16];
+    private MeshRenderer[] stale = new MeshRenderer[16];
+    private int staleCount;
+
+    public int Count { get; private set; }
+    public MeshRenderer this[int index] => items[index];
+    public ReadOnlySpan<MeshRenderer> AsSpan() => new(items, 0, Count);
+
+    /// <summary>World bounding spheres (centre, radius) by slot, current after <see cref="UpdateBounds"/>.</summary>
+    public ReadOnlySpan<Vector4> Spheres => new(spheres, 0, Count);
+
+    /// <summary>Whether each slot's renderer is <see cref="MeshRenderer.Visible"/>.</summary>
+    public ReadOnlySpan<bool> Shown => new(shown, 0, Count);
+
+    /// <summary>Works out the spheres of the renderers that moved or changed mesh since the last call.</summary>
+    public void UpdateBounds()
+    {
+        for (int i = 0; i < staleCount; i++)
+        {
+            var r = stale[i];
+            stale[i] = null!;
+            // Queued again by another list since (it moved there): that list works it out.
+            if (r.StaleIn != this) continue;
+            r.StaleIn = null;
+            int slot = ((IRenderSlot)r).RenderSlot;
+            // A renderer removed since it went stale has no slot here (or one another list gave it).
+            if (slot >= 0 && slot < Count && ReferenceEquals(items[slot], r)) spheres[slot] = r.WorldSphere;
+        }
+        staleCount = 0;
+    }
+
+    /// <summary>Renderers waiting for <see cref="UpdateBounds"/>.</summary>
+    internal int QueuedCount => staleCount;
+
+    internal void MarkStale(MeshRenderer r)
+    {
+        // Queued once until worked out, so a list no frame drains (headless) holds each renderer at most once.
+        if (r.StaleIn == this) return;
+        r.StaleIn = this;
+        if (staleCount == stale.Length) Array.Resize(ref stale, stale.Length * 2);
+        stale[staleCount++] = r;
+    }
+
+    internal void SetShown(MeshRenderer r, bool value)
+    {
+        int slot = ((IRenderSlot)r).RenderSlot;
+        if (slot >= 0 && slot < Count && ReferenceEquals(items[slot], r)) shown[slot] = value;
+    }
+
+    internal void Add(MeshRenderer item)
+    {
+        var slot = (IRenderSlot)item;
+        if (slot.RenderSlot >= 0) return;
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref spheres, items.Length);
+            Array.Resize(ref shown, items.Length);
+        }
+        items[Count] = item;
+        shown[Count] = item.Visible;
+        slot.RenderSlot = Count++;
+        item.Listed = this;
+        item.Transform.AddRenderer(item);
+        MarkStale(item);
+    }
+
+    internal void Remove(MeshRenderer item)
+    {
+        var slot = (IRenderSlot)item;
+        int i = slot.RenderSlot;
+        if (i < 0 || i >= Count || !ReferenceEquals(items[i], item)) return;
+        int last = --Count;
+        if (i != last)
+        {
+            items[i] = items[last];
+            spheres[i] = spheres[last];
+            shown[i] = shown[last];
+            ((IRenderSlot)items[i]).RenderSlot = i;
+        }
+        items[last] = null!;
+        slot.RenderSlot = -1;
+        item.Listed = null;
+        item.Transform.RemoveRenderer(item);
     }
 }

@@ -17,7 +17,7 @@ public sealed class RenderSystem : WorldSystem
     public RenderSystem(World world) : base(world) { }
 
     public RenderSettings Settings { get; } = new();
-    public RenderList<MeshRenderer> Renderers { get; } = new();
+    public MeshRenderList Renderers { get; } = new();
     public RenderList<Light> Lights { get; } = new();
     public RenderList<TextMesh> Texts { get; } = new();
     public RenderList<ParticleSystem> Particles { get; } = new();

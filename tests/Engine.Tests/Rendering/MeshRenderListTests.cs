@@ -1,0 +1,72 @@
+using System.Numerics;
+using Parade.Engine;
+
+namespace Parade.Engine.Tests.Rendering;
+
+/// <summary>The render list's packed spheres and shown flags, which the draw reads instead of the renderers.</summary>
+public sealed class MeshRenderListTests : IDisposable
+{
+    private readonly World world = new(new WorldOptions { LogSink = new MemoryLogSink() });
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Packed_spheres_and_shown_flags_follow_moves_parents_meshes_visibility_and_removals()
+    {
+        var list = world.Systems.Get<RenderSystem>().Renderers;
+        var parent = new SceneObject("Parent");
+        var a = Renderer("A", new Vector3(1f, 0f, 0f));
+        a.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var b = Renderer("B", new Vector3(0f, 3f, 0f));
+        var c = Renderer("C", new Vector3(0f, 0f, 5f));
+
+        var steps = new (string What, Action Change)[]
+        {
+            ("first frame", () => { }),
+            ("own move", () => a.Transform.LocalPosition = new Vector3(2f, 0f, 0f)),
+            ("parent's move and turn", () => { parent.Transform.Position = new Vector3(0f, 10f, 0f); parent.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f); }),
+            ("moved twice between frames", () => { b.Transform.LocalPosition = new Vector3(7f, 0f, 0f); _ = b.Transform.Position; b.Transform.LocalPosition = new Vector3(8f, 0f, 0f); }),
+            ("re-parented", () => a.Transform.SetParent(b.Transform)),
+            ("new parent moves", () => b.Transform.LocalScale = new Vector3(3f)),
+            ("mesh changed", () => c.Mesh = PrimitiveMesh.Cone),
+            ("hidden", () => c.Visible = false),
+            ("removed (the last takes its slot) after a change", () => { b.Transform.LocalPosition = Vector3.Zero; b.Enabled = false; }),
+            ("moved while removed, back", () => { b.Transform.LocalPosition = new Vector3(-4f, 0f, 0f); b.Enabled = true; }),
+            ("shown again, parent destroyed", () => { c.Visible = true; SceneObject.Destroy(parent); }),
+        };
+        foreach (var (what, change) in steps)
+        {
+            change();
+            world.RunFrame(1f / 60f);
+            list.UpdateBounds();
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                Assert.True(list.Spheres[i] == r.WorldSphere, $"{what}: {r.SceneObject.Name}'s sphere {list.Spheres[i]}, now {r.WorldSphere}");
+                Assert.True(list.Shown[i] == r.Visible, $"{what}: {r.SceneObject.Name} shown {list.Shown[i]}");
+            }
+        }
+        Assert.Equal(3, list.Count);
+    }
+
+    [Fact]
+    public void A_list_no_frame_drains_queues_each_moving_renderer_once()
+    {
+        var list = world.Systems.Get<RenderSystem>().Renderers;
+        var r = Renderer("Mover", Vector3.Zero);
+        for (int i = 0; i < 100; i++)
+        {
+            r.Transform.Position = new Vector3(i, 0f, 0f);
+            _ = r.Transform.LocalToWorld; // read by a system, which re-arms the change
+            r.Enabled = (i % 3) != 0;
+        }
+        Assert.Equal(1, list.QueuedCount);
+    }
+
+    private static MeshRenderer Renderer(string name, Vector3 at)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        return o.AddComponent<MeshRenderer>();
+    }
+}
