@@ -37,6 +37,7 @@ public sealed partial class DesktopWindow
         var p = ClampToMonitor(placement);
         Raylib.SetWindowSize(p.Width, p.Height);
         Raylib.SetWindowPosition(p.X, p.Y);
+        NativeWindowMoves.Moved(new System.Numerics.Vector2(p.X, p.Y));
         windowed = p;
     }
 
@@ -74,7 +75,11 @@ public sealed partial class DesktopWindow
     private void TrackPlacement()
     {
         if (IsFullScreen || Raylib.IsWindowMinimized()) return;
-        var p = Placement;
+        // With the move handler chained the position comes with the window's events; asking for it is a
+        // round trip to the display server every frame.
+        var p = NativeWindowMoves.Installed
+            ? new WindowPlacement(NativeWindowMoves.X, NativeWindowMoves.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+            : Placement;
         if (p.Width > 0 && p.Height > 0) windowed = p;
     }
 

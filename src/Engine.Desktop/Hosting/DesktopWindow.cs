@@ -43,6 +43,7 @@ public sealed partial class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available? set DISPLAY or run under xvfb-run).");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         SetIcon(options.IconPath);
+        unsafe { NativeWindowMoves.Install((IntPtr)Raylib.GetWindowHandle()); }
         RestorePlacement(stored);
         // Escape belongs to the game (closing menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -372,6 +373,7 @@ public sealed partial class DesktopWindow : IDisposable
         screen.Dispose();
         if (audioReady) Raylib.CloseAudioDevice();
         NativeInputHook.Uninstall();
+        NativeWindowMoves.Uninstall();
         Raylib.CloseWindow();
         NativeLog.Target = null;
         open = null;

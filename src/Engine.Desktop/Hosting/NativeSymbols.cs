@@ -19,7 +19,7 @@ internal static class NativeSymbols
     /// <summary>The address of the named function, or zero when it cannot be found safely.</summary>
     public static IntPtr Find(string name)
     {
-        found ??= Load(new[] { "glfwSetMouseButtonCallback", "glfwSetKeyCallback" });
+        found ??= Load(new[] { "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetWindowPosCallback" });
         return found.TryGetValue(name, out var address) ? address : IntPtr.Zero;
     }
 

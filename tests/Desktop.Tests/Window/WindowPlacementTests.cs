@@ -116,4 +116,26 @@ public sealed class WindowPlacementWindowTests
             File.Delete(file);
         }
     }
+
+    [WindowFact]
+    public void A_move_the_window_did_not_make_itself_is_the_place_it_remembers()
+    {
+        var window = fixture.Window;
+        using var scene = new WindowScene();
+        var before = window.Placement;
+        try
+        {
+            window.Place(new WindowPlacement(40, 30, 600, 800));
+            for (int i = 0; i < 2; i++) window.Step(scene.World);
+            // As a window manager or the player would move it: not through Place.
+            Raylib_cs.Raylib.SetWindowPosition(90, 70);
+            for (int i = 0; i < 3; i++) window.Step(scene.World);
+            Assert.Equal(new WindowPlacement(90, 70, 600, 800), window.WindowedPlacement);
+        }
+        finally
+        {
+            window.Place(before);
+            for (int i = 0; i < 2; i++) window.Step(scene.World);
+        }
+    }
 }
