@@ -237,30 +237,33 @@ internal sealed class SceneRenderer : IDisposable
         float backdrop = BackdropShare * height;
         var list = system.Renderers;
         list.UpdateBounds();
-        // Packed by slot and kept while a renderer does not move: a still one out of view costs two reads and the test.
+        // Packed by slot and kept while a renderer does not move: a still one out of view costs two reads
+        // and the test, one in view the material's reads besides the arrays.
         var renderers = list.AsSpan();
         var spheres = list.Spheres;
         var shown = list.Shown;
+        var worlds = list.Worlds;
+        var kinds = list.Meshes;
+        var materials = list.Materials;
         for (int i = 0; i < renderers.Length; i++)
         {
             if (!shown[i]) continue;
             var sphere = spheres[i];
             var center = new Vector3(sphere.X, sphere.Y, sphere.Z);
             if (!frustum.Intersects(center, sphere.W)) continue;
-            var r = renderers[i];
-            var m = r.SharedMaterial;
+            var m = materials[i];
             float depth = view.Depth(center);
             if (m.Transparent)
             {
                 // Nothing of a fully transparent surface reaches the screen (and it writes no depth).
                 if (m.Color.A <= 0.5f / 255f) continue;
                 EnsureSortCapacity(transparent + 1);
-                sortItems[transparent] = r;
+                sortItems[transparent] = renderers[i];
                 sortKeys[transparent] = -depth;
                 transparent++;
                 continue;
             }
-            int look = LookOf(world, r, scale, depth, out var instance);
+            int look = LookOf(world, m, worlds[i], kinds[i], scale, depth, out var instance);
             // Near first within a look, and the big backdrop (ground, track) last: hidden pixels are then rejected before shading.
             bool big = scale.PixelRadius(sphere.W, depth) > backdrop;
             long key = ((big ? 1L : 0L) << 62) | ((long)look << DepthBits) | DepthKey(depth);
@@ -281,7 +284,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             var r = sortItems[i];
             sortItems[i] = null!;
-            int look = LookOf(world, r, scale, view.Depth(r.Transform.Position), out var instance);
+            var model = r.Transform.LocalToWorld;
+            int look = LookOf(world, r.SharedMaterial, model, r.Mesh, scale, view.Depth(model.Translation), out var instance);
             // Already in order: neighbours of one look share a call, and instances draw in the order given.
             batcher.Add(look, instance, i);
         }
@@ -289,11 +293,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private int LookOf(World world, MeshRenderer r, in ScreenScale screen, float depth, out Matrix4x4 instance)
+    private int LookOf(World world, Material m, in Matrix4x4 model, PrimitiveMesh kind, in ScreenScale screen, float depth, out Matrix4x4 instance)
     {
-        var m = r.SharedMaterial;
-        var model = r.Transform.LocalToWorld;
-        var kind = r.Mesh;
         int lod = MeshCache.IsFlat(kind) ? 0 : MeshCache.LodFor(kind, screen.PixelRadius(MeshCache.DetailRadius(kind, model), depth));
         int faces = m.DoubleSided ? CullState.None : GlSpace.KeepsHandedness(model) ? CullState.Front : CullState.Back;
         var offset = m.TextureOffset;

@@ -45,6 +45,12 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
     /// <summary>The next enabled renderer on the same transform, which tells them all when its pose goes stale.</summary>
     internal MeshRenderer? NextOnTransform;
 
+    private void SetMaterial(Material m)
+    {
+        sharedMaterial = m;
+        Listed?.SetMaterial(this, m);
+    }
+
     /// <summary>The transform's world pose went stale.</summary>
     internal void PoseChanged() => Listed?.MarkStale(this);
 
@@ -54,7 +60,7 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
         get => sharedMaterial;
         set
         {
-            sharedMaterial = value ?? throw new ArgumentNullException(nameof(value), $"MeshRenderer on '{SceneObject?.Name}' needs a material.");
+            SetMaterial(value ?? throw new ArgumentNullException(nameof(value), $"MeshRenderer on '{SceneObject?.Name}' needs a material."));
             ownsMaterial = false;
         }
     }
@@ -66,14 +72,14 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
         {
             if (!ownsMaterial)
             {
-                sharedMaterial = new Material(sharedMaterial);
+                SetMaterial(new Material(sharedMaterial));
                 ownsMaterial = true;
             }
             return sharedMaterial;
         }
         set
         {
-            sharedMaterial = value ?? throw new ArgumentNullException(nameof(value), $"MeshRenderer on '{SceneObject?.Name}' needs a material.");
+            SetMaterial(value ?? throw new ArgumentNullException(nameof(value), $"MeshRenderer on '{SceneObject?.Name}' needs a material."));
             ownsMaterial = true;
         }
     }
@@ -124,7 +130,7 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
         base.ResetForReuse();
         // Its own material is reset in place; one it shared with others may still be theirs.
         if (ownsMaterial) sharedMaterial.ResetForReuse();
-        else sharedMaterial = new Material();
+        else SetMaterial(new Material());
         ownsMaterial = true;
         Mesh = PrimitiveMesh.Cube;
         Visible = true;

@@ -46,16 +46,20 @@ public sealed class RenderList<T> where T : class
 }
 
 /// <summary>
-/// The enabled mesh renderers, for the draw, with what the view test needs packed by slot: each
-/// renderer's world bounding sphere and whether it is shown. A sphere is worked out again only after
-/// its transform (or an ancestor's) or its mesh changed, which they report here, so a frame testing
-/// thousands of still renderers against the view reads two arrays instead of three objects each.
+/// The enabled mesh renderers, for the draw, with what it reads of each packed by slot: the world
+/// matrix and bounding sphere, the mesh, the material and whether it is shown. Pose and sphere are
+/// worked out again only after the transform (or an ancestor's) or the mesh changed, which they report
+/// here, so a frame over thousands of still renderers reads arrays instead of a renderer, its object
+/// and its transform each (those reads missed the cache and cost more than the view test).
 /// Add and remove swap with the last entry, as <see cref="RenderList{T}"/> does.
 /// </summary>
 public sealed class MeshRenderList
 {
     private MeshRenderer[] items = new MeshRenderer[16];
     private Vector4[] spheres = new Vector4[16];
+    private Matrix4x4[] worlds = new Matrix4x4[16];
+    private PrimitiveMesh[] meshes = new PrimitiveMesh[16];
+    private Material[] materials = new Material[16];
     private bool[] shown = new bool[16];
     private MeshRenderer[] stale = new MeshRenderer[16];
     private int staleCount;
@@ -66,6 +70,15 @@ public sealed class MeshRenderList
 
     /// <summary>World bounding spheres (centre, radius) by slot, current after <see cref="UpdateBounds"/>.</summary>
     public ReadOnlySpan<Vector4> Spheres => new(spheres, 0, Count);
+
+    /// <summary>Local-to-world matrices by slot, current after <see cref="UpdateBounds"/>.</summary>
+    public ReadOnlySpan<Matrix4x4> Worlds => new(worlds, 0, Count);
+
+    /// <summary>Each slot's mesh, current after <see cref="UpdateBounds"/>.</summary>
+    public ReadOnlySpan<PrimitiveMesh> Meshes => new(meshes, 0, Count);
+
+    /// <summary>Each slot's <see cref="MeshRenderer.SharedMaterial"/>.</summary>
+    public ReadOnlySpan<Material> Materials => new(materials, 0, Count);
 
     /// <summary>Whether each slot's renderer is <see cref="MeshRenderer.Visible"/>.</summary>
     public ReadOnlySpan<bool> Shown => new(shown, 0, Count);
@@ -82,7 +95,10 @@ public sealed class MeshRenderList
             r.StaleIn = null;
             int slot = ((IRenderSlot)r).RenderSlot;
             // A renderer removed since it went stale has no slot here (or one another list gave it).
-            if (slot >= 0 && slot < Count && ReferenceEquals(items[slot], r)) spheres[slot] = r.WorldSphere;
+            if (slot < 0 || slot >= Count || !ReferenceEquals(items[slot], r)) continue;
+            worlds[slot] = r.Transform.LocalToWorld;
+            meshes[slot] = r.Mesh;
+            spheres[slot] = r.WorldSphere;
         }
         staleCount = 0;
     }
@@ -105,6 +121,12 @@ public sealed class MeshRenderList
         if (slot >= 0 && slot < Count && ReferenceEquals(items[slot], r)) shown[slot] = value;
     }
 
+    internal void SetMaterial(MeshRenderer r, Material value)
+    {
+        int slot = ((IRenderSlot)r).RenderSlot;
+        if (slot >= 0 && slot < Count && ReferenceEquals(items[slot], r)) materials[slot] = value;
+    }
+
     internal void Add(MeshRenderer item)
     {
         var slot = (IRenderSlot)item;
@@ -113,10 +135,14 @@ public sealed class MeshRenderList
         {
             Array.Resize(ref items, items.Length * 2);
             Array.Resize(ref spheres, items.Length);
+            Array.Resize(ref worlds, items.Length);
+            Array.Resize(ref meshes, items.Length);
+            Array.Resize(ref materials, items.Length);
             Array.Resize(ref shown, items.Length);
         }
         items[Count] = item;
         shown[Count] = item.Visible;
+        materials[Count] = item.SharedMaterial;
         slot.RenderSlot = Count++;
         item.Listed = this;
         item.Transform.AddRenderer(item);
@@ -133,10 +159,14 @@ public sealed class MeshRenderList
         {
             items[i] = items[last];
             spheres[i] = spheres[last];
+            worlds[i] = worlds[last];
+            meshes[i] = meshes[last];
+            materials[i] = materials[last];
             shown[i] = shown[last];
             ((IRenderSlot)items[i]).RenderSlot = i;
         }
         items[last] = null!;
+        materials[last] = null!;
         slot.RenderSlot = -1;
         item.Listed = null;
         item.Transform.RemoveRenderer(item);

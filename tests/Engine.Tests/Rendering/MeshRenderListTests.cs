@@ -3,7 +3,7 @@ using Parade.Engine;
 
 namespace Parade.Engine.Tests.Rendering;
 
-/// <summary>The render list's packed spheres and shown flags, which the draw reads instead of the renderers.</summary>
+/// <summary>The render list's packed poses, spheres, meshes, materials and shown flags, which the draw reads instead of the renderers.</summary>
 public sealed class MeshRenderListTests : IDisposable
 {
     private readonly World world = new(new WorldOptions { LogSink = new MemoryLogSink() });
@@ -11,7 +11,7 @@ public sealed class MeshRenderListTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void Packed_spheres_and_shown_flags_follow_moves_parents_meshes_visibility_and_removals()
+    public void Packed_data_follows_moves_parents_meshes_materials_visibility_and_removals()
     {
         var list = world.Systems.Get<RenderSystem>().Renderers;
         var parent = new SceneObject("Parent");
@@ -30,6 +30,8 @@ public sealed class MeshRenderListTests : IDisposable
             ("new parent moves", () => b.Transform.LocalScale = new Vector3(3f)),
             ("mesh changed", () => c.Mesh = PrimitiveMesh.Cone),
             ("hidden", () => c.Visible = false),
+            ("material shared, then copied by a colour change", () => { var shared = new Material { Color = Color.Red }; a.SharedMaterial = shared; b.SharedMaterial = shared; b.Color = Color.Blue; }),
+            ("material replaced", () => c.Material = new Material { Transparent = true }),
             ("removed (the last takes its slot) after a change", () => { b.Transform.LocalPosition = Vector3.Zero; b.Enabled = false; }),
             ("moved while removed, back", () => { b.Transform.LocalPosition = new Vector3(-4f, 0f, 0f); b.Enabled = true; }),
             ("shown again, parent destroyed", () => { c.Visible = true; SceneObject.Destroy(parent); }),
@@ -44,6 +46,9 @@ public sealed class MeshRenderListTests : IDisposable
                 var r = list[i];
                 Assert.True(list.Spheres[i] == r.WorldSphere, $"{what}: {r.SceneObject.Name}'s sphere {list.Spheres[i]}, now {r.WorldSphere}");
                 Assert.True(list.Shown[i] == r.Visible, $"{what}: {r.SceneObject.Name} shown {list.Shown[i]}");
+                Assert.True(list.Worlds[i] == r.Transform.LocalToWorld, $"{what}: {r.SceneObject.Name}'s pose");
+                Assert.True(list.Meshes[i] == r.Mesh, $"{what}: {r.SceneObject.Name}'s mesh");
+                Assert.True(ReferenceEquals(list.Materials[i], r.SharedMaterial), $"{what}: {r.SceneObject.Name}'s material");
             }
         }
         Assert.Equal(3, list.Count);
