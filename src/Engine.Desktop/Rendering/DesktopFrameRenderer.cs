@@ -84,6 +84,8 @@ internal sealed class DesktopFrameRenderer : IFrameRenderer, IDisposable
     public void RenderOverlay(World world)
     {
         if (!screen.IsReady) return;
+        // Most frames have nothing here: the screen's target is not bound again for them.
+        if (world.Overlay.Commands.Count == 0 && NotchHeight <= 0f) return;
         Raylib.BeginTextureMode(screen.Target);
         overlay.Draw(world.Overlay);
         if (NotchHeight > 0f)
