@@ -164,9 +164,10 @@ public class ReloadTests
 
     /// <summary>
     /// Slots in the world's lists, numbers the world hands out in turn (canvas and camera activation
-    /// order, audio voices, contact ids) and frame numbers: a world that has run before is further on.
+    /// order, audio voices, contact ids), frame numbers and the render list's queue (compacted as it
+    /// fills): a world that has run before is further on.
     /// </summary>
-    private static readonly string[] Bookkeeping = { "LiveSlot", "RenderSlot", "ContactId", "ContactSlot", "Order", "voice", "frame" };
+    private static readonly string[] Bookkeeping = { "LiveSlot", "RenderSlot", "ContactId", "ContactSlot", "Order", "voice", "frame", "StaleIn" };
 
     private static void Fields(object target, StringBuilder sb, bool withRuntime)
     {
