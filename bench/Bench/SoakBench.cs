@@ -77,6 +77,7 @@ public static class SoakBench
                 }
                 if (soak) Summarise(samples, minutes);
                 PlayFigures(area);
+                CompileTrace.Current?.Print();
             }
         }
         finally
@@ -131,8 +132,9 @@ public static class SoakBench
     /// <summary>Managed bytes of the window's Play frames, and the two frames after NEXT/RETRY (wall time, uncapped).</summary>
     private static void PlayFigures(string area)
     {
-        Report.Note(area, $"managed bytes: first run (warm-up: the process's first calls) {WarmUpAllocating} of {WarmUpFrames} Play frames allocated; the frames that ended a run (goal or fall): median {Stats.Of(EndBytes).Median:0} B; per frame from the goal to the button (mean): {OtherBytes / (double)Math.Max(1, OtherFrames):0.0} B; per reload frame: median {Stats.Of(ReloadBytes).Median / 1024:0} KB");
+        Report.Note(area, $"managed bytes: the frames that ended a run (goal or fall): median {Stats.Of(EndBytes).Median:0} B; per frame from the goal to the button (mean): {OtherBytes / (double)Math.Max(1, OtherFrames):0.0} B; per reload frame: median {Stats.Of(ReloadBytes).Median / 1024:0} KB");
         Report.Note(area, $"window Play frames after the first run: {SteadyFrames} in {Runs - 1} runs, {SteadyAllocating} allocated, {SteadyBytes} B in all (mean over every Play frame, first run too: {PlayBytes / (double)Math.Max(1, PlayFrames):0.00} B)");
+        FirstRunFigures(area);
         Report.Line(area, "window Play frames that allocated managed memory (after the first run)", SteadyAllocating, "frames", 0);
         Report.Line(area, "managed bytes, the window Play frame that allocated most", SteadyWorst, "B", 0);
         // Held to one 60 Hz frame in the play area; the soak, run beside other work for half an hour, prints them only.
@@ -145,6 +147,29 @@ public static class SoakBench
         double play = MedianPlayFrameMs();
         Report.Note(area, $"a Play frame after the first run, for comparison: median {play:0.00} ms; the two frames after NEXT/RETRY at their medians are {Stats.Of(ReloadFrameMs).Median / play:0.00} and {Stats.Of(AfterLoadFrameMs).Median / play:0.00} times that");
     }
+
+    /// <summary>
+    /// The process's first START and the Play frames right after it, against the same frames of later runs:
+    /// what a player's first tap costs that later taps do not (first calls, first compiles).
+    /// </summary>
+    private static void FirstRunFigures(string area)
+    {
+        if (FirstStartFrame.Count == 0 || FirstRunFrames.Count == 0) return;
+        double play = MedianPlayFrameMs();
+        var press = FirstPressFrame[0];
+        var start = FirstStartFrame[0];
+        var worst = FirstRunFrames.MaxBy(f => f.Ms);
+        int slowestAt = FirstRunFrames.IndexOf(worst) + 1;
+        double first = Math.Max(Math.Max(press.Ms, start.Ms), worst.Ms);
+        double later = Math.Max(Math.Max(MaxMs(LaterPressFrames), MaxMs(LaterStartFrames)), MaxMs(LaterFirstFrames));
+        Report.Note(area, $"first run of the process: the frame START is pressed in {press.Bytes} B, {press.Ms:0.00} ms; let go in (the click) {start.Bytes} B, {start.Ms:0.00} ms; Play frames 1-{FirstFrames}: at most {FirstRunFrames.Max(f => f.Bytes)} B, the slowest (frame {slowestAt}) {worst.Ms:0.00} ms; every Play frame of the run: {WarmUpAllocating} of {WarmUpFrames} allocated, the worst {FirstRunWorstPlay} B");
+        Report.Note(area, $"later runs, the same frames: at most {Math.Max(MaxBytes(LaterPressFrames), Math.Max(MaxBytes(LaterStartFrames), MaxBytes(LaterFirstFrames)))} B, the slowest {later:0.00} ms; an ordinary Play frame after the first run: median {play:0.00} ms");
+        Report.Line(area, "managed bytes, the worst frame of the process's first run, from the START press to its last Play frame", Math.Max(Math.Max(press.Bytes, start.Bytes), FirstRunWorstPlay), "B", 0);
+        Report.Line(area, $"wall time, the slowest of the first run's START press, click and Play frames 1-{FirstFrames}, in ordinary Play frames (later runs: {later / play:0.00})", first / play, "x", null);
+    }
+
+    private static double MaxMs(List<(long Bytes, double Ms)> frames) => frames.Count == 0 ? 0 : frames.Max(f => f.Ms);
+    private static long MaxBytes(List<(long Bytes, double Ms)> frames) => frames.Count == 0 ? 0 : frames.Max(f => f.Bytes);
 
     private static void Part(string name, List<double> rise)
     {
@@ -161,18 +186,45 @@ public static class SoakBench
         for (int i = 0; i < TitleFrames; i++) window.Step(world);
         var start = FindButton(world, "StartButton");
         if (start == null) return false;
-        start.Click();
         var manager = InGameManager.I;
+        bool warmUp = Runs++ == 0;
+        var trace = warmUp ? CompileTrace.Current : null;
+        // START is tapped through the window's pointer, so its click runs inside a frame as a player's does:
+        // one frame pressed, then the frame the press is let go in (the click).
+        var startAt = window.ScreenToWindow(UiQuery.ScreenCenterOf(start));
+        window.SetPointer(startAt, leftDown: true);
+        {
+            var from = DateTime.UtcNow;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            window.Step(world);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            trace?.Frame(from, $"first run: the frame START is pressed in ({bytes} B, {ms:0.00} ms)");
+            (warmUp ? FirstPressFrame : LaterPressFrames).Add((bytes, ms));
+        }
+        window.SetPointer(startAt, leftDown: false);
+        {
+            var from = DateTime.UtcNow;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            window.Step(world);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            trace?.Frame(from, $"first run: the frame START is let go in ({bytes} B, {ms:0.00} ms)");
+            (warmUp ? FirstStartFrame : LaterStartFrames).Add((bytes, ms));
+        }
+        if (manager == null || manager.State.Value != InGameState.Play) return false;
         int stage = world.Preferences.GetInt(GlobalPlayerPrefKey.CurrentStageNum), companions = 0;
         var presenter = world.FindAll<PlayerPresenter>().FirstOrDefault();
         float x = 270f, dir = 1f;
         int frames = 0;
-        bool warmUp = Runs++ == 0;
         while (manager != null && manager.State.Value == InGameState.Play && frames++ < 20_000)
         {
             x += dir * 4f;
             if (x > 420f || x < 120f) dir = -dir;
             window.SetPointer(window.ScreenToWindow(new Vector2(x, 700f)), leftDown: true);
+            var from = DateTime.UtcNow;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             window.Step(world);
@@ -183,7 +235,19 @@ public static class SoakBench
             if (presenter != null) companions = Math.Max(companions, presenter.Ladies.Count);
             // A Play frame runs in Play and ends in it; the frame that reaches the goal (or falls) ends the run.
             if (manager.State.Value != InGameState.Play) { EndBytes.Add(bytes); continue; }
-            if (warmUp) { WarmUpFrames++; if (bytes > 0) WarmUpAllocating++; continue; }
+            if (warmUp)
+            {
+                if (frames <= FirstFrames)
+                {
+                    FirstRunFrames.Add((bytes, ms));
+                    trace?.Frame(from, $"first run: Play frame {frames} ({bytes} B, {ms:0.00} ms)");
+                }
+                WarmUpFrames++;
+                FirstRunWorstPlay = Math.Max(FirstRunWorstPlay, bytes);
+                if (bytes > 0) { WarmUpAllocating++; trace?.Frame(from, $"first run: allocating Play frame {frames} ({bytes} B, {ms:0.00} ms)"); }
+                continue;
+            }
+            if (frames <= FirstFrames) LaterFirstFrames.Add((bytes, ms));
             SteadyFrames++;
             SteadyBytes += bytes;
             if (bytes > 0) SteadyAllocating++;
@@ -230,8 +294,14 @@ public static class SoakBench
     }
 
     private const int TitleFrames = 90;
+
+    // The frames right after START: a player's first tap of a process lands in them.
+    private const int FirstFrames = 10;
+    private static readonly List<(long Bytes, double Ms)> FirstPressFrame = new(), LaterPressFrames = new(), FirstStartFrame = new(), LaterStartFrames = new();
+    private static readonly List<(long Bytes, double Ms)> FirstRunFrames = new(), LaterFirstFrames = new();
     private static long PlayBytes, PlayFrames, OtherBytes, OtherFrames;
     private static int Runs, WarmUpFrames, WarmUpAllocating;
+    private static long FirstRunWorstPlay;
     private static long SteadyFrames, SteadyAllocating, SteadyBytes, SteadyWorst;
     // Play frames' wall times in bins of 0.05 ms (a long soak keeps no list of them).
     private const double FrameBin = 0.05;

@@ -14,7 +14,10 @@ internal sealed unsafe class InstanceBatcher : IDisposable
     private readonly InstancedLitShader shader;
     private readonly CullState cull;
     private MeshCache? meshes;
-    private Look[] looks = new Look[32];
+    // A frame's looks are its different mesh, level of detail and material pairs: the game's frames
+    // show up to about 40 (38 over nine runs); a table that doubled from a small one did so in a Play
+    // frame of a process's first run.
+    private Look[] looks = new Look[256];
     private int lookCount;
     private int lastLook = -1;
 

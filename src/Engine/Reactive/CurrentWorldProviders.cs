@@ -16,6 +16,9 @@ internal static class CurrentWorldProviders
         if (Interlocked.Exchange(ref installed, 1) == 1) return;
         ObservableSystem.DefaultFrameProvider = new Frames();
         ObservableSystem.DefaultTimeProvider = new Time();
+        // The unit value's static lives in a box the runtime makes when the type is first used: that was
+        // the process's first button click, inside a frame. It is made here, with the providers.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Unit).TypeHandle);
     }
 
     private sealed class Frames : FrameProvider

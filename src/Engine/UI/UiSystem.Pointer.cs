@@ -52,7 +52,7 @@ public sealed partial class UiSystem
             if (scroll != null)
             {
                 var e = new UiPointerEvent(position, position, Vector2.Zero, Vector2.Zero, wheel, hit);
-                Guard(scroll, e, static (h, ev) => h.OnUiScroll(ev));
+                Guard(scroll, e, scrollCall);
             }
         }
     }
@@ -74,7 +74,7 @@ public sealed partial class UiSystem
         if (hit == null) return;
         var e = new UiPointerEvent(position, position, Vector2.Zero, Vector2.Zero, 0f, hit);
         var down = FindHandler<IUiPointerDownHandler>(hit);
-        if (down != null) Guard(down, e, static (h, ev) => h.OnUiPointerDown(ev));
+        if (down != null) Guard(down, e, pointerDownCall);
         upHandler = FindHandler<IUiPointerUpHandler>(hit);
         clickHandler = FindHandler<IUiClickHandler>(hit);
         dragHandler = FindHandler<IUiDragHandler>(hit);
@@ -90,13 +90,13 @@ public sealed partial class UiSystem
             dragging = true;
             // A drag takes the press over: the pressed element is released and will not be clicked.
             clickEligible = false;
-            if (upHandler != null && upHandler != dragHandler) { Guard(upHandler, e, static (h, ev) => h.OnUiPointerUp(ev)); upHandler = null; }
+            if (upHandler != null && upHandler != dragHandler) { Guard(upHandler, e, pointerUpCall); upHandler = null; }
             var begin = new UiPointerEvent(position, pressPosition, position - pressPosition, new Vector2(position.X - pressPosition.X, pressPosition.Y - position.Y) / pressPixelsPerUnit, 0f, hit);
-            Guard(dragHandler, begin, static (h, ev) => h.OnUiBeginDrag(ev));
-            Guard(dragHandler, begin, static (h, ev) => h.OnUiDrag(ev));
+            Guard(dragHandler, begin, beginDragCall);
+            Guard(dragHandler, begin, dragCall);
             return;
         }
-        if (dragging && dragHandler != null && delta != Vector2.Zero) Guard(dragHandler, e, static (h, ev) => h.OnUiDrag(ev));
+        if (dragging && dragHandler != null && delta != Vector2.Zero) Guard(dragHandler, e, dragCall);
     }
 
     private void Release(Vector2 position, Vector2 delta, SceneObject? hit)
@@ -108,10 +108,10 @@ public sealed partial class UiSystem
         var drag = dragging ? dragHandler : null;
         bool eligible = clickEligible;
         ResetPointer();
-        if (up != null) Guard(up, e, static (h, ev) => h.OnUiPointerUp(ev));
+        if (up != null) Guard(up, e, pointerUpCall);
         if (eligible && click != null && hit != null && ReferenceEquals(FindHandler<IUiClickHandler>(hit), click))
-            Guard(click, e, static (h, ev) => h.OnUiClick(ev));
-        if (drag != null) Guard(drag, e, static (h, ev) => h.OnUiEndDrag(ev));
+            Guard(click, e, clickCall);
+        if (drag != null) Guard(drag, e, endDragCall);
     }
 
     private void UpdateFocus(SceneObject? hit)
@@ -146,6 +146,16 @@ public sealed partial class UiSystem
         try { field.HandleKeyboard(World.Input, World.Clock.UnscaledDeltaTime); }
         catch (Exception ex) { World.Logger.Exception(ex); }
     }
+
+    // The handlers' calls, made with the system (at set-up): a lambda written at its call is made at
+    // its first use, which allocated in the frame of the process's first press and click.
+    private readonly Action<IUiScrollHandler, UiPointerEvent> scrollCall = static (h, ev) => h.OnUiScroll(ev);
+    private readonly Action<IUiPointerDownHandler, UiPointerEvent> pointerDownCall = static (h, ev) => h.OnUiPointerDown(ev);
+    private readonly Action<IUiPointerUpHandler, UiPointerEvent> pointerUpCall = static (h, ev) => h.OnUiPointerUp(ev);
+    private readonly Action<IUiDragHandler, UiPointerEvent> beginDragCall = static (h, ev) => h.OnUiBeginDrag(ev);
+    private readonly Action<IUiDragHandler, UiPointerEvent> dragCall = static (h, ev) => h.OnUiDrag(ev);
+    private readonly Action<IUiClickHandler, UiPointerEvent> clickCall = static (h, ev) => h.OnUiClick(ev);
+    private readonly Action<IUiDragHandler, UiPointerEvent> endDragCall = static (h, ev) => h.OnUiEndDrag(ev);
 
     private void Guard<T>(T handler, in UiPointerEvent e, Action<T, UiPointerEvent> call) where T : class
     {
