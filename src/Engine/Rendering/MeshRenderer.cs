@@ -42,6 +42,8 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
     internal MeshRenderList? Listed;
     /// <summary>The list that has queued this renderer's sphere to be worked out again, if any.</summary>
     internal MeshRenderList? StaleIn;
+    /// <summary>Where in that list's queue.</summary>
+    internal int StaleSlot;
     /// <summary>The next enabled renderer on the same transform, which tells them all when its pose goes stale.</summary>
     internal MeshRenderer? NextOnTransform;
 

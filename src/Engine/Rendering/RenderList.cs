@@ -90,8 +90,6 @@ public sealed class MeshRenderList
         {
             var r = stale[i];
             stale[i] = null!;
-            // Queued again by another list since (it moved there): that list works it out.
-            if (r.StaleIn != this) continue;
             r.StaleIn = null;
             int slot = ((IRenderSlot)r).RenderSlot;
             // A renderer removed since it went stale has no slot here (or one another list gave it).
@@ -108,11 +106,13 @@ public sealed class MeshRenderList
 
     internal void MarkStale(MeshRenderer r)
     {
-        // Queued once until worked out, so a list no frame drains (headless) holds each renderer at most once.
+        // Queued once until worked out, and only while listed, so a list no frame drains (headless) holds
+        // each of its renderers at most once and none it let go.
         if (r.StaleIn == this) return;
         r.StaleIn = this;
         if (staleCount == stale.Length) DropUnlisted();
         if (staleCount == stale.Length) Array.Resize(ref stale, stale.Length * 2);
+        r.StaleSlot = staleCount;
         stale[staleCount++] = r;
     }
 
@@ -189,6 +189,17 @@ public sealed class MeshRenderList
         materials[last] = null!;
         slot.RenderSlot = -1;
         item.Listed = null;
+        if (item.StaleIn == this)
+        {
+            int q = item.StaleSlot, end = --staleCount;
+            if (q != end)
+            {
+                stale[q] = stale[end];
+                stale[q].StaleSlot = q;
+            }
+            stale[end] = null!;
+            item.StaleIn = null;
+        }
         item.Transform.RemoveRenderer(item);
     }
 }

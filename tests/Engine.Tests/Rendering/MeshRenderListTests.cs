@@ -63,9 +63,19 @@ public sealed class MeshRenderListTests : IDisposable
         {
             r.Transform.Position = new Vector3(i, 0f, 0f);
             _ = r.Transform.LocalToWorld; // read by a system, which re-arms the change
-            r.Enabled = (i % 3) != 0;
+            r.Enabled = (i % 3) != 1;
         }
         Assert.Equal(1, list.QueuedCount);
+
+        // Nor does it keep the renderers that left it (their objects could not be collected).
+        var others = new MeshRenderer[5];
+        for (int i = 0; i < others.Length; i++) others[i] = Renderer("Other" + i, Vector3.One);
+        others[3].Enabled = false;
+        SceneObject.Destroy(others[1].SceneObject);
+        world.RunFrame(1f / 60f);
+        Assert.Equal(list.Count, list.QueuedCount);
+        list.UpdateBounds();
+        Assert.Equal(0, list.QueuedCount);
     }
 
     [Fact]
