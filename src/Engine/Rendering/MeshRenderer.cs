@@ -137,6 +137,8 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
         Mesh = PrimitiveMesh.Cube;
         Visible = true;
         ((IRenderSlot)this).RenderSlot = -1;
+        // Out of every list by now (disabled before it was destroyed); only its last queue place is left.
+        StaleSlot = 0;
         worldSphere = default;
         spherePose = -1;
         sphereMesh = default;
