@@ -50,7 +50,9 @@ public sealed class RenderList<T> where T : class
 /// matrix and bounding sphere, the mesh, the material and whether it is shown. Pose and sphere are
 /// worked out again only after the transform (or an ancestor's) or the mesh changed, which they report
 /// here, so a frame over thousands of still renderers reads arrays instead of a renderer, its object
-/// and its transform each (those reads missed the cache and cost more than the view test).
+/// and its transform each (those reads missed the cache and cost more than the view test). None of
+/// this is kept until the first <see cref="UpdateBounds"/>: a world nobody draws (headless) adds and
+/// removes renderers as cheaply as a plain list.
 /// Add and remove swap with the last entry, as <see cref="RenderList{T}"/> does.
 /// </summary>
 public sealed class MeshRenderList
@@ -63,6 +65,8 @@ public sealed class MeshRenderList
     private bool[] shown = new bool[16];
     private MeshRenderer[] stale = new MeshRenderer[16];
     private int staleCount;
+    /// <summary>Set by the first <see cref="UpdateBounds"/>: from then on the packed data is kept.</summary>
+    private bool live;
 
     public int Count { get; private set; }
     public MeshRenderer this[int index] => items[index];
@@ -86,6 +90,21 @@ public sealed class MeshRenderList
     /// <summary>Works out the spheres of the renderers that moved or changed mesh since the last call.</summary>
     public void UpdateBounds()
     {
+        if (!live)
+        {
+            live = true;
+            for (int i = 0; i < Count; i++)
+            {
+                var r = items[i];
+                shown[i] = r.Visible;
+                materials[i] = r.SharedMaterial;
+                r.Transform.AddRenderer(r);
+                worlds[i] = r.Transform.LocalToWorld;
+                meshes[i] = r.Mesh;
+                spheres[i] = r.WorldSphere;
+            }
+            return;
+        }
         for (int i = 0; i < staleCount; i++)
         {
             var r = stale[i];
@@ -106,9 +125,8 @@ public sealed class MeshRenderList
 
     internal void MarkStale(MeshRenderer r)
     {
-        // Queued once until worked out, and only while listed, so a list no frame drains (headless) holds
-        // each of its renderers at most once and none it let go.
-        if (r.StaleIn == this) return;
+        // Queued once until worked out, and only while listed.
+        if (!live || r.StaleIn == this) return;
         r.StaleIn = this;
         if (staleCount == stale.Length) DropUnlisted();
         if (staleCount == stale.Length) Array.Resize(ref stale, stale.Length * 2);
@@ -138,13 +156,13 @@ public sealed class MeshRenderList
     internal void SetShown(MeshRenderer r, bool value)
     {
         int slot = ((IRenderSlot)r).RenderSlot;
-        if (slot >= 0 && slot < Count && ReferenceEquals(items[slot], r)) shown[slot] = value;
+        if (live && slot >= 0 && slot < Count && ReferenceEquals(items[slot], r)) shown[slot] = value;
     }
 
     internal void SetMaterial(MeshRenderer r, Material value)
     {
         int slot = ((IRenderSlot)r).RenderSlot;
-        if (slot >= 0 && slot < Count && ReferenceEquals(items[slot], r)) materials[slot] = value;
+        if (live && slot >= 0 && slot < Count && ReferenceEquals(items[slot], r)) materials[slot] = value;
     }
 
     internal void Add(MeshRenderer item)
@@ -161,10 +179,11 @@ public sealed class MeshRenderList
             Array.Resize(ref shown, items.Length);
         }
         items[Count] = item;
-        shown[Count] = item.Visible;
-        materials[Count] = item.SharedMaterial;
         slot.RenderSlot = Count++;
         item.Listed = this;
+        if (!live) return;
+        shown[Count - 1] = item.Visible;
+        materials[Count - 1] = item.SharedMaterial;
         item.Transform.AddRenderer(item);
         MarkStale(item);
     }
@@ -178,17 +197,22 @@ public sealed class MeshRenderList
         if (i != last)
         {
             items[i] = items[last];
-            spheres[i] = spheres[last];
-            worlds[i] = worlds[last];
-            meshes[i] = meshes[last];
-            materials[i] = materials[last];
-            shown[i] = shown[last];
+            if (live)
+            {
+                spheres[i] = spheres[last];
+                worlds[i] = worlds[last];
+                meshes[i] = meshes[last];
+                materials[i] = materials[last];
+                shown[i] = shown[last];
+            }
             ((IRenderSlot)items[i]).RenderSlot = i;
         }
         items[last] = null!;
         materials[last] = null!;
         slot.RenderSlot = -1;
         item.Listed = null;
+        if (!live) return;
+        item.Transform.RemoveRenderer(item);
         if (item.StaleIn == this)
         {
             int q = item.StaleSlot, end = --staleCount;
@@ -200,6 +224,5 @@ public sealed class MeshRenderList
             stale[end] = null!;
             item.StaleIn = null;
         }
-        item.Transform.RemoveRenderer(item);
     }
 }

@@ -55,7 +55,7 @@ public sealed class MeshRenderListTests : IDisposable
     }
 
     [Fact]
-    public void A_list_no_frame_drains_queues_each_moving_renderer_once()
+    public void A_list_nobody_draws_keeps_no_queue_and_a_drawn_one_lets_go_of_what_leaves_it()
     {
         var list = world.Systems.Get<RenderSystem>().Renderers;
         var r = Renderer("Mover", Vector3.Zero);
@@ -65,38 +65,19 @@ public sealed class MeshRenderListTests : IDisposable
             _ = r.Transform.LocalToWorld; // read by a system, which re-arms the change
             r.Enabled = (i % 3) != 1;
         }
-        Assert.Equal(1, list.QueuedCount);
+        Assert.Equal(0, list.QueuedCount);
 
-        // Nor does it keep the renderers that left it (their objects could not be collected).
+        list.UpdateBounds(); // drawn from here on
+        Assert.True(list.Spheres[0] == r.WorldSphere);
         var others = new MeshRenderer[5];
         for (int i = 0; i < others.Length; i++) others[i] = Renderer("Other" + i, Vector3.One);
         others[3].Enabled = false;
         SceneObject.Destroy(others[1].SceneObject);
         world.RunFrame(1f / 60f);
-        Assert.Equal(list.Count, list.QueuedCount);
+        // Those that left are out of the queue (their objects could not be collected otherwise).
+        Assert.Equal(3, list.QueuedCount);
         list.UpdateBounds();
         Assert.Equal(0, list.QueuedCount);
-    }
-
-    [Fact]
-    public void A_list_no_frame_drains_lets_go_of_renderers_destroyed_since_they_were_queued()
-    {
-        // Headless: nothing draws, so nothing drains the queue; effects come and go one by one.
-        var list = world.Systems.Get<RenderSystem>().Renderers;
-        var host = new HeadlessHost(world);
-        var kept = Renderer("Kept", Vector3.Zero);
-        for (int i = 0; i < 500; i++)
-        {
-            var effect = Renderer("Effect" + i, new Vector3(i, 0f, 0f));
-            host.Step();
-            SceneObject.Destroy(effect.SceneObject);
-            host.Step();
-        }
-        Assert.True(list.QueuedCount <= 2 * (list.Count + 16), $"{list.QueuedCount} queued for {list.Count} listed renderers");
-        Assert.Equal(1, list.Count);
-        // Kept's place in the queue survived, and it still counts.
-        list.UpdateBounds();
-        Assert.Equal(kept.WorldSphere, list.Spheres[0]);
     }
 
     private static MeshRenderer Renderer(string name, Vector3 at)
