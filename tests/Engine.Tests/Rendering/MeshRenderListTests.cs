@@ -80,6 +80,27 @@ public sealed class MeshRenderListTests : IDisposable
         Assert.Equal(0, list.QueuedCount);
     }
 
+    [Fact]
+    public void A_list_no_frame_drains_lets_go_of_renderers_destroyed_since_they_were_queued()
+    {
+        // Headless: nothing draws, so nothing drains the queue; effects come and go one by one.
+        var list = world.Systems.Get<RenderSystem>().Renderers;
+        var host = new HeadlessHost(world);
+        var kept = Renderer("Kept", Vector3.Zero);
+        for (int i = 0; i < 500; i++)
+        {
+            var effect = Renderer("Effect" + i, new Vector3(i, 0f, 0f));
+            host.Step();
+            SceneObject.Destroy(effect.SceneObject);
+            host.Step();
+        }
+        Assert.True(list.QueuedCount <= 2 * (list.Count + 16), $"{list.QueuedCount} queued for {list.Count} listed renderers");
+        Assert.Equal(1, list.Count);
+        // Kept's place in the queue survived, and it still counts.
+        list.UpdateBounds();
+        Assert.Equal(kept.WorldSphere, list.Spheres[0]);
+    }
+
     private static MeshRenderer Renderer(string name, Vector3 at)
     {
         var o = new SceneObject(name);
