@@ -128,29 +128,9 @@ public sealed class MeshRenderList
         // Queued once until worked out, and only while listed.
         if (!live || r.StaleIn == this) return;
         r.StaleIn = this;
-        if (staleCount == stale.Length) DropUnlisted();
         if (staleCount == stale.Length) Array.Resize(ref stale, stale.Length * 2);
         r.StaleSlot = staleCount;
         stale[staleCount++] = r;
-    }
-
-    /// <summary>
-    /// Lets go of queued renderers no longer listed here (destroyed or disabled since): a queue no
-    /// frame drains (headless) would otherwise keep every renderer that ever came and went, and
-    /// their objects with them.
-    /// </summary>
-    private void DropUnlisted()
-    {
-        int kept = 0;
-        for (int i = 0; i < staleCount; i++)
-        {
-            var r = stale[i];
-            stale[i] = null!;
-            if (r.StaleIn != this) continue;
-            if (r.Listed != this) { r.StaleIn = null; continue; }
-            stale[kept++] = r;
-        }
-        staleCount = kept;
     }
 
     internal void SetShown(MeshRenderer r, bool value)
