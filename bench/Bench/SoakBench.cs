@@ -143,6 +143,12 @@ public static class SoakBench
         Report.Spread(area, "the frame after it (its first full collection, images)", AfterLoadFrameMs, "ms", frame);
         if (CollectionMs.Count > 0) Report.Spread(area, "  of which the full collection after the scene load", CollectionMs, "ms", null);
         if (TrimMs.Count > 0) Report.Spread(area, "  and the C allocator giving back its free pages after it", TrimMs, "ms", null);
+        // Managed bytes of the window's reload frame, its first (the process's first load by the panel's button) apart.
+        if (ReloadBytes.Count > 1)
+        {
+            Report.Note(area, $"managed bytes, the first reload frame of the process (after the first run): {ReloadBytes[0] / 1024:0.0} KB");
+            Report.Spread(area, "managed bytes, the window frame that loads the scene after NEXT/RETRY (later runs)", ReloadBytes.Skip(1).Select(b => b / 1024).ToList(), "KB", 64, byMax: true);
+        }
         // The same process's ordinary frame, so a loaded machine's figures can be read against it.
         double play = MedianPlayFrameMs();
         Report.Note(area, $"a Play frame after the first run, for comparison: median {play:0.00} ms; the two frames after NEXT/RETRY at their medians are {Stats.Of(ReloadFrameMs).Median / play:0.00} and {Stats.Of(AfterLoadFrameMs).Median / play:0.00} times that");
