@@ -184,6 +184,19 @@ public static class SoakBench
     }
 
     /// <summary>Start, steer to the result panel, then the panel's button (which loads the next or the same stage).</summary>
+
+    /// <summary>One window frame, with the managed bytes the window thread allocated in it and its wall time.</summary>
+    private static (long Bytes, double Ms) TimedStep(DesktopWindow window, World world, CompileTrace? trace, string what)
+    {
+        var from = DateTime.UtcNow;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        window.Step(world);
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        trace?.Frame(from, $"{what} ({bytes} B, {ms:0.00} ms)");
+        return (bytes, ms);
+    }
     private static bool PlayOne(DesktopWindow window, World world)
     {
         world.Clock.TargetFrameRate = -1;
@@ -199,27 +212,9 @@ public static class SoakBench
         // one frame pressed, then the frame the press is let go in (the click).
         var startAt = window.ScreenToWindow(UiQuery.ScreenCenterOf(start));
         window.SetPointer(startAt, leftDown: true);
-        {
-            var from = DateTime.UtcNow;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            window.Step(world);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            trace?.Frame(from, $"first run: the frame START is pressed in ({bytes} B, {ms:0.00} ms)");
-            (warmUp ? FirstPressFrame : LaterPressFrames).Add((bytes, ms));
-        }
+        (warmUp ? FirstPressFrame : LaterPressFrames).Add(TimedStep(window, world, trace, "first run: the frame START is pressed in"));
         window.SetPointer(startAt, leftDown: false);
-        {
-            var from = DateTime.UtcNow;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            window.Step(world);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            trace?.Frame(from, $"first run: the frame START is let go in ({bytes} B, {ms:0.00} ms)");
-            (warmUp ? FirstStartFrame : LaterStartFrames).Add((bytes, ms));
-        }
+        (warmUp ? FirstStartFrame : LaterStartFrames).Add(TimedStep(window, world, trace, "first run: the frame START is let go in"));
         if (manager == null || manager.State.Value != InGameState.Play) return false;
         int stage = world.Preferences.GetInt(GlobalPlayerPrefKey.CurrentStageNum), companions = 0;
         var presenter = world.FindAll<PlayerPresenter>().FirstOrDefault();
