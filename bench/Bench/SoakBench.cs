@@ -183,8 +183,6 @@ public static class SoakBench
         Report.Note("soak", $"  {name,-13} above the baseline: min {s.Min,5:+0.0;-0.0} / med {s.Median,5:+0.0;-0.0} / max {s.Max,5:+0.0;-0.0} MB");
     }
 
-    /// <summary>Start, steer to the result panel, then the panel's button (which loads the next or the same stage).</summary>
-
     /// <summary>One window frame, with the managed bytes the window thread allocated in it and its wall time.</summary>
     private static (long Bytes, double Ms) TimedStep(DesktopWindow window, World world, CompileTrace? trace, string what)
     {
@@ -197,6 +195,8 @@ public static class SoakBench
         trace?.Frame(from, $"{what} ({bytes} B, {ms:0.00} ms)");
         return (bytes, ms);
     }
+
+    /// <summary>Start, steer to the result panel, then the panel's button (which loads the next or the same stage).</summary>
     private static bool PlayOne(DesktopWindow window, World world)
     {
         world.Clock.TargetFrameRate = -1;
