@@ -48,6 +48,7 @@ public sealed partial class DesktopWindow : IDisposable
         // Escape belongs to the game (closing menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         input.Hook();
+        CatchInterrupts();
 
         // Without a sound card the device reports its failure at length; one plain warning (on attach) says it instead.
         NativeLog.HoldBackWarnings = true;
@@ -98,8 +99,8 @@ public sealed partial class DesktopWindow : IDisposable
     }
 
     public DesktopOptions Options { get; }
-    /// <summary>The user asked to close the window (its close button).</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>The user asked to close the window (its close button, or Ctrl+C in the terminal).</summary>
+    public bool CloseRequested => interrupted || Raylib.WindowShouldClose();
     /// <summary>Size of the portrait virtual screen in pixels: the game's screen.</summary>
     public int ScreenWidth => screen.Width;
     public int ScreenHeight => screen.Height;
@@ -366,6 +367,7 @@ public sealed partial class DesktopWindow : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        ReleaseInterrupts();
         SavePlacement();
         if (ReferenceEquals(ScreenCapture.Source, capture)) ScreenCapture.Source = null;
         renderer.Dispose();

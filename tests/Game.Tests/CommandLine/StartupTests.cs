@@ -47,7 +47,10 @@ public sealed class StartupTests : IDisposable
     }
 
     /// <summary>Runs the game as its own process, with the environment changed as given (null removes a variable).</summary>
-    private static (int Code, string Out, string Err) RunProcess(IDictionary<string, string?> env, params string[] args)
+    private static (int Code, string Out, string Err) RunProcess(IDictionary<string, string?> env, params string[] args) => RunProcess(env, null, args);
+
+    /// <summary>The same, with <paramref name="whileRunning"/> called once the process has started.</summary>
+    private static (int Code, string Out, string Err) RunProcess(IDictionary<string, string?> env, Action<Process>? whileRunning, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Parade.exe" : "Parade");
         var start = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Parade.dll") } };
@@ -62,6 +65,7 @@ public sealed class StartupTests : IDisposable
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(p);
         if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); throw new TimeoutException("the game did not exit"); }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
@@ -150,6 +154,27 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains($"script line 2: cannot save the screenshot '{blocker}/sub/x.png'", output);
         Assert.DoesNotContain("   at ", output + err);
+    }
+
+    [WindowFact]
+    public void Ctrl_C_ends_a_window_run_the_way_its_close_button_does_and_the_recording_is_saved()
+    {
+        if (OperatingSystem.IsWindows()) return; // the console's Ctrl+C event cannot be sent to one process there
+        Directory.CreateDirectory(dataDir);
+        var drawn = Path.Combine(dataDir, "drawn.png");
+        var recording = Path.Combine(dataDir, "run.json");
+        var (code, output, err) = RunProcess(SameEnvironment, game =>
+        {
+            // Frame 5 on screen means the window runs its frames; then the terminal's Ctrl+C arrives.
+            var waited = Stopwatch.StartNew();
+            while (!File.Exists(drawn) && !game.HasExited && waited.Elapsed < TimeSpan.FromSeconds(40)) Thread.Sleep(50);
+            Thread.Sleep(200);
+            using var kill = Process.Start("kill", ["-INT", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }, "--data-dir", dataDir, "--record", recording, "--screenshot", $"5:{drawn}");
+        Assert.True(code == 0, $"exit {code}: {output} {err}");
+        Assert.Contains("replay saved to", output);
+        Assert.True(new FileInfo(recording).Length > 0);
     }
 
     [WindowTheory]
