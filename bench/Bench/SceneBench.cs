@@ -49,6 +49,13 @@ public static class SceneBench
                 huge.Round(counted: true);
             }
             var (s, b, h) = (small.Figures, big.Figures, huge.Figures);
+            // After the timed rounds: listening to the allocation ticks slows what it watches.
+            var allocations = new List<(string Scene, BuildAllocation Build)>();
+            using (var sampler = new AllocationSampler())
+            {
+                allocations.Add(("50,000", big.Sample(sampler)));
+                allocations.Add(("100,000", huge.Sample(sampler)));
+            }
 
             Report.Spread("scene", "parse 50,000-object scene file, per object", b.ParsePerObject, "us", 5);
             Report.Spread("scene", "managed bytes allocated by that parse, per object", b.ParseBytesPerObject, "B", null);
@@ -78,6 +85,15 @@ public static class SceneBench
             Report.Spread("scene", "growth of build cost per object, 50,000 vs 5,000", Growth(b.BuildPerObject, s.BuildPerObject, 1), "x", null);
             Report.Spread("scene", "growth of teardown cost per object in a frame, 50,000 vs 5,000", Growth(b.InFrame, s.InFrame, 10), "x", null);
             Report.Spread("scene", "growth of root-by-root teardown per object, 50,000 vs 5,000", Growth(b.OneByOne, s.OneByOne, 10), "x", null);
+            foreach (var (size, a) in allocations)
+            {
+                Report.Line("scene", $"build + spawn {size}-object scene: managed bytes allocated per object", a.BytesPerObject, "B", null);
+                Report.Line("scene", $"  of which still held after it (a full collection later), per object", a.RetainedPerObject, "B", null);
+                Report.Line("scene", $"  objects allocated per object (estimated from the allocation ticks)", a.ObjectsPerObject, "", null);
+                Report.Note("scene", $"  collections during it: gen0 {a.Gen0}, gen1 {a.Gen1}, gen2 {a.Gen2}; {a.Ticks} allocation ticks; most sampled types:");
+                foreach (var (type, bytes, count) in a.Top)
+                    Report.Note("scene", $"    {type,-72} {bytes / a.Objects,8:0.#} B {count / (double)a.Objects,6:0.##} per object");
+            }
         }
         finally
         {
@@ -94,6 +110,8 @@ public static class SceneBench
         for (int i = 0; i < big.Count && i < small.Count; i++) g.Add(big[i] / per / small[i]);
         return g;
     }
+
+    private sealed record BuildAllocation(int Objects, double BytesPerObject, double RetainedPerObject, double ObjectsPerObject, int Gen0, int Gen1, int Gen2, int Ticks, List<(string Type, long Bytes, long Objects)> Top);
 
     private sealed record Figures(List<double> ParseBytesPerObject, List<double> ParsePerObject, List<double> BuildPerObject, List<double> BuildCollections, List<double> BuildPause, List<double> InFrame, List<double> Outside, List<double> OneByOne);
 
@@ -159,6 +177,35 @@ public static class SceneBench
             f.InFrame.Add(inFrame);
             f.Outside.Add(outside);
             f.OneByOne.Add(oneByOne);
+        }
+
+        /// <summary>
+        /// One more build, not timed, with the allocation ticks listened to: what the build allocates and
+        /// keeps per object, by type, and the collections it took. Torn down root by root, as a round ends.
+        /// </summary>
+        public BuildAllocation Sample(AllocationSampler sampler)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            long held0 = GC.GetTotalMemory(false);
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            sampler.Start();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            Check(world.LoadSceneNow(scene), world, objects);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+            int c0 = GC.CollectionCount(0) - g0, c1 = GC.CollectionCount(1) - g1, c2 = GC.CollectionCount(2) - g2;
+            sampler.Stop();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            long held = GC.GetTotalMemory(false) - held0;
+            var top = sampler.Top(24);
+            long sampledObjects = 0;
+            foreach (var t in top) sampledObjects += t.Objects;
+            foreach (var r in world.Roots.ToArray()) world.Destroy(r);
+            CheckGone(world, objects);
+            return new BuildAllocation(objects, allocated / (double)objects, held / (double)objects, sampledObjects / (double)objects, c0 - c1, c1 - c2, c2, sampler.Ticks, top);
         }
 
         public void Dispose() => world.Dispose();

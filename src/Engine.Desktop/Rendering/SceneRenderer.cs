@@ -285,7 +285,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = sortItems[i];
             sortItems[i] = null!;
             var model = r.Transform.LocalToWorld;
-            int look = LookOf(world, r.SharedMaterial, model, r.Mesh, scale, view.Depth(model.Translation), out var instance);
+            int look = LookOf(world, r.DrawnMaterial, model, r.Mesh, scale, view.Depth(model.Translation), out var instance);
             // Already in order: neighbours of one look share a call, and instances draw in the order given.
             batcher.Add(look, instance, i);
         }

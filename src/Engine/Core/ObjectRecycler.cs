@@ -29,13 +29,14 @@ internal sealed class ObjectRecycler
         stack.Push(c);
     }
 
-    /// <summary>A kept object reset to a new detached one with the name, or a new one.</summary>
-    public SceneObject TakeObject(string name)
+    /// <summary>A kept object reset to a new detached one with the name, or a new one, with room for the components.</summary>
+    public SceneObject TakeObject(string name, int componentCapacity)
     {
         // A build run by a destroyed hook of the unload gets new ones: other hooks may still read the kept.
-        if (Collecting || !objects.TryPop(out var obj)) return SceneObject.CreateDetached(name);
+        if (Collecting || !objects.TryPop(out var obj)) return SceneObject.CreateDetached(name, componentCapacity);
         obj.ResetForReuse();
         obj.Name = name;
+        obj.components.EnsureCapacity(componentCapacity);
         return obj;
     }
 

@@ -7,20 +7,28 @@ public sealed class SceneObject
 {
     private bool activeSelf = true;
     private bool activeInHierarchy;
-    internal readonly List<Component> components = new(2);
+    internal readonly List<Component> components;
 
     public SceneObject(string name = "SceneObject") : this(name, World.CurrentOrNull) { }
 
     /// <summary>Creates an object; with a world it joins that world's scene at once, with none it stays detached until spawned.</summary>
-    public SceneObject(string name, World? world)
+    public SceneObject(string name, World? world) : this(name, 2)
     {
-        Name = name;
-        Transform = new Transform(this);
         if (world != null) world.Spawn(this);
     }
 
+    private SceneObject(string name, int componentCapacity)
+    {
+        Name = name;
+        components = new List<Component>(componentCapacity);
+        Transform = new Transform(this);
+    }
+
     /// <summary>Creates an object that belongs to no world yet (templates build these, then spawn the root).</summary>
-    public static SceneObject CreateDetached(string name) => new(name, null);
+    public static SceneObject CreateDetached(string name) => new(name, 2);
+
+    /// <summary>A detached object with room for its components, as a build knows them (a list grown from two would leave its smaller arrays behind).</summary>
+    internal static SceneObject CreateDetached(string name, int componentCapacity) => new(name, componentCapacity);
 
     /// <summary>
     /// Brings an object destroyed by a scene unload back to the state of a new detached one, keeping

@@ -16,18 +16,22 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
     private Transform? parent;
-    private readonly List<Transform> children = new();
+    // Made with the first child: most objects of a scene are leaves, and each list is one more
+    // object for the collector to copy and mark while a big scene is built.
+    private List<Transform>? children;
+    /// <summary>What a transform without a list reads as its children; nothing ever adds to it.</summary>
+    private static readonly List<Transform> NoChildren = new(0);
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
     public Transform? Parent => parent;
-    public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
-    /// <summary>The list itself, for the engine's own walks (no interface call per child).</summary>
-    internal List<Transform> ChildList => children;
+    public int ChildCount => children?.Count ?? 0;
+    public Transform GetChild(int index) => (children ?? NoChildren)[index];
+    public IReadOnlyList<Transform> Children => children ?? NoChildren;
+    /// <summary>The list itself, for the engine's own walks (no interface call per child); read only.</summary>
+    internal List<Transform> ChildList => children ?? NoChildren;
 
     public Vector3 LocalPosition
     {
@@ -141,9 +145,9 @@ public sealed class Transform
         Quaternion rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
-        parent?.children.Remove(this);
+        parent?.children?.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null) (newParent.children ??= new List<Transform>()).Add(this);
 
         if (worldPositionStays)
         {
@@ -166,13 +170,21 @@ public sealed class Transform
         worldRotation = Quaternion.Identity;
         dirty = true;
         parent = null;
-        children.Clear();
+        children?.Clear();
         PoseVersion = 0;
+    }
+
+    /// <summary>Room for this many children, made once (a build knows how many each object gets).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (children == null) children = new List<Transform>(count);
+        else children.EnsureCapacity(count);
     }
 
     /// <summary>Drops the destroyed children at once, at the end of this object's teardown.</summary>
     internal void DetachDestroyedChildren()
     {
+        if (children == null) return;
         int kept = 0;
         for (int i = 0; i < children.Count; i++)
         {
@@ -211,7 +223,7 @@ public sealed class Transform
             Transform? next = null;
             if (segment.Length == 0) next = current;
             else
-                foreach (var c in current.children)
+                foreach (var c in current.ChildList)
                     if (segment.SequenceEqual(c.Name)) { next = c; break; }
             if (next == null) return null;
             current = next;
@@ -221,7 +233,7 @@ public sealed class Transform
         return current;
     }
 
-    public int SiblingIndex => parent?.children.IndexOf(this) ?? -1;
+    public int SiblingIndex => parent?.children?.IndexOf(this) ?? -1;
 
     /// <summary>
     /// Grows each time the world pose goes stale (this transform or an ancestor changed since the pose was
@@ -257,7 +269,7 @@ public sealed class Transform
         PoseVersion++;
         // A pose goes stale only from clean (the read that cleans it re-arms this), so each renderer hears once per change.
         for (var r = renderers; r != null; r = r.NextOnTransform) r.PoseChanged();
-        foreach (var c in children) c.MarkDirty();
+        if (children != null) foreach (var c in children) c.MarkDirty();
     }
 
     private void Refresh()

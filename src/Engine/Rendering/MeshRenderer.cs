@@ -9,8 +9,16 @@ namespace Parade.Engine;
 /// </summary>
 public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
 {
-    private Material sharedMaterial = new();
+    // Made when a look is first given or asked for: until then the renderer draws the default look,
+    // and a scene of plain renderers keeps one object per renderer fewer for the collector.
+    private Material? sharedMaterial;
     private bool ownsMaterial = true;
+
+    /// <summary>What a renderer without a material of its own draws with; never handed out, so never changed.</summary>
+    private static readonly Material DefaultLook = new();
+
+    /// <summary>The material the draw reads: the renderer's, or the default look while it has none.</summary>
+    internal Material DrawnMaterial => sharedMaterial ?? DefaultLook;
 
     private PrimitiveMesh mesh = PrimitiveMesh.Cube;
     private bool visible = true;
@@ -59,7 +67,7 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
     /// <summary>The material as assigned, possibly shared with other renderers; changing it changes them all.</summary>
     public Material SharedMaterial
     {
-        get => sharedMaterial;
+        get => sharedMaterial ?? OwnMaterial();
         set
         {
             SetMaterial(value ?? throw new ArgumentNullException(nameof(value), $"MeshRenderer on '{SceneObject?.Name}' needs a material."));
@@ -72,6 +80,7 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
     {
         get
         {
+            if (sharedMaterial == null) return OwnMaterial();
             if (!ownsMaterial)
             {
                 SetMaterial(new Material(sharedMaterial));
@@ -86,16 +95,26 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
         }
     }
 
-    // Look properties, so content can author a renderer without a separate material.
-    public Color Color { get => sharedMaterial.Color; set => Material.Color = value; }
-    public Texture? Texture { get => sharedMaterial.Texture; set => Material.Texture = value; }
-    public string? TexturePath { get => sharedMaterial.TexturePath; set => Material.TexturePath = value; }
-    public Vector2 TextureOffset { get => sharedMaterial.TextureOffset; set => Material.TextureOffset = value; }
-    public Vector2 TextureScale { get => sharedMaterial.TextureScale; set => Material.TextureScale = value; }
-    public bool Transparent { get => sharedMaterial.Transparent; set => Material.Transparent = value; }
-    public bool Unlit { get => sharedMaterial.Unlit; set => Material.Unlit = value; }
-    public Color Emission { get => sharedMaterial.Emission; set => Material.Emission = value; }
-    public bool DoubleSided { get => sharedMaterial.DoubleSided; set => Material.DoubleSided = value; }
+    /// <summary>A material of the renderer's own, the default look, made now.</summary>
+    private Material OwnMaterial()
+    {
+        var m = new Material();
+        SetMaterial(m);
+        ownsMaterial = true;
+        return m;
+    }
+
+    // Look properties, so content can author a renderer without a separate material. Reading one
+    // makes no material.
+    public Color Color { get => DrawnMaterial.Color; set => Material.Color = value; }
+    public Texture? Texture { get => DrawnMaterial.Texture; set => Material.Texture = value; }
+    public string? TexturePath { get => DrawnMaterial.TexturePath; set => Material.TexturePath = value; }
+    public Vector2 TextureOffset { get => DrawnMaterial.TextureOffset; set => Material.TextureOffset = value; }
+    public Vector2 TextureScale { get => DrawnMaterial.TextureScale; set => Material.TextureScale = value; }
+    public bool Transparent { get => DrawnMaterial.Transparent; set => Material.Transparent = value; }
+    public bool Unlit { get => DrawnMaterial.Unlit; set => Material.Unlit = value; }
+    public Color Emission { get => DrawnMaterial.Emission; set => Material.Emission = value; }
+    public bool DoubleSided { get => DrawnMaterial.DoubleSided; set => Material.DoubleSided = value; }
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
@@ -130,9 +149,10 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
     internal override void ResetForReuse()
     {
         base.ResetForReuse();
-        // Its own material is reset in place; one it shared with others may still be theirs.
-        if (ownsMaterial) sharedMaterial.ResetForReuse();
-        else SetMaterial(new Material());
+        // Its own material is reset in place; one it shared with others may still be theirs, so it
+        // goes back to the default look.
+        if (ownsMaterial) sharedMaterial?.ResetForReuse();
+        else sharedMaterial = null;
         ownsMaterial = true;
         Mesh = PrimitiveMesh.Cube;
         Visible = true;

@@ -81,7 +81,7 @@ public sealed class MeshRenderList
     /// <summary>Each slot's mesh, current after <see cref="UpdateBounds"/>.</summary>
     public ReadOnlySpan<PrimitiveMesh> Meshes => new(meshes, 0, Count);
 
-    /// <summary>Each slot's <see cref="MeshRenderer.SharedMaterial"/>.</summary>
+    /// <summary>Each slot's material as drawn: its <see cref="MeshRenderer.SharedMaterial"/>, or the default look while it has none.</summary>
     public ReadOnlySpan<Material> Materials => new(materials, 0, Count);
 
     /// <summary>Whether each slot's renderer is <see cref="MeshRenderer.Visible"/>.</summary>
@@ -97,7 +97,7 @@ public sealed class MeshRenderList
             {
                 var r = items[i];
                 shown[i] = r.Visible;
-                materials[i] = r.SharedMaterial;
+                materials[i] = r.DrawnMaterial;
                 r.Transform.AddRenderer(r);
                 worlds[i] = r.Transform.LocalToWorld;
                 meshes[i] = r.Mesh;
@@ -163,7 +163,7 @@ public sealed class MeshRenderList
         item.Listed = this;
         if (!live) return;
         shown[Count - 1] = item.Visible;
-        materials[Count - 1] = item.SharedMaterial;
+        materials[Count - 1] = item.DrawnMaterial;
         item.Transform.AddRenderer(item);
         MarkStale(item);
     }

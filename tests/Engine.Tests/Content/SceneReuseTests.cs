@@ -281,6 +281,10 @@ public class SceneReuseTests
                 sb.Append(' ').Append(f.Name).Append('=');
                 switch (v)
                 {
+                    // A new renderer makes its material when a look is first given; a reused one keeps its own, reset.
+                    case null when f.FieldType == typeof(Material): sb.Append('{'); Fields(new Material(), sb); sb.Append('}'); break;
+                    // A new transform makes its child list with its first child; a reused one keeps its own, emptied.
+                    case null when f.FieldType == typeof(List<Transform>): sb.Append("#0"); break;
                     case null: sb.Append("null"); break;
                     case SceneObject so: sb.Append(so.Name); break;
                     case Transform t: sb.Append(t.SceneObject.Name); break;

@@ -35,6 +35,27 @@ public sealed class MaterialTests : IDisposable
         Assert.Equal(Color.Blue, shared.Color);
     }
 
+    [Fact]
+    public void Renderers_without_a_look_draw_the_default_until_one_is_asked_for_and_never_share_it()
+    {
+        var a = new SceneObject("A").AddComponent<MeshRenderer>();
+        var b = new SceneObject("B").AddComponent<MeshRenderer>();
+        Assert.Equal(Color.White, a.Color);
+        Assert.False(a.Transparent);
+
+        // Each renderer's own material is made when it is asked for, and changing it changes no other.
+        a.SharedMaterial.Color = Color.Red;
+        b.Material.Emission = Color.Blue;
+        Assert.Equal(Color.Red, a.Color);
+        Assert.Equal(Color.White, b.Color);
+        Assert.Equal(Color.Black, a.Emission);
+        Assert.NotSame(a.SharedMaterial, b.SharedMaterial);
+        var c = new SceneObject("C").AddComponent<MeshRenderer>();
+        Assert.Equal(Color.White, c.Color);
+        Assert.Equal(Color.Black, c.Emission);
+        Assert.Same(c.Material, c.SharedMaterial);
+    }
+
     [Theory]
     [InlineData("_MainTex", true)]
     [InlineData("_BaseMap", true)]

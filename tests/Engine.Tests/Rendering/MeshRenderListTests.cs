@@ -48,7 +48,7 @@ public sealed class MeshRenderListTests : IDisposable
                 Assert.True(list.Shown[i] == r.Visible, $"{what}: {r.SceneObject.Name} shown {list.Shown[i]}");
                 Assert.True(list.Worlds[i] == r.Transform.LocalToWorld, $"{what}: {r.SceneObject.Name}'s pose");
                 Assert.True(list.Meshes[i] == r.Mesh, $"{what}: {r.SceneObject.Name}'s mesh");
-                Assert.True(ReferenceEquals(list.Materials[i], r.SharedMaterial), $"{what}: {r.SceneObject.Name}'s material");
+                Assert.True(ReferenceEquals(list.Materials[i], r.DrawnMaterial), $"{what}: {r.SceneObject.Name}'s material");
             }
         }
         Assert.Equal(3, list.Count);

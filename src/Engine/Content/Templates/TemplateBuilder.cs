@@ -18,7 +18,8 @@ internal static class TemplateBuilder
     {
         var nodes = model.Nodes;
         var objects = recycler?.RentBuildArray(nodes.Length) ?? new SceneObject[nodes.Length];
-        for (int i = 0; i < nodes.Length; i++) objects[i] = CreateObject(in nodes[i], objects, recycler);
+        var childCounts = model.ChildCounts;
+        for (int i = 0; i < nodes.Length; i++) objects[i] = CreateObject(in nodes[i], childCounts[i], objects, recycler);
         for (int i = 0; i < nodes.Length; i++) ApplyOwn(model, i, objects[i], objects);
         // Overrides of nested instances after every component's own fields.
         for (int i = 0; i < nodes.Length; i++) ApplyOverrides(model, i, objects[i], objects);
@@ -33,9 +34,9 @@ internal static class TemplateBuilder
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static SceneObject CreateObject(in NodeSpec n, SceneObject[] objects, ObjectRecycler? recycler)
+    private static SceneObject CreateObject(in NodeSpec n, int children, SceneObject[] objects, ObjectRecycler? recycler)
     {
-        var o = recycler?.TakeObject(n.Name) ?? SceneObject.CreateDetached(n.Name);
+        var o = recycler?.TakeObject(n.Name, n.Components.Count) ?? SceneObject.CreateDetached(n.Name, n.Components.Count);
         o.Tag = n.Tag;
         o.Layer = n.Layer;
         if (!n.Active) o.SetActiveSilently(false);
@@ -43,6 +44,7 @@ internal static class TemplateBuilder
         t.LocalPosition = n.Position;
         t.LocalRotation = n.Rotation;
         t.LocalScale = n.Scale;
+        if (children > 0) t.ReserveChildren(children);
         if (n.Parent >= 0) t.SetParent(objects[n.Parent].Transform, false);
         var comps = n.Components;
         for (int k = 0; k < comps.Count; k++)

@@ -13,10 +13,17 @@ internal sealed class TemplateModel
         File = file;
         Nodes = nodes;
         Roots = roots;
+        ChildCounts = new int[nodes.Length];
         foreach (var n in nodes)
+        {
+            if (n.Parent >= 0) ChildCounts[n.Parent]++;
             foreach (var c in n.Components)
                 HasContentChecks |= c.Definition.Type.IsAssignableTo(typeof(IContentCheck));
+        }
     }
+
+    /// <summary>How many children each node has, so a build makes each child list at its size once.</summary>
+    public int[] ChildCounts { get; }
 
     /// <summary>The file it was read from, relative to the resource root ("Prefabs/Player.json").</summary>
     public string File { get; }
