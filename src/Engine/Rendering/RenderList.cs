@@ -63,6 +63,8 @@ public sealed class MeshRenderList
     private PrimitiveMesh[] meshes = new PrimitiveMesh[16];
     private Material[] materials = new Material[16];
     private bool[] shown = new bool[16];
+    // A renderer is queued once and only while listed, so the queue never holds more than the list: it
+    // is sized with the list, as renderers are added, and never grows in the frame that moves them all.
     private MeshRenderer[] stale = new MeshRenderer[16];
     private int staleCount;
     /// <summary>Set by the first <see cref="UpdateBounds"/>: from then on the packed data is kept.</summary>
@@ -93,6 +95,7 @@ public sealed class MeshRenderList
         if (!live)
         {
             live = true;
+            if (stale.Length < items.Length) stale = new MeshRenderer[items.Length];
             for (int i = 0; i < Count; i++)
             {
                 var r = items[i];
@@ -157,6 +160,7 @@ public sealed class MeshRenderList
             Array.Resize(ref meshes, items.Length);
             Array.Resize(ref materials, items.Length);
             Array.Resize(ref shown, items.Length);
+            if (live) Array.Resize(ref stale, items.Length);
         }
         items[Count] = item;
         slot.RenderSlot = Count++;

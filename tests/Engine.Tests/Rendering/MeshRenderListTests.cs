@@ -101,6 +101,26 @@ public sealed class MeshRenderListTests : IDisposable
         Assert.Equal(kept.WorldSphere, list.Spheres[0]);
     }
 
+    [Fact]
+    public void A_frame_that_moves_every_listed_renderer_allocates_nothing()
+    {
+        // The first frame of a busy scene where everything moves at once: the queue holds them all.
+        var list = world.Systems.Get<RenderSystem>().Renderers;
+        var drawn = new MeshRenderer[300];
+        for (int i = 0; i < 200; i++) drawn[i] = Renderer("Early" + i, Vector3.Zero);
+        list.UpdateBounds();
+        for (int i = 200; i < drawn.Length; i++) drawn[i] = Renderer("Late" + i, Vector3.Zero);
+        list.UpdateBounds();
+        for (int step = 1; step <= 2; step++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < drawn.Length; i++) drawn[i].Transform.Position = new Vector3(i, step, 0f);
+            list.UpdateBounds();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(drawn[299].WorldSphere, list.Spheres[299]);
+    }
+
     private static MeshRenderer Renderer(string name, Vector3 at)
     {
         var o = new SceneObject(name);
