@@ -26,7 +26,8 @@ internal interface IImagePainter<TRequest>
 /// what fits in its share of the frame (<see cref="RenderPending{TPainter}(TPainter, long, bool)"/>) and the
 /// rest waits, still drawn directly, for the next frames: a first screen full of texts would otherwise
 /// stall the frame after it appears by 100 ms or more. Mip chains are made by a
-/// <see cref="MipmapWorker"/> where there is one, and the image is shown once its chain is back.
+/// <see cref="MipmapWorker"/> where there is one, and the image is shown once its chain is back and
+/// uploaded (as an ordinary texture too: levels rendered into by the worker's context cost every draw).
 /// </summary>
 internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     where TOwner : Component
@@ -177,15 +178,20 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
             // Its request is its owner's; an owner gone since, the next owner showing it asks anew.
             if (e.Owner == null || e.Owner.IsDestroyed) { Drop(e); continue; }
             if ((painted > 0 || !atLeastOne) && System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) break;
-            e.Texture = ImagePainting.Paint(painter, e.Request, e.Width, e.Height, mipmaps && worker == null);
             Painted++;
             painted++;
+            if (worker != null)
+            {
+                // Shown once its mip chain is back (drawn directly until then).
+                if (!ImagePainting.PaintInto(e.Chain, painter, e.Request, e.Width, e.Height)) { Drop(e); continue; }
+                e.MipJob = worker.Generate(e.Chain);
+                mipping.Add((e, e.Version));
+                continue;
+            }
+            e.Texture = ImagePainting.Paint(painter, e.Request, e.Width, e.Height, mipmaps);
             // Not made (the driver refused it): its owners ask again, as for a new text.
             if (e.Texture.Id == 0) { Drop(e); continue; }
-            if (worker == null) { e.HasImage = true; continue; }
-            // Shown once its mip chain is back (drawn directly until then).
-            e.MipJob = worker.Generate(e.Texture.Id);
-            mipping.Add((e, e.Version));
+            e.HasImage = true;
         }
         pending.RemoveRange(0, next);
         for (int i = 0; i < dropped.Count; i++) Unload(dropped[i]);
@@ -205,11 +211,9 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
             if (!worker!.IsDone(e.MipJob)) continue;
             mipping.RemoveAt(i);
             e.MipJob = 0;
-            var texture = e.Texture;
-            if (worker.Failed) Raylib.GenTextureMipmaps(ref texture);
-            else texture.Mipmaps = FontBake.MipLevels(texture.Width, texture.Height);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            e.Texture = texture;
+            e.Texture = e.Chain.Upload();
+            // Not made (the driver refused it): its owners ask again, as for a new text.
+            if (e.Texture.Id == 0) { Drop(e); continue; }
             e.HasImage = true;
         }
     }
@@ -249,6 +253,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         // The worker may still be reading it (a label dropped within the few milliseconds its chain takes).
         if (e.MipJob != 0 && !worker!.IsDone(e.MipJob)) worker.WaitIdle();
         e.MipJob = 0;
+        e.Chain.Release();
         if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
         e.Texture = default;
         e.HasImage = false;
@@ -284,6 +289,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     {
         // The worker may still be reading some of the textures.
         if (mipping.Count > 0) worker?.WaitIdle();
+        foreach (var (e, _) in mipping) e.Chain.Release();
         mipping.Clear();
         foreach (var e in images.Values)
             if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
@@ -318,6 +324,8 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         public int Version;
         /// <summary>The worker's job making its mip chain (0 for none).</summary>
         public long MipJob;
+        /// <summary>The pixels the worker makes the chain from, and the chain (reused from image to image).</summary>
+        public readonly MipChain Chain = new();
     }
 }
 
@@ -328,6 +336,39 @@ internal static class ImagePainting
 
     /// <summary>Paints one image (width × height) and returns it as an uploaded texture, with mipmaps if asked.</summary>
     public static Texture2D Paint<TPainter, TRequest>(TPainter painter, in TRequest request, int width, int height, bool mipmaps)
+        where TPainter : IImagePainter<TRequest>
+        where TRequest : struct
+    {
+        var pixels = PaintPixels(painter, request, width, height);
+        var texture = Raylib.LoadTextureFromImage(pixels);
+        Raylib.UnloadImage(pixels);
+        if (texture.Id == 0) return texture;
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        return texture;
+    }
+
+    /// <summary>Paints one image into <paramref name="chain"/>'s level 0, for a <see cref="MipmapWorker"/>; false when nothing could be read back.</summary>
+    public static unsafe bool PaintInto<TPainter, TRequest>(MipChain chain, TPainter painter, in TRequest request, int width, int height)
+        where TPainter : IImagePainter<TRequest>
+        where TRequest : struct
+    {
+        var pixels = PaintPixels(painter, request, width, height);
+        if (pixels.Data == null || pixels.Width != width || pixels.Height != height || pixels.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Raylib.UnloadImage(pixels);
+            return false;
+        }
+        chain.Set((byte*)pixels.Data, width, height);
+        return true;
+    }
+
+    /// <summary>The painted pixels, read back from a render target (rows as the target holds them: drawn flipped).</summary>
+    private static Raylib_cs.Image PaintPixels<TPainter, TRequest>(TPainter painter, in TRequest request, int width, int height)
         where TPainter : IImagePainter<TRequest>
         where TRequest : struct
     {
@@ -342,19 +383,9 @@ internal static class ImagePainting
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
-        // The painted pixels go into an uploaded texture (rows as the target holds them: drawn flipped, as before).
         var pixels = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);
-        var texture = Raylib.LoadTextureFromImage(pixels);
-        Raylib.UnloadImage(pixels);
-        if (texture.Id == 0) return texture;
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(texture, TextureFilter.Point);
-        return texture;
+        return pixels;
     }
 
     /// <summary>

@@ -1,15 +1,20 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Parade.Engine.Desktop;
 
 /// <summary>
-/// Makes the mip chains of uploaded textures on its own thread, in a GL context that shares the
-/// window's textures. On the software rasterizer a mipmap generation is a blit per level, each
-/// waiting for the rasterizer threads (3–12 ms an image, more on a busy machine), and the first of a
-/// process compiles its blit shaders (60–135 ms, which its shader cache does not keep): in the
-/// window's thread that stalled the frames after the title appeared. The chain is the driver's own
-/// (the same code makes it), so the picture is the same. Needs GLX (the window's X11 context); where
-/// it cannot be had, <see cref="TryStart"/> returns null and the caller makes mipmaps itself.
+/// Makes mip chains on its own thread, in a second GL context: level 0's pixels in, every level's
+/// pixels out, made by the driver's own mipmap generation in a scratch texture of that context. On
+/// the software rasterizer a mipmap generation is a blit per level, each waiting for the rasterizer
+/// threads (3–12 ms an image, more on a busy machine), and the first of a process compiles its blit
+/// shaders (60–135 ms, which its shader cache does not keep): in the window's thread that stalled the
+/// frames after the title appeared. The chain comes back as pixels, and the window's thread uploads
+/// it (<see cref="MipChain.Upload"/>): a texture whose levels another context rendered into cost the
+/// rasterizer about 0.2 ms every draw that sampled it (a dozen labels on screen, 2 ms a frame), an
+/// uploaded one nothing extra. The chain is the driver's own (the same code makes it), so the picture
+/// is the same. Needs GLX (the window's X11 context); where it cannot be had, <see cref="TryStart"/>
+/// returns null and the caller makes mipmaps itself.
 /// </summary>
 internal sealed unsafe class MipmapWorker : IDisposable
 {
@@ -18,7 +23,7 @@ internal sealed unsafe class MipmapWorker : IDisposable
 
     private readonly nint display, context, pbuffer;
     private readonly Thread thread;
-    private readonly Queue<uint> jobs = new();
+    private readonly Queue<MipChain> jobs = new();
     private readonly object gate = new();
     private long queued, finished;
     private bool stopping;
@@ -39,13 +44,13 @@ internal sealed unsafe class MipmapWorker : IDisposable
     private static delegate* unmanaged<int, uint*, void> glDeleteTextures;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> glTexImage2D;
     private static delegate* unmanaged<void> glFinish;
-    private static delegate* unmanaged<void> glFlush;
     private static delegate* unmanaged<int, void> glGenerateMipmap;
     private static delegate* unmanaged<int, uint*, void> glGenFramebuffers;
     private static delegate* unmanaged<int, uint*, void> glDeleteFramebuffers;
     private static delegate* unmanaged<int, uint, void> glBindFramebuffer;
     private static delegate* unmanaged<int, int, int, uint, int, void> glFramebufferTexture2D;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> glBlitFramebuffer;
+    private static delegate* unmanaged<int, int, int, int, void*, void> glGetTexImage;
 
     private MipmapWorker(nint display, nint context, nint pbuffer)
     {
@@ -116,7 +121,7 @@ internal sealed unsafe class MipmapWorker : IDisposable
         glDeleteTextures = (delegate* unmanaged<int, uint*, void>)Get("glDeleteTextures");
         glTexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Get("glTexImage2D");
         glFinish = (delegate* unmanaged<void>)Get("glFinish");
-        glFlush = (delegate* unmanaged<void>)Get("glFlush");
+        glGetTexImage = (delegate* unmanaged<int, int, int, int, void*, void>)Get("glGetTexImage");
         var getProc = (delegate* unmanaged<byte*, nint>)Get("glXGetProcAddress");
         if (getProc != null)
         {
@@ -134,21 +139,19 @@ internal sealed unsafe class MipmapWorker : IDisposable
         return glXGetCurrentDisplay != null && glXGetCurrentContext != null && glXQueryContext != null && glXChooseFBConfig != null
             && glXCreateNewContext != null && glXCreatePbuffer != null && glXMakeContextCurrent != null && glXDestroyContext != null
             && glXDestroyPbuffer != null && xFree != null && glBindTexture != null && glGenTextures != null && glDeleteTextures != null
-            && glTexImage2D != null && glFinish != null && glFlush != null && glGenerateMipmap != null && glGenFramebuffers != null
+            && glTexImage2D != null && glFinish != null && glGetTexImage != null && glGenerateMipmap != null && glGenFramebuffers != null
             && glDeleteFramebuffers != null && glBindFramebuffer != null && glFramebufferTexture2D != null && glBlitFramebuffer != null;
     }
 
     /// <summary>
-    /// Queues the mip chain of a texture just uploaded on the window's thread (which must not touch
-    /// it until <see cref="IsDone"/>); returns the job's number.
+    /// Queues the making of a chain (the caller must not touch <paramref name="chain"/> until
+    /// <see cref="IsDone"/>); returns the job's number.
     /// </summary>
-    public long Generate(uint texture)
+    public long Generate(MipChain chain)
     {
-        // The upload must have reached the driver before the other context reads it.
-        glFlush();
         lock (gate)
         {
-            jobs.Enqueue(texture);
+            jobs.Enqueue(chain);
             Monitor.Pulse(gate);
             return ++queued;
         }
@@ -181,18 +184,14 @@ internal sealed unsafe class MipmapWorker : IDisposable
         Warm();
         while (true)
         {
-            uint texture;
+            MipChain chain;
             lock (gate)
             {
                 while (jobs.Count == 0 && !stopping) Monitor.Wait(gate);
                 if (jobs.Count == 0) break;
-                texture = jobs.Dequeue();
+                chain = jobs.Dequeue();
             }
-            glBindTexture(GlTexture2D, texture);
-            glGenerateMipmap(GlTexture2D);
-            glBindTexture(GlTexture2D, 0);
-            // Complete before the window's context samples the levels.
-            glFinish();
+            Make(chain);
             lock (gate)
             {
                 finished++;
@@ -200,6 +199,32 @@ internal sealed unsafe class MipmapWorker : IDisposable
             }
         }
         glXMakeContextCurrent(display, 0, 0, 0);
+    }
+
+    /// <summary>Level 0 into a scratch texture, the driver's mipmap generation, every level read back, the texture deleted.</summary>
+    private static void Make(MipChain chain)
+    {
+        const int GlRgba8 = 0x8058;
+        int w = chain.Width, h = chain.Height, levels = FontBake.MipLevels(w, h);
+        var levelsOut = (byte*)NativeMemory.Alloc((nuint)MipChain.Bytes(w, h, levels));
+        uint id;
+        glGenTextures(1, &id);
+        glBindTexture(GlTexture2D, id);
+        glTexImage2D(GlTexture2D, 0, GlRgba8, w, h, 0, GlRgba, GlUnsignedByte, chain.Pixels);
+        glGenerateMipmap(GlTexture2D);
+        // Reading a level waits for the blits that made it.
+        long offset = 0;
+        for (int level = 0; level < levels; level++)
+        {
+            glGetTexImage(GlTexture2D, level, GlRgba, GlUnsignedByte, levelsOut + offset);
+            offset += 4L * w * h;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        glBindTexture(GlTexture2D, 0);
+        glDeleteTextures(1, &id);
+        chain.Levels = levels;
+        chain.Chain = levelsOut;
     }
 
     [DllImport("libc", EntryPoint = "setpriority")]
@@ -276,5 +301,69 @@ internal sealed unsafe class MipmapWorker : IDisposable
         thread.Join();
         glXDestroyPbuffer(display, pbuffer);
         glXDestroyContext(display, context);
+    }
+}
+
+/// <summary>
+/// One image's mip chain, made by a <see cref="MipmapWorker"/>: the caller's level-0 pixels (RGBA, top
+/// row first) in, every level out, laid out level after level as a texture upload takes them. Reused
+/// from image to image; it holds its buffers until <see cref="Upload"/> or <see cref="Release"/>.
+/// </summary>
+internal sealed unsafe class MipChain
+{
+    /// <summary>Level 0 (raylib's allocation, freed by <see cref="Release"/>).</summary>
+    public byte* Pixels;
+    public int Width, Height;
+    /// <summary>Every level, set by the worker (null while it works, or when it could not).</summary>
+    public byte* Chain;
+    public int Levels;
+
+    public static long Bytes(int width, int height, int levels)
+    {
+        long total = 0;
+        for (int l = 0; l < levels; l++)
+        {
+            total += 4L * width * height;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return total;
+    }
+
+    public void Set(byte* pixels, int width, int height)
+    {
+        Release();
+        Pixels = pixels;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>
+    /// The image as a texture of the window's context, filtered trilinear: the worker's chain uploaded, or
+    /// (where the worker could not make it) level 0 uploaded and mipmapped here. Id 0 when GL refused it.
+    /// </summary>
+    public Texture2D Upload()
+    {
+        Texture2D texture;
+        if (Chain != null)
+            texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = Chain, Width = Width, Height = Height, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+        else
+        {
+            texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = Pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            if (texture.Id != 0) Raylib.GenTextureMipmaps(ref texture);
+        }
+        if (texture.Id != 0) Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Release();
+        return texture;
+    }
+
+    /// <summary>Frees both buffers (call only while no worker holds the chain).</summary>
+    public void Release()
+    {
+        if (Pixels != null) Raylib.MemFree(Pixels);
+        if (Chain != null) NativeMemory.Free(Chain);
+        Pixels = null;
+        Chain = null;
+        Levels = 0;
     }
 }

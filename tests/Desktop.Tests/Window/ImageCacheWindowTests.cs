@@ -119,7 +119,7 @@ public sealed class ImageCacheWindowTests
     }
 
     [WindowFact]
-    public unsafe void The_worker_makes_the_same_mip_chain_as_the_driver_on_the_windows_thread()
+    public unsafe void The_worker_makes_the_same_mip_chain_as_the_driver_on_the_windows_thread_and_the_window_uploads_it()
     {
         _ = fixture.Window;
         using var worker = MipmapWorker.TryStart();
@@ -133,22 +133,29 @@ public sealed class ImageCacheWindowTests
         {
             var pixels = new byte[w * h * 4];
             random.NextBytes(pixels);
-            Raylib_cs.Texture2D mine, driver;
+            Raylib_cs.Texture2D mine = default, driver;
+            var chain = new MipChain();
             fixed (byte* p = pixels)
             {
                 var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-                mine = Raylib_cs.Raylib.LoadTextureFromImage(image);
                 driver = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                var level0 = (byte*)Raylib_cs.Raylib.MemAlloc((uint)pixels.Length);
+                pixels.AsSpan().CopyTo(new Span<byte>(level0, pixels.Length));
+                chain.Set(level0, w, h);
             }
             try
             {
-                long job = worker!.Generate(mine.Id);
+                long job = worker!.Generate(chain);
                 Raylib_cs.Raylib.GenTextureMipmaps(ref driver);
                 var waited = System.Diagnostics.Stopwatch.StartNew();
                 while (!worker.IsDone(job) && waited.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
                 Assert.True(worker.IsDone(job), $"{w}x{h}: the worker did not finish");
                 Assert.False(worker.Failed);
+                // Uploaded by the window's thread from the worker's pixels, level after level.
+                mine = chain.Upload();
+                Assert.NotEqual(0u, mine.Id);
                 Assert.Equal(FontBake.MipLevels(w, h), driver.Mipmaps);
+                Assert.Equal(driver.Mipmaps, mine.Mipmaps);
                 int lw = w, lh = h;
                 for (int level = 0; level < driver.Mipmaps; level++)
                 {
@@ -166,7 +173,8 @@ public sealed class ImageCacheWindowTests
             }
             finally
             {
-                Raylib_cs.Raylib.UnloadTexture(mine);
+                chain.Release();
+                if (mine.Id != 0) Raylib_cs.Raylib.UnloadTexture(mine);
                 Raylib_cs.Raylib.UnloadTexture(driver);
             }
         }
