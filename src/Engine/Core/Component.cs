@@ -13,7 +13,10 @@ internal interface IReusableComponent { }
 public abstract class Component
 {
     private bool enabled = true;
-    private CancellationTokenSource? destroyCts;
+    // The few components that hand out a destroy token keep its source in a side table, so the many
+    // that never do (most of a big scene) are a field smaller.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, CancellationTokenSource> destroySources = new();
+    private bool hasDestroySource;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -42,7 +45,8 @@ public abstract class Component
     internal virtual void ResetForReuse()
     {
         enabled = true;
-        destroyCts = null;
+        if (hasDestroySource) destroySources.Remove(this);
+        hasDestroySource = false;
         SceneObject = null!;
         IsDestroyed = false;
         PendingDestroy = false;
@@ -74,18 +78,23 @@ public abstract class Component
         get
         {
             if (IsDestroyed) return new CancellationToken(true);
-            destroyCts ??= new CancellationTokenSource();
-            return destroyCts.Token;
+            if (hasDestroySource && destroySources.TryGetValue(this, out var known)) return known.Token;
+            var source = new CancellationTokenSource();
+            destroySources.AddOrUpdate(this, source);
+            hasDestroySource = true;
+            return source.Token;
         }
     }
 
     internal void FireDestroyToken()
     {
-        if (destroyCts == null) return;
-        try { destroyCts.Cancel(); }
+        if (!hasDestroySource) return;
+        hasDestroySource = false;
+        if (!destroySources.TryGetValue(this, out var source)) return;
+        destroySources.Remove(this);
+        try { source.Cancel(); }
         catch (AggregateException e) { (SceneObject?.World?.Logger ?? Log.Current).Exception(e); }
-        destroyCts.Dispose();
-        destroyCts = null;
+        source.Dispose();
     }
 
     /// <summary>The creation hook: runs when the component is created on an active object, or when its object first becomes active.</summary>

@@ -48,8 +48,8 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
 
     /// <summary>The render list holding this renderer while it is enabled (it keeps the packed sphere).</summary>
     internal MeshRenderList? Listed;
-    /// <summary>The list that has queued this renderer's sphere to be worked out again, if any.</summary>
-    internal MeshRenderList? StaleIn;
+    /// <summary>Whether <see cref="Listed"/> has queued this renderer's sphere to be worked out again (only the list holding a renderer queues it).</summary>
+    internal bool Queued;
     /// <summary>Where in that list's queue.</summary>
     internal int StaleSlot;
     /// <summary>The next enabled renderer on the same transform, which tells them all when its pose goes stale.</summary>
@@ -118,31 +118,22 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
-    private Vector4 worldSphere;
-    private int spherePose = -1;
-    private PrimitiveMesh sphereMesh;
-
     /// <summary>
-    /// The mesh's bounding sphere in world space (centre, radius), kept while neither the object's pose
-    /// nor the mesh changes: a renderer testing thousands of still objects against the view each frame
-    /// then reads one value per object instead of working it out from the matrix.
+    /// The mesh's bounding sphere in world space (centre, radius), worked out from the world matrix.
+    /// The render list keeps it packed by slot, worked out again only when the pose or the mesh
+    /// changes, so the renderer keeps no copy of its own (a big scene's renderers are that much smaller).
     /// </summary>
     public Vector4 WorldSphere
     {
         get
         {
-            var t = Transform;
             var mesh = Mesh;
-            if (spherePose == t.PoseVersion && sphereMesh == mesh && !t.PoseStale) return worldSphere;
-            var m = t.LocalToWorld;
+            var m = Transform.LocalToWorld;
             var center = Vector3.Transform(PrimitiveBounds.Center(mesh), m);
             // The longest axis scales the sphere (a skewed or unevenly scaled mesh stays inside it).
             float s2 = MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
                 MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
-            worldSphere = new Vector4(center, PrimitiveBounds.Radius(mesh) * MathF.Sqrt(s2));
-            spherePose = t.PoseVersion;
-            sphereMesh = mesh;
-            return worldSphere;
+            return new Vector4(center, PrimitiveBounds.Radius(mesh) * MathF.Sqrt(s2));
         }
     }
 
@@ -159,9 +150,7 @@ public sealed class MeshRenderer : Component, IRenderSlot, IReusableComponent
         ((IRenderSlot)this).RenderSlot = -1;
         // Out of every list by now (disabled before it was destroyed); only its last queue place is left.
         StaleSlot = 0;
-        worldSphere = default;
-        spherePose = -1;
-        sphereMesh = default;
+        Queued = false;
     }
 
     protected override void OnEnabled() => World.Systems.Render?.Renderers.Add(this);

@@ -112,7 +112,7 @@ public sealed class MeshRenderList
         {
             var r = stale[i];
             stale[i] = null!;
-            r.StaleIn = null;
+            r.Queued = false;
             int slot = ((IRenderSlot)r).RenderSlot;
             // A renderer removed since it went stale has no slot here (or one another list gave it).
             if (slot < 0 || slot >= Count || !ReferenceEquals(items[slot], r)) continue;
@@ -129,8 +129,8 @@ public sealed class MeshRenderList
     internal void MarkStale(MeshRenderer r)
     {
         // Queued once until worked out, and only while listed.
-        if (!live || r.StaleIn == this) return;
-        r.StaleIn = this;
+        if (!live || r.Queued) return;
+        r.Queued = true;
         if (staleCount == stale.Length) Array.Resize(ref stale, stale.Length * 2);
         r.StaleSlot = staleCount;
         stale[staleCount++] = r;
@@ -197,7 +197,7 @@ public sealed class MeshRenderList
         item.Listed = null;
         if (!live) return;
         item.Transform.RemoveRenderer(item);
-        if (item.StaleIn == this)
+        if (item.Queued)
         {
             int q = item.StaleSlot, end = --staleCount;
             if (q != end)
@@ -206,7 +206,7 @@ public sealed class MeshRenderList
                 stale[q].StaleSlot = q;
             }
             stale[end] = null!;
-            item.StaleIn = null;
+            item.Queued = false;
         }
     }
 }

@@ -167,7 +167,7 @@ public class ReloadTests
     /// order, audio voices, contact ids), frame numbers and the render list's queue (compacted as it
     /// fills): a world that has run before is further on.
     /// </summary>
-    private static readonly string[] Bookkeeping = { "LiveSlot", "RenderSlot", "ContactId", "ContactSlot", "Order", "voice", "frame", "StaleIn" };
+    private static readonly string[] Bookkeeping = { "LiveSlot", "RenderSlot", "ContactId", "ContactSlot", "Order", "voice", "frame", "Queued" };
 
     private static void Fields(object target, StringBuilder sb, bool withRuntime)
     {
