@@ -13,7 +13,6 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
     private Transform? parent;
     // Made with the first child: most objects of a scene are leaves, and each list is one more
@@ -70,7 +69,9 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { Refresh(); return worldRotation; }
+        // Worked out when read rather than kept with the matrix: it is read far less often than a big
+        // scene has transforms, and each kept copy made every transform larger for the collector.
+        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
         set
         {
             if (parent == null) { LocalRotation = value; return; }
@@ -167,7 +168,6 @@ public sealed class Transform
         localRotation = Quaternion.Identity;
         localScale = Vector3.One;
         localToWorld = Matrix4x4.Identity;
-        worldRotation = Quaternion.Identity;
         dirty = true;
         parent = null;
         children?.Clear();
@@ -285,16 +285,7 @@ public sealed class Transform
         local.M21 = local.M21 * sy + 0f; local.M22 = local.M22 * sy + 0f; local.M23 = local.M23 * sy + 0f;
         local.M31 = local.M31 * sz + 0f; local.M32 = local.M32 * sz + 0f; local.M33 = local.M33 * sz + 0f;
         local.M41 = localPosition.X + 0f; local.M42 = localPosition.Y + 0f; local.M43 = localPosition.Z + 0f;
-        if (parent != null)
-        {
-            localToWorld = local * parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-        }
-        else
-        {
-            localToWorld = local;
-            worldRotation = localRotation;
-        }
+        localToWorld = parent != null ? local * parent.LocalToWorld : local;
         dirty = false;
     }
 }

@@ -284,26 +284,28 @@ public sealed partial class World : IDisposable
     {
         // Inside a frame the frame's end packs; outside one, the destructions since may have left the lists half dead.
         if (!inFrame) PackIfHalfDead();
-        attaching++;
-        try
-        {
-            for (int i = 0; i < trees.Count; i++)
-            {
-                var root = trees[i];
-                Attach(root);
-                if (parent != null)
-                {
-                    if (root.Transform.Parent != parent) root.Transform.SetParent(parent, false);
-                }
-                else if (root.Transform.Parent == null) AddRoot(root);
-                root.RefreshHierarchyActivity();
-            }
-        }
-        finally { attaching--; }
         var created = componentBatchPool.Count > 0 ? componentBatchPool.Pop() : new List<Component>(16);
         try
         {
-            for (int i = 0; i < trees.Count; i++) CollectActive(trees[i], created);
+            attaching++;
+            try
+            {
+                // Tree by tree, while its objects are in the cache: a big scene's objects read again in
+                // later passes over the whole load would come from memory each time.
+                for (int i = 0; i < trees.Count; i++)
+                {
+                    var root = trees[i];
+                    Attach(root);
+                    if (parent != null)
+                    {
+                        if (root.Transform.Parent != parent) root.Transform.SetParent(parent, false);
+                    }
+                    else if (root.Transform.Parent == null) AddRoot(root);
+                    root.RefreshHierarchyActivity();
+                    CollectActive(root, created);
+                }
+            }
+            finally { attaching--; }
             for (int i = 0; i < created.Count; i++) RunCreate(created[i]);
             for (int i = 0; i < created.Count; i++) if (!created[i].IsDestroyed) RefreshEnabledState(created[i]);
         }

@@ -22,7 +22,8 @@ internal static class TemplateBuilder
         for (int i = 0; i < nodes.Length; i++) objects[i] = CreateObject(in nodes[i], childCounts[i], objects, recycler);
         for (int i = 0; i < nodes.Length; i++) ApplyOwn(model, i, objects[i], objects);
         // Overrides of nested instances after every component's own fields.
-        for (int i = 0; i < nodes.Length; i++) ApplyOverrides(model, i, objects[i], objects);
+        if (model.HasOverrides)
+            for (int i = 0; i < nodes.Length; i++) ApplyOverrides(model, i, objects[i], objects);
         // Every instance is checked, so each one gets the nearest allowed values; only the first
         // build of a model reports its problems (a spawned template would repeat them every time).
         if (model.HasContentChecks)

@@ -17,10 +17,14 @@ internal sealed class TemplateModel
         foreach (var n in nodes)
         {
             if (n.Parent >= 0) ChildCounts[n.Parent]++;
+            HasOverrides |= n.Overrides.Length > 0;
             foreach (var c in n.Components)
                 HasContentChecks |= c.Definition.Type.IsAssignableTo(typeof(IContentCheck));
         }
     }
+
+    /// <summary>Whether any node carries field overrides of a nested instance (a build then makes a pass over the nodes for them).</summary>
+    public bool HasOverrides { get; }
 
     /// <summary>How many children each node has, so a build makes each child list at its size once.</summary>
     public int[] ChildCounts { get; }
