@@ -151,9 +151,14 @@ internal sealed class CodePreparer
         var source = new TaskCompletionSource();
         Waits(source.Task).Forget();
         source.SetCanceled();
+        // And as a game task's wait ends when its owner goes.
+        var wait = new GameTaskSource.Unpooled();
+        Waits(new GameTask(wait)).Forget();
+        wait.Fail(new OperationCanceledException());
     }
 
     private static async Task Waits(Task task) => await task;
+    private static async GameTask Waits(GameTask task) => await task;
 
     private static bool IsLeaf(Type t) => t.IsPrimitive || t.IsEnum || t.IsPointer || t == typeof(string) || typeof(MemberInfo).IsAssignableFrom(t);
 

@@ -31,6 +31,8 @@ public abstract class Component
     internal bool EnabledHookState;
     /// <summary>Set once a routine runs for this component, so teardown of the many that never had one skips the routine search.</summary>
     internal bool OwnsRoutines;
+    /// <summary>Set once a delay waits on this component as its owner, so its destruction ends them.</summary>
+    internal bool OwnsWaits;
     /// <summary>Index in the world's list of live components (-1 when not in it), so destruction clears the entry without a search.</summary>
     internal int LiveSlot = -1;
     /// <summary>Index in the world's start queue while this waits for its start hook (-1 otherwise); destruction clears the entry.</summary>
@@ -55,6 +57,7 @@ public abstract class Component
         StartSlot = -1;
         EnabledHookState = false;
         OwnsRoutines = false;
+        OwnsWaits = false;
         LiveSlot = -1;
     }
 

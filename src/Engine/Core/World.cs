@@ -668,6 +668,7 @@ public sealed partial class World : IDisposable
         }
         c.IsDestroyed = true;
         if (c.OwnsRoutines) Routines.StopAll(c);
+        if (c.OwnsWaits) Delays.EndWaitsOf(c);
         c.FireDestroyToken();
         Systems.OnComponentDestroyed(c);
         if (c.LiveSlot >= 0)
@@ -822,7 +823,7 @@ public sealed partial class World : IDisposable
         codePreparer?.Stop();
         DestroyAllRoots(keepAcrossLoads: false);
         Preferences.Flush();
-        Delays.CancelAll();
+        Delays.DropAll();
         Routines.Clear();
         FrameProvider.Clear();
         TimeProvider.Clear();

@@ -11,22 +11,25 @@ public static class Tween
     /// <summary>Moves the transform in world space to the target.</summary>
     public static TweenHandle Move(Transform t, Vector3 worldTarget, float duration, Ease ease = Ease.Linear)
     {
-        var world = WorldOf(t);
-        return world.Systems.Get<TweenSystem>().Add(new MoveTween(t, worldTarget, duration, ease, world.Clock.TimeAsDouble));
+        var r = Begin(t, TweenKind.Move, duration, ease);
+        r.MoveFrom(t, worldTarget);
+        return new TweenHandle(r);
     }
 
     /// <summary>Changes the local scale to the target.</summary>
     public static TweenHandle Scale(Transform t, Vector3 targetScale, float duration, Ease ease = Ease.Linear)
     {
-        var world = WorldOf(t);
-        return world.Systems.Get<TweenSystem>().Add(new ScaleTween(t, targetScale, duration, ease, world.Clock.TimeAsDouble));
+        var r = Begin(t, TweenKind.Scale, duration, ease);
+        r.ScaleFrom(t, targetScale);
+        return new TweenHandle(r);
     }
 
     /// <summary>Turns the world rotation to the Euler angles (degrees) along the shorter arc.</summary>
     public static TweenHandle Rotate(Transform t, Vector3 targetEuler, float duration, Ease ease = Ease.Linear)
     {
-        var world = WorldOf(t);
-        return world.Systems.Get<TweenSystem>().Add(new RotateTween(t, targetEuler, duration, ease, world.Clock.TimeAsDouble));
+        var r = Begin(t, TweenKind.Rotate, duration, ease);
+        r.TurnFrom(t, targetEuler);
+        return new TweenHandle(r);
     }
 
     /// <summary>Feeds values from 'from' to 'to' to the setter; with a link it ends when that object is destroyed.</summary>
@@ -34,12 +37,15 @@ public static class Tween
     {
         ArgumentNullException.ThrowIfNull(setter);
         var world = link?.World ?? World.Current;
-        return world.Systems.Get<TweenSystem>().Add(new FloatTween(from, to, duration, setter, ease, link, world.Clock.TimeAsDouble));
+        var r = world.Systems.Get<TweenSystem>().Begin(TweenKind.Float, duration, ease, link);
+        r.Feed(from, to, setter);
+        return new TweenHandle(r);
     }
 
-    private static World WorldOf(Transform t)
+    private static TweenRecord Begin(Transform t, TweenKind kind, float duration, Ease ease)
     {
         ArgumentNullException.ThrowIfNull(t);
-        return t.SceneObject.World ?? World.Current;
+        var world = t.SceneObject.World ?? World.Current;
+        return world.Systems.Get<TweenSystem>().Begin(kind, duration, ease, t.SceneObject);
     }
 }

@@ -1,18 +1,26 @@
 namespace Parade.Engine;
 
-/// <summary>Steps the running tweens in the animation phase, on game time.</summary>
+/// <summary>Steps the running tweens in the animation phase, on game time; ended tweens' records serve later ones.</summary>
 public sealed class TweenSystem : WorldSystem
 {
-    private readonly List<TweenHandle> running = new();
+    // Room for the tweens a scene runs at once, made with the world.
+    private const int Prepared = 8;
+    private readonly List<TweenRecord> running = new(Prepared);
+    private readonly Stack<TweenRecord> free = new(Prepared);
 
-    public TweenSystem(World world) : base(world) { }
+    public TweenSystem(World world) : base(world)
+    {
+        for (int i = 0; i < Prepared; i++) free.Push(new TweenRecord());
+    }
 
     public int RunningCount => running.Count;
 
-    internal T Add<T>(T tween) where T : TweenHandle
+    internal TweenRecord Begin(TweenKind kind, float duration, Ease ease, SceneObject? owner)
     {
-        running.Add(tween);
-        return tween;
+        var r = free.Count > 0 ? free.Pop() : new TweenRecord();
+        r.Begin(kind, duration, ease, owner, World.Clock.TimeAsDouble);
+        running.Add(r);
+        return r;
     }
 
     protected internal override void StepAnimation(float deltaTime)
@@ -29,9 +37,14 @@ public sealed class TweenSystem : WorldSystem
             else
             {
                 try { alive = t.Step(now); }
-                catch (Exception e) { World.Logger.Exception(e); t.Kill(); alive = false; }
+                catch (Exception e) { World.Logger.Exception(e); t.Kill(false); alive = false; }
             }
             if (alive) running[write++] = t;
+            else
+            {
+                t.Clear();
+                free.Push(t);
+            }
         }
         running.RemoveRange(write, running.Count - write);
     }
@@ -43,7 +56,7 @@ public sealed class TweenSystem : WorldSystem
         for (int i = 0; i < running.Count; i++)
         {
             var owner = running[i].Owner;
-            if (owner == null || owner.IsDestroyed) running[i].Kill();
+            if (owner == null || owner.IsDestroyed) running[i].Kill(false);
         }
     }
 }

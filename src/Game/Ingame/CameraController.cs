@@ -11,9 +11,9 @@ public sealed class CameraController : Component
 
     [Authored] private SceneObject? resultCamera;
 
-    public void ActivateResultCam() => ActivateResultCamAsync(DestroyToken).Forget();
+    public void ActivateResultCam() => ActivateResultCamAsync().Forget();
 
-    private async Task ActivateResultCamAsync(CancellationToken token)
+    private async GameTask ActivateResultCamAsync()
     {
         if (resultCamera == null)
         {
@@ -21,7 +21,7 @@ public sealed class CameraController : Component
             return;
         }
         resultCamera.SetActive(true);
-        await GameTask.Delay(InGameConst.IntervalToGoalPosition, token);
+        await GameTask.Delay(InGameConst.IntervalToGoalPosition, this);
 
         const float rotateInterval = 1f / 90f;
         var transposer = resultCamera.GetComponent<VirtualCamera>()?.Body as OrbitalFollow
@@ -34,7 +34,7 @@ public sealed class CameraController : Component
         for (int i = 0; i < RotateSteps; i++)
         {
             transposer.HeadingOffset += RotateStepDegrees;
-            await GameTask.Delay(rotateInterval, token);
+            await GameTask.Delay(rotateInterval, this);
         }
     }
 }

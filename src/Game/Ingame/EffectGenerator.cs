@@ -13,9 +13,9 @@ public sealed class EffectGenerator : Component
 
     private static readonly Quaternion GoalEffectRotation = MathUtil.FromEuler(-90f, 0f, 0f);
 
-    public void GenerateGoalEffect() => GenerateGoalEffectAsync(DestroyToken).Forget();
+    public void GenerateGoalEffect() => GenerateGoalEffectAsync().Forget();
 
-    private async Task GenerateGoalEffectAsync(CancellationToken token)
+    private async GameTask GenerateGoalEffectAsync()
     {
         var target = World.FindWithTag("Player");
         if (target == null)
@@ -23,7 +23,7 @@ public sealed class EffectGenerator : Component
             World.Logger.Error("Playerが見つかりません");
             return;
         }
-        await GameTask.Delay(GoalEffectDelay, token);
+        await GameTask.Delay(GoalEffectDelay, this);
 
         var p = target.Transform.Position;
         var template = World.Resources.Load<ObjectTemplate>(InGameConst.GoalEffectPath);

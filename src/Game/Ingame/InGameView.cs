@@ -33,8 +33,8 @@ public sealed class InGameView : Component
     {
         switch (state)
         {
-            case InGameState.Fail: ActivateFailPanelAsync(DestroyToken).Forget(); break;
-            case InGameState.Clear: ActivateClearPanelAsync(DestroyToken).Forget(); break;
+            case InGameState.Fail: ActivateFailPanelAsync().Forget(); break;
+            case InGameState.Clear: ActivateClearPanelAsync().Forget(); break;
             default: World.Logger.Error("Invalid Result"); break;
         }
     }
@@ -72,15 +72,15 @@ public sealed class InGameView : Component
     /// <summary>Loads the active scene again: the next run starts with whatever stage number is stored.</summary>
     private void ReloadScene() => World.LoadScene(World.ActiveSceneName);
 
-    private async Task ActivateClearPanelAsync(CancellationToken token)
+    private async GameTask ActivateClearPanelAsync()
     {
-        await GameTask.Delay(InGameConst.IntervalToActivateResultPanel, token);
+        await GameTask.Delay(InGameConst.IntervalToActivateResultPanel, this);
         clearPanel?.SetActive(true);
     }
 
-    private async Task ActivateFailPanelAsync(CancellationToken token)
+    private async GameTask ActivateFailPanelAsync()
     {
-        await GameTask.Delay(InGameConst.IntervalToActivateResultPanel, token);
+        await GameTask.Delay(InGameConst.IntervalToActivateResultPanel, this);
         failPanel?.SetActive(true);
     }
 }

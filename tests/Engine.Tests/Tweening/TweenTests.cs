@@ -90,6 +90,55 @@ public class TweenTests
         Assert.Equal(20f, seen[^1]);
     }
 
+    [Fact]
+    public void A_handle_kept_after_its_record_serves_a_later_tween_reads_as_ended_and_leaves_that_tween_alone()
+    {
+        var (world, host, _) = Create();
+        using var _w = host;
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var first = Tween.Move(a.Transform, new Vector3(1, 0, 0), 0.1f);
+        host.Step(4);
+        Assert.True(first.IsComplete);
+        // Started while the first's record is free again: it may take it.
+        var second = Tween.Move(b.Transform, new Vector3(0, 8, 0), 1f);
+        for (int i = 0; i < 20; i++) Tween.Scale(a.Transform, Vector3.One, 1f);
+        first.Kill(complete: true);
+        first.OnComplete(() => throw new InvalidOperationException("the first's callback runs for no other tween"));
+        Assert.False(first.IsActive);
+        Assert.True(second.IsActive);
+        host.Step(20);
+        Assert.Equal(new Vector3(0, 8, 0), b.Transform.Position);
+        Assert.True(second.IsComplete);
+        Assert.Equal(0, world.Systems.Get<TweenSystem>().RunningCount);
+    }
+
+    [Fact]
+    public void Tweens_started_and_ended_every_frame_allocate_nothing_once_their_records_are_pooled()
+    {
+        var (_, host, _) = Create();
+        using var _w = host;
+        var movers = new SceneObject[12];
+        for (int i = 0; i < movers.Length; i++) movers[i] = new SceneObject("m" + i);
+        void StartAll(int frame)
+        {
+            for (int i = 0; i < movers.Length; i++)
+                if (i % 3 == 0) Tween.Move(movers[i].Transform, new Vector3(frame, i, 0), Frame);
+                else if (i % 3 == 1) Tween.Scale(movers[i].Transform, new Vector3(frame + 1), Frame);
+                else Tween.Rotate(movers[i].Transform, new Vector3(0, frame, 0), Frame);
+        }
+        StartAll(0);
+        host.Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 1; frame <= 10; frame++)
+        {
+            StartAll(frame);
+            host.Step(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new Vector3(10, 0, 0), movers[0].Transform.Position);
+    }
+
     [Theory]
     [InlineData(Ease.Linear, 0.5f)]
     [InlineData(Ease.InQuad, 0.25f)]
