@@ -15,6 +15,11 @@ internal sealed unsafe class InstancedLitShader : IDisposable
     private Vector3 emission = new(float.NaN);
     private Vector4 flags = new(float.NaN);
     private uint boundTexture;
+    private Matrix4x4 viewProjection;
+    private bool viewProjectionSent;
+    private FrameValues pendingFrame;
+    private FrameValues sentFrame;
+    private bool frameDirty, frameSent;
 
     public InstancedLitShader()
     {
@@ -53,22 +58,45 @@ internal sealed unsafe class InstancedLitShader : IDisposable
     public void Begin()
     {
         Rlgl.EnableShader(Shader.Id);
-        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(locViewProjection, viewProjection);
+        var viewProjectionValue = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        if (!viewProjectionSent || viewProjectionValue != viewProjection)
+        {
+            viewProjection = viewProjectionValue;
+            viewProjectionSent = true;
+            Rlgl.SetUniformMatrix(locViewProjection, viewProjectionValue);
+        }
+        if (frameDirty) SendFrame();
         boundTexture = uint.MaxValue;
     }
 
-    /// <summary>Per-frame values: light (GL space), ambient, camera and fog. Needs <see cref="Begin"/> first.</summary>
+    /// <summary>
+    /// Per-frame values: light (GL space), ambient, camera and fog. They reach the program at the next
+    /// <see cref="Begin"/>, and only those that changed since they were last sent.
+    /// </summary>
     public void SetFrame(Vector3 lightDirectionGl, Vector3 lightColor, Vector3 skyAmbient, Vector3 groundAmbient, Vector3 viewPositionGl, Vector4 fogColor, Vector2 fogRange, Vector4 screenTint = default)
     {
-        Set(locLightDir, lightDirectionGl);
-        Set(locLightColor, lightColor);
-        Set(locSky, skyAmbient);
-        Set(locGround, groundAmbient);
-        Set(locView, viewPositionGl);
-        Set(locFog, fogColor);
-        Set(locFogRange, fogRange);
-        Set(locScreenTint, screenTint);
+        var next = new FrameValues(lightDirectionGl, lightColor, skyAmbient, groundAmbient, viewPositionGl, fogColor, fogRange, screenTint);
+        if (next.Equals(pendingFrame)) return;
+        pendingFrame = next;
+        frameDirty = true;
+    }
+
+    private void SendFrame()
+    {
+        frameDirty = false;
+        var f = pendingFrame;
+        // A first send has nothing to compare with: every value goes.
+        bool all = !frameSent;
+        if (all || f.LightDirection != sentFrame.LightDirection) Set(locLightDir, f.LightDirection);
+        if (all || f.LightColor != sentFrame.LightColor) Set(locLightColor, f.LightColor);
+        if (all || f.SkyAmbient != sentFrame.SkyAmbient) Set(locSky, f.SkyAmbient);
+        if (all || f.GroundAmbient != sentFrame.GroundAmbient) Set(locGround, f.GroundAmbient);
+        if (all || f.ViewPosition != sentFrame.ViewPosition) Set(locView, f.ViewPosition);
+        if (all || f.FogColor != sentFrame.FogColor) Set(locFog, f.FogColor);
+        if (all || f.FogRange != sentFrame.FogRange) Set(locFogRange, f.FogRange);
+        if (all || f.ScreenTint != sentFrame.ScreenTint) Set(locScreenTint, f.ScreenTint);
+        sentFrame = f;
+        frameSent = true;
     }
 
     /// <summary>The look of the next draws; unchanged values are not sent again.</summary>
@@ -93,6 +121,8 @@ internal sealed unsafe class InstancedLitShader : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
+
+    private readonly record struct FrameValues(Vector3 LightDirection, Vector3 LightColor, Vector3 SkyAmbient, Vector3 GroundAmbient, Vector3 ViewPosition, Vector4 FogColor, Vector2 FogRange, Vector4 ScreenTint);
 
     private static void Set(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
     private static void Set(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }

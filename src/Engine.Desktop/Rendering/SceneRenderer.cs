@@ -214,7 +214,7 @@ internal sealed class SceneRenderer : IDisposable
         var ambient = settings.AmbientColor;
         var amb = new Vector3(ambient.R, ambient.G, ambient.B);
         var fog = settings.FogColor;
-        shader.Begin();
+        // Sent with the program's first bind of the frame, the unchanged ones not at all.
         shader.SetFrame(
             Vector3.Normalize(GlSpace.Direction(dir)),
             new Vector3(lc.R, lc.G, lc.B) * intensity,
@@ -224,7 +224,6 @@ internal sealed class SceneRenderer : IDisposable
             new Vector4(fog.R, fog.G, fog.B, settings.FogEnabled ? 1f : 0f),
             new Vector2(settings.FogStart, settings.FogEnd),
             new Vector4(tint.Rgb, tint.Amount));
-        shader.End();
     }
 
     /// <summary>

@@ -272,6 +272,38 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
+    public void Light_and_fog_changed_between_frames_show_in_the_next_frame_and_so_does_changing_them_back()
+    {
+        using var world = NewWorld();
+        AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(20f, 0f, 0f);
+        AddMesh("Box", PrimitiveMesh.Cube, Color.White, Vector3.Zero, new Vector3(3f));
+        var fog = Color.FromHex("#10E040");
+        world.RenderSettings.FogColor = fog;
+        Color Centre()
+        {
+            // Twice: the frame values go out with the draw, and a second frame must keep what the first sent.
+            for (int i = 0; i < 2; i++) Window.Step(world);
+            var image = Window.Capture()!;
+            return image.GetPixel(image.Width / 2, image.Height / 2);
+        }
+
+        var lit = Centre();
+        sun.Intensity = 0.2f;
+        var dim = Centre();
+        Assert.True(dim.R < lit.R - 0.1f, $"a dimmer light should darken the box: {lit} then {dim}");
+        sun.Intensity = 1f;
+        world.RenderSettings.FogEnabled = true;
+        world.RenderSettings.FogStart = 0f;
+        world.RenderSettings.FogEnd = 1f;
+        var fogged = Centre();
+        Assert.True(Near(fogged, fog, 0.02f), $"fog closer than the box should cover it: {fogged}");
+        world.RenderSettings.FogEnabled = false;
+        Assert.True(Near(Centre(), lit, 0.004f), "with the light and fog as at first the box looks as it did");
+    }
+
+    [WindowFact]
     public void A_full_screen_dim_and_an_opaque_card_folded_into_the_scene_look_as_if_drawn_over_it()
     {
         // Supersampled (--msaa) too: the scene's target is then larger than the screen the card is laid out on.
