@@ -28,6 +28,7 @@ public static class Program
         ["runner-stages-once"] = RunnerBench.StagesOnce,
         ["reload-once"] = RunnerBench.ReloadFromTitleOnce,
         ["reload-played-once"] = RunnerBench.ReloadAfterRunsOnce,
+        ["track-once"] = TrackBench.Once,
     };
 
     private static readonly string[] WindowAreas = { "render", "screen", "boot", "soak", "play" };

@@ -85,10 +85,10 @@ public static class RunnerBench
     private const string RuntimeKey = "runtime ";
 
     /// <summary>The runtime settings the last child process said it ran with.</summary>
-    private static string ChildRuntime = "(not printed)";
+    internal static string ChildRuntime = "(not printed)";
 
     /// <summary>A child process's own runtime settings, on a line the parent reads ("runtime ...").</summary>
-    private static void PrintRuntime()
+    internal static void PrintRuntime()
     {
         static string OnOff(string name, bool byDefault) => AppContext.GetData(name) switch
         {

@@ -9,38 +9,62 @@ namespace Parade.Bench;
 /// A crowded track: 4,000 pick-ups (level-up and level-down items, dense and overlapping in four
 /// lanes from the start to the goal) added to stage 1 before its first frame, then a run played
 /// headless from the start button to the result panel with the pointer steering side to side.
-/// The figure is the Play frame time; target ≤ 1 ms per frame (median of each run, min/median/max
-/// over runs), with the worst frame printed too.
+/// The figure is the Play frame time; target ≤ 1 ms per frame in every run (the median frame of each
+/// run, the largest of them held), with the worst frame printed too. The runs are played in
+/// <see cref="Processes"/> fresh processes with the game's runtime settings, since the same code's
+/// frame differs from process to process with where its objects lie in memory.
 /// </summary>
 public static class TrackBench
 {
     private const int Items = 4000;
-    private const int Runs = 5;
+    private const int Processes = 10;
+    private const int RunsPerProcess = 3;
+
+    private const string MedianKey = "track-median ", P90Key = "track-p90 ", WorstKey = "track-worst ", BytesKey = "track-bytes ",
+        TestedKey = "track-tested ", PartsKey = "track-parts ", CollidersKey = "track-colliders ", AwakeKey = "track-awake ",
+        AnimatorsKey = "track-animators ", FramesKey = "track-frames ";
 
     public static void Run()
     {
+        var v = RunnerBench.FromChildProcesses("track-once", new[] { MedianKey, P90Key, WorstKey, BytesKey, TestedKey, PartsKey, CollidersKey, AwakeKey, AnimatorsKey, FramesKey }, Processes);
+        var medians = v[MedianKey];
+        if (medians.Count == 0) { Report.Fail("track", "no process printed a track figure"); return; }
+        static int Last(List<double> l) => l.Count == 0 ? 0 : (int)l[^1];
+        Report.Note("track", $"{Items:N0} items added to stage 1; {Last(v[CollidersKey]):N0} colliders, {Last(v[AwakeKey])} of them awake at the end; {Last(v[FramesKey])} Play frames a run; " +
+            $"view culling tested {Last(v[TestedKey])} of {Last(v[PartsKey])} stage parts in the last frame, {Last(v[AnimatorsKey])} animators running");
+        Report.Note("track", $"{RunsPerProcess} runs in each of {medians.Count / RunsPerProcess} processes (after one warm-up run each), with the game's runtime settings: {RunnerBench.ChildRuntime}");
+        Report.Spread("track", "Play frame, 4,000 items on the track (median of a run, the slowest run held)", medians, "ms", 1, byMax: true);
+        Report.Spread("track", "Play frame, 4,000 items on the track (90th percentile of a run)", v[P90Key], "ms", null);
+        Report.Spread("track", "Play frame, 4,000 items on the track (worst frame of a run)", v[WorstKey], "ms", null);
+        // Printed without a target: past 64 overlapping item sounds the headless sound device makes voices
+        // as they are needed (the runner area holds the game's own stages to 0 B).
+        Report.Spread("track", "managed bytes of the most allocating Play frame of a run", v[BytesKey], "B", null);
+    }
+
+    /// <summary>One process's share: a warm-up run, then <see cref="RunsPerProcess"/> runs, each printing its figures.</summary>
+    public static void Once()
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "parade-track-bench-" + Guid.NewGuid().ToString("N"));
+        RunnerBench.PrintRuntime();
         try
         {
-            var medians = new List<double>();
-            var p90s = new List<double>();
-            var worst = new List<double>();
-            int awake = 0, colliders = 0, frames = 0;
             // The first run compiles and warms; it is not counted.
-            for (int run = -1; run < Runs; run++)
+            for (int run = -1; run < RunsPerProcess; run++)
             {
-                var times = PlayOnce(dataDir, run + 10, out awake, out colliders);
+                var times = PlayOnce(dataDir, run + 10, out var awake, out var colliders, out long bytes);
                 if (run < 0) continue;
                 var s = Stats.Of(times);
-                medians.Add(s.Median);
-                p90s.Add(s.P90);
-                worst.Add(s.Max);
-                frames = times.Count;
+                Console.WriteLine(FormattableString.Invariant($"{MedianKey}{s.Median:F4}"));
+                Console.WriteLine(FormattableString.Invariant($"{P90Key}{s.P90:F4}"));
+                Console.WriteLine(FormattableString.Invariant($"{WorstKey}{s.Max:F4}"));
+                Console.WriteLine(FormattableString.Invariant($"{BytesKey}{bytes}"));
+                Console.WriteLine($"{TestedKey}{tested}");
+                Console.WriteLine($"{PartsKey}{parts}");
+                Console.WriteLine($"{CollidersKey}{colliders}");
+                Console.WriteLine($"{AwakeKey}{awake}");
+                Console.WriteLine($"{AnimatorsKey}{animators}");
+                Console.WriteLine($"{FramesKey}{times.Count}");
             }
-            Report.Note("track", $"{Items:N0} items added to stage 1; {colliders:N0} colliders, {awake} of them awake at the end; {frames} Play frames a run; view culling tested {tested} of {parts} stage parts in the last frame, {animators} animators running");
-            Report.Spread("track", "Play frame, 4,000 items on the track (median of a run)", medians, "ms", 1);
-            Report.Spread("track", "Play frame, 4,000 items on the track (90th percentile of a run)", p90s, "ms", null);
-            Report.Spread("track", "Play frame, 4,000 items on the track (worst frame of a run)", worst, "ms", null);
         }
         finally
         {
@@ -50,7 +74,7 @@ public static class TrackBench
 
     private static int tested, parts, animators;
 
-    private static List<double> PlayOnce(string dataDir, int seed, out int awake, out int colliders)
+    private static List<double> PlayOnce(string dataDir, int seed, out int awake, out int colliders, out long mostBytes)
     {
         var (world, host) = RunnerBench.NewRun(dataDir, 1, seed);
         using (world)
@@ -64,14 +88,20 @@ public static class TrackBench
             world.Input.SetMouseButton(MouseButton.Left, true);
             host.Step();
             var times = new List<double>(4096);
+            mostBytes = 0;
             while (manager.State.Value == InGameState.Play && times.Count < 20_000)
             {
                 x += dir * 4f;
                 if (x > 420f || x < 120f) dir = -dir;
                 world.Input.SetPointer(new Vector2(x, 700));
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
-                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                // The frame that ends the run starts the result sequence, which allocates; it is not a Play frame.
+                if (manager.State.Value == InGameState.Play) mostBytes = Math.Max(mostBytes, bytes);
+                times.Add(ms);
             }
             var culling = world.FindFirst<StageViewCulling>();
             tested = culling?.TestedParts ?? 0;

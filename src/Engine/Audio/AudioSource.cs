@@ -11,7 +11,8 @@ public sealed class AudioSource : Component
     private bool loop;
     private int voice;
     // Room for a few overlapping one-shots, so the first ones of a run allocate nothing.
-    private readonly List<int> oneShots = new(4);
+    // Room for the one-shots of a busy moment, so sounding them during play allocates nothing.
+    private readonly List<int> oneShots = new(32);
     private AudioSystem? system;
 
     /// <summary>The clip Play starts. Changing it while playing stops the old clip.</summary>

@@ -262,13 +262,33 @@ public sealed class Transform
         r.NextOnTransform = null;
     }
 
+    /// <summary>The colliders of this object taking part in contacts, linked through <see cref="Collider.NextOnTransform"/>.</summary>
+    private Collider? colliders;
+
+    internal void AddCollider(Collider c)
+    {
+        c.NextOnTransform = colliders;
+        colliders = c;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (colliders == c) colliders = c.NextOnTransform;
+        else
+            for (var p = colliders; p != null; p = p.NextOnTransform)
+                if (p.NextOnTransform == c) { p.NextOnTransform = c.NextOnTransform; break; }
+        c.NextOnTransform = null;
+    }
+
     private void MarkDirty()
     {
         if (dirty) return;
         dirty = true;
         PoseVersion++;
-        // A pose goes stale only from clean (the read that cleans it re-arms this), so each renderer hears once per change.
+        // A pose goes stale only from clean (the read that cleans it re-arms this), so each renderer and
+        // collider hears once per change; a clean pose has clean ancestors, so no change goes unheard.
         for (var r = renderers; r != null; r = r.NextOnTransform) r.PoseChanged();
+        for (var c = colliders; c != null; c = c.NextOnTransform) c.PoseChanged();
         if (children != null) foreach (var c in children) c.MarkDirty();
     }
 

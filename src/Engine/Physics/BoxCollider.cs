@@ -8,8 +8,8 @@ public sealed class BoxCollider : Collider
     private Vector3 center;
     private Vector3 size = Vector3.One;
 
-    public Vector3 Center { get => center; set { center = value; ShapeVersion++; } }
-    public Vector3 Size { get => size; set { size = value; ShapeVersion++; } }
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
+    public Vector3 Size { get => size; set { size = value; ShapeChanged(); } }
 
     internal override void GetWorldShape(out WorldShape shape)
     {

@@ -13,10 +13,10 @@ public sealed class CapsuleCollider : Collider
     private float height = 2f;
     private int direction = 1;
 
-    public Vector3 Center { get => center; set { center = value; ShapeVersion++; } }
-    public float Radius { get => radius; set { radius = value; ShapeVersion++; } }
-    public float Height { get => height; set { height = value; ShapeVersion++; } }
-    public int Direction { get => direction; set { direction = value; ShapeVersion++; } }
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+    public float Height { get => height; set { height = value; ShapeChanged(); } }
+    public int Direction { get => direction; set { direction = value; ShapeChanged(); } }
 
     internal override void GetWorldShape(out WorldShape shape)
     {

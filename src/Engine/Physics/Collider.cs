@@ -8,7 +8,18 @@ namespace Parade.Engine;
 /// </summary>
 public abstract partial class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>World axis-aligned box around the collider as it stands now.</summary>
     public Bounds Bounds => ComputeBounds();
@@ -47,12 +58,20 @@ public abstract partial class Collider : Component
     internal int ContactSlot = -1;
     /// <summary>Grows when a property of the shape changes, so the contact system places the shape again.</summary>
     internal int ShapeVersion;
-    internal readonly List<ContactPartner> Partners = new(2);
-}
+    /// <summary>The contact system this collider takes part in, told when its shape or pose changes (a sleeper wakes).</summary>
+    internal ContactSystem? Contacts;
+    /// <summary>The next collider of the same object that its transform tells when its pose goes stale.</summary>
+    internal Collider? NextOnTransform;
 
-/// <summary>A collider currently overlapping another, with the contact step that last saw it.</summary>
-internal struct ContactPartner
-{
-    public Collider Other;
-    public int SeenStep;
+    /// <summary>A property of the shape (or whether it is a trigger) changed.</summary>
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        Contacts?.Wake(this);
+    }
+
+    /// <summary>The transform's world pose went stale.</summary>
+    internal void PoseChanged() => Contacts?.Wake(this);
+    /// <summary>First of this collider's overlaps in the contact system's pool of them, or -1.</summary>
+    internal int FirstPartner = -1;
 }

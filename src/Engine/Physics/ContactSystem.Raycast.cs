@@ -32,10 +32,12 @@ public sealed partial class ContactSystem
         hit = default;
         bool found = false;
         float best = maxDistance;
+        var packed = placedBounds;
         for (int i = 0; i < slotCount; i++)
         {
+            if (!packed[i].IntersectRay(ray, out float enter) || enter > best) continue;
             ref var e = ref entries[i];
-            if (e.Collider == null || !e.Placed || !e.Bounds.IntersectRay(ray, out float enter) || enter > best) continue;
+            if (e.Collider == null || !e.Placed) continue;
             bool ok;
             RaycastHit h;
             if (e.IsMesh) ok = e.Collider.RaycastWorld(ray, best, out h);

@@ -10,7 +10,8 @@ namespace Parade.Engine;
 /// the axis on which they are most spread out, and against the sleeping ones through the grid cells
 /// their bounds cover. A stage of thousands of still items, dense or overlapping, then costs what
 /// the few moving colliders touch. Sleepers too big for the grid are kept in a short list that every
-/// awake collider tests.
+/// awake collider tests. A sleeper is not looked at again until its transform or its shape tells it
+/// of a change, so a step's cost does not grow with the sleepers either.
 /// </summary>
 public sealed partial class ContactSystem : WorldSystem
 {
@@ -41,11 +42,21 @@ public sealed partial class ContactSystem : WorldSystem
         public int X0, Y0, Z0, X1, Y1, Z1;
         /// <summary>The last query that visited this sleeper, so one found in several cells is tested once.</summary>
         public int Stamp;
+        /// <summary>A sleeper told of a change since the last step (it is in the woken list).</summary>
+        public bool Woken;
     }
 
     private struct PendingEntry
     {
         public Collider A, B;
+    }
+
+    /// <summary>One side of an overlap: the other collider, the step that last saw the two touch, the next of the chain.</summary>
+    private struct PartnerNode
+    {
+        public Collider Other;
+        public int SeenStep;
+        public int Next;
     }
 
     // Entries stay in their slot while registered (a collider knows its slot); freed slots are reused.
@@ -56,12 +67,24 @@ public sealed partial class ContactSystem : WorldSystem
     private readonly Stack<int> freeSlots = new(64);
     private int[] awake = new int[64];
     private int awakeCount;
+    // Each slot's placed bounds again, packed: the pointer's ray over every collider reads these, not the entries.
+    private Bounds[] placedBounds = new Bounds[64];
+    // Sleepers told of a change since the last step, and the slots a step looks at: as large as the
+    // entries (each slot is in them once), so a step during play never grows them.
+    private int[] woken = new int[64];
+    private int wokenCount;
+    private int[] refreshOrder = new int[64];
     private float[] sweepMin = new float[64], sweepMax = new float[64];
     private readonly List<int> largeSleepers = new(8);
     private readonly Dictionary<long, List<int>> cells = new();
     private int axis = 2;
-    // Sized up front: the first contact of a world comes during play, where frames allocate nothing.
+    // Sized up front and with the colliders: contacts come during play, where frames allocate nothing.
     private readonly List<PendingEntry> pending = new(16);
+    // Each collider's overlaps, a chain from its FirstPartner through one pool (both sides of an overlap
+    // are kept); freed nodes are reused and the pool grows with the colliders as they register.
+    private PartnerNode[] partnerNodes = new PartnerNode[128];
+    private int partnerNodesUsed;
+    private int freePartner = -1;
     private int step;
     private int stamp;
     private int nextId;
@@ -105,12 +128,20 @@ public sealed partial class ContactSystem : WorldSystem
             if (slotCount == entries.Length)
             {
                 Array.Resize(ref entries, slotCount * 2);
+                Array.Resize(ref placedBounds, entries.Length);
+                Array.Resize(ref woken, entries.Length);
+                Array.Resize(ref refreshOrder, entries.Length);
+                if (partnerNodes.Length < entries.Length * 2) Array.Resize(ref partnerNodes, entries.Length * 2);
+                pending.EnsureCapacity(entries.Length / 4);
                 freeSlots.EnsureCapacity(entries.Length);
             }
             slot = slotCount++;
         }
         entries[slot] = new Entry { Collider = c, IsMesh = c is MeshCollider };
+        placedBounds[slot] = default;
         c.ContactSlot = slot;
+        c.Contacts = this;
+        c.Transform.AddCollider(c);
         count++;
         AddAwake(slot);
     }
@@ -122,17 +153,24 @@ public sealed partial class ContactSystem : WorldSystem
         ref var e = ref entries[slot];
         if (e.Asleep) RemoveSleeper(slot);
         else RemoveAwake(slot);
+        // A woken entry's place in the woken list is skipped once the entry is cleared.
         e = default;
+        placedBounds[slot] = default;
         c.ContactSlot = -1;
+        c.Contacts = null;
+        c.Transform.RemoveCollider(c);
         count--;
         if (count == 0) { slotCount = 0; freeSlots.Clear(); }
         else freeSlots.Push(slot);
         // Ending the overlaps here makes a later re-enable inside the trigger count as a new entry.
-        // By index: the list's enumerator over this struct is code nothing else runs, which a
-        // process's first unload would otherwise compile in its frame.
-        var partners = c.Partners;
-        for (int i = 0; i < partners.Count; i++) RemovePartner(partners[i].Other, c);
-        partners.Clear();
+        for (int k = c.FirstPartner; k >= 0;)
+        {
+            int next = partnerNodes[k].Next;
+            RemovePartner(partnerNodes[k].Other, c);
+            FreePartnerNode(k);
+            k = next;
+        }
+        c.FirstPartner = -1;
     }
 
     private void AddAwake(int slot)
@@ -171,15 +209,40 @@ public sealed partial class ContactSystem : WorldSystem
         hover.Step();
     }
 
+    /// <summary>A collider's pose or shape changed: a sleeper is looked at in the next step.</summary>
+    internal void Wake(Collider c)
+    {
+        int slot = c.ContactSlot;
+        if (slot < 0) return;
+        ref var e = ref entries[slot];
+        if (!e.Asleep || e.Woken) return;
+        e.Woken = true;
+        if (wokenCount == woken.Length) Array.Resize(ref woken, wokenCount * 2);
+        woken[wokenCount++] = slot;
+    }
+
     /// <summary>Places what changed, wakes what moved and puts to sleep what stayed still.</summary>
     private void Refresh()
     {
         if (freeSlots.Count > 64 && freeSlots.Count * 2 > slotCount) CompactSlots();
-        for (int slot = 0; slot < slotCount; slot++)
+        // A sleeper nothing told of a change stays as it is: only the awake and the woken are looked at,
+        // in slot order, so the awake list comes out in the order a walk over every slot gave it.
+        int n = 0;
+        for (int i = 0; i < awakeCount; i++) refreshOrder[n++] = awake[i];
+        for (int i = 0; i < wokenCount; i++)
         {
+            int s = woken[i];
+            if (!entries[s].Woken) continue;
+            entries[s].Woken = false;
+            refreshOrder[n++] = s;
+        }
+        wokenCount = 0;
+        Array.Sort(refreshOrder, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            int slot = refreshOrder[k];
             ref var e = ref entries[slot];
             var c = e.Collider;
-            if (c == null) continue;
             var t = c.Transform;
             bool trigger = c.IsTrigger;
             // Most colliders of a scene stand still: their shape is placed again only after a change.
@@ -187,6 +250,7 @@ public sealed partial class ContactSystem : WorldSystem
             {
                 c.GetWorldShape(out e.Shape);
                 e.Bounds = e.Shape.GetBounds();
+                placedBounds[slot] = e.Bounds;
                 // Reading the pose leaves it current, so any later change of it shows in the version.
                 _ = t.Position;
                 e.PoseVersion = t.PoseVersion;
@@ -227,11 +291,15 @@ public sealed partial class ContactSystem : WorldSystem
             var e = entries[slot];
             e.Asleep = false;
             e.Large = false;
+            e.Woken = false;
             e.StillSteps = 0;
             e.Collider.ContactSlot = kept;
+            placedBounds[kept] = placedBounds[slot];
             entries[kept++] = e;
         }
         Array.Clear(entries, kept, slotCount - kept);
+        Array.Clear(placedBounds, kept, slotCount - kept);
+        wokenCount = 0;
         slotCount = kept;
         freeSlots.Clear();
         cells.Clear();
@@ -410,18 +478,17 @@ public sealed partial class ContactSystem : WorldSystem
 
     private void Touch(Collider a, Collider b)
     {
-        var pa = a.Partners;
-        for (int k = 0; k < pa.Count; k++)
+        var nodes = partnerNodes;
+        for (int k = a.FirstPartner; k >= 0; k = nodes[k].Next)
         {
-            if (pa[k].Other != b) continue;
-            pa[k] = new ContactPartner { Other = b, SeenStep = step };
-            var pb = b.Partners;
-            for (int m = 0; m < pb.Count; m++)
-                if (pb[m].Other == a) { pb[m] = new ContactPartner { Other = a, SeenStep = step }; break; }
+            if (nodes[k].Other != b) continue;
+            nodes[k].SeenStep = step;
+            for (int m = b.FirstPartner; m >= 0; m = nodes[m].Next)
+                if (nodes[m].Other == a) { nodes[m].SeenStep = step; break; }
             return;
         }
-        pa.Add(new ContactPartner { Other = b, SeenStep = step });
-        b.Partners.Add(new ContactPartner { Other = a, SeenStep = step });
+        AddPartner(a, b);
+        AddPartner(b, a);
         // The earlier registered collider is "A", so the order of the two reports does not depend on positions.
         pending.Add(a.ContactId <= b.ContactId ? new PendingEntry { A = a, B = b } : new PendingEntry { A = b, B = a });
     }
@@ -435,13 +502,17 @@ public sealed partial class ContactSystem : WorldSystem
         for (int i = 0; i < awakeCount; i++)
         {
             var c = entries[awake[i]].Collider;
-            var list = c.Partners;
-            for (int k = list.Count - 1; k >= 0; k--)
+            int previous = -1;
+            for (int k = c.FirstPartner; k >= 0;)
             {
-                if (list[k].SeenStep == step) continue;
-                var other = list[k].Other;
-                list.RemoveAt(k);
+                int next = partnerNodes[k].Next;
+                if (partnerNodes[k].SeenStep == step) { previous = k; k = next; continue; }
+                var other = partnerNodes[k].Other;
+                if (previous < 0) c.FirstPartner = next;
+                else partnerNodes[previous].Next = next;
+                FreePartnerNode(k);
                 RemovePartner(other, c);
+                k = next;
             }
         }
     }
@@ -460,11 +531,11 @@ public sealed partial class ContactSystem : WorldSystem
         pending.Clear();
     }
 
-    private static bool StillTouching(Collider a, Collider b)
+    private bool StillTouching(Collider a, Collider b)
     {
         if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) return false;
-        var list = a.Partners;
-        for (int k = 0; k < list.Count; k++) if (list[k].Other == b) return true;
+        var nodes = partnerNodes;
+        for (int k = a.FirstPartner; k >= 0; k = nodes[k].Next) if (nodes[k].Other == b) return true;
         return false;
     }
 
@@ -481,11 +552,39 @@ public sealed partial class ContactSystem : WorldSystem
         }
     }
 
-    private static void RemovePartner(Collider owner, Collider other)
+    /// <summary>Drops every overlap of the owner with the other from the owner's chain.</summary>
+    private void RemovePartner(Collider owner, Collider other)
     {
-        var list = owner.Partners;
-        for (int k = list.Count - 1; k >= 0; k--)
-            if (list[k].Other == other) list.RemoveAt(k);
+        int previous = -1;
+        for (int k = owner.FirstPartner; k >= 0;)
+        {
+            int next = partnerNodes[k].Next;
+            if (partnerNodes[k].Other != other) { previous = k; k = next; continue; }
+            if (previous < 0) owner.FirstPartner = next;
+            else partnerNodes[previous].Next = next;
+            FreePartnerNode(k);
+            k = next;
+        }
+    }
+
+    private void AddPartner(Collider owner, Collider other)
+    {
+        int k;
+        if (freePartner >= 0) { k = freePartner; freePartner = partnerNodes[k].Next; }
+        else
+        {
+            // Only when the overlaps outnumber the colliders' share of the pool.
+            if (partnerNodesUsed == partnerNodes.Length) Array.Resize(ref partnerNodes, partnerNodesUsed * 2);
+            k = partnerNodesUsed++;
+        }
+        partnerNodes[k] = new PartnerNode { Other = other, SeenStep = step, Next = owner.FirstPartner };
+        owner.FirstPartner = k;
+    }
+
+    private void FreePartnerNode(int k)
+    {
+        partnerNodes[k] = new PartnerNode { Next = freePartner };
+        freePartner = k;
     }
 
     internal void NotifyPointer(SceneObject obj, bool enter)

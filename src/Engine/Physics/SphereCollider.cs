@@ -8,8 +8,8 @@ public sealed class SphereCollider : Collider
     private Vector3 center;
     private float radius = 0.5f;
 
-    public Vector3 Center { get => center; set { center = value; ShapeVersion++; } }
-    public float Radius { get => radius; set { radius = value; ShapeVersion++; } }
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
 
     internal override void GetWorldShape(out WorldShape shape)
     {

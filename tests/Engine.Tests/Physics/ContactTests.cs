@@ -210,8 +210,9 @@ public class ContactTests
 
     /// <summary>
     /// Dense, overlapping still triggers (they sleep in the broad phase's grid after two steps) with
-    /// movers crossing them, colliders switched off and on, one growing, one made a trigger and a big
-    /// still trigger: every frame's entries match a reference that tests every pair every frame.
+    /// movers crossing them, colliders switched off and on, one growing, one made a trigger, a big
+    /// still trigger and sleepers carried into the movers' way by their parent: every frame's entries
+    /// match a reference that tests every pair every frame.
     /// </summary>
     [Fact]
     public void Sleeping_colliders_give_the_same_entries_frame_by_frame_as_testing_every_pair()
@@ -225,6 +226,18 @@ public class ContactTests
             all.Add(w.Add<BoxCollider>("item" + i, pos, b => { b.IsTrigger = true; b.Size = new Vector3(1.4f, 2.4f, 1f); }));
         }
         all.Add(w.Add<BoxCollider>("zone", new Vector3(0, 0, 40), b => { b.IsTrigger = true; b.Size = new Vector3(10, 4, 80); }));
+        // Asleep under a parent off the track; only the parent moves (its children hear of it through it).
+        var rack = new SceneObject("rack");
+        rack.Transform.Position = new Vector3(30, 0, 0);
+        var holder = new SceneObject("holder");
+        holder.Transform.SetParent(rack.Transform, false);
+        for (int i = 0; i < 3; i++)
+        {
+            var racked = w.Add<BoxCollider>("racked" + i, Vector3.Zero, b => { b.IsTrigger = true; b.Size = new Vector3(3, 2.4f, 1f); });
+            racked.Transform.SetParent(holder.Transform, false);
+            racked.Transform.LocalPosition = new Vector3(i - 1, 0, 44 + i * 2);
+            all.Add(racked);
+        }
         var movers = new List<Collider>();
         for (int i = 0; i < 6; i++)
         {
@@ -251,6 +264,7 @@ public class ContactTests
             if (frame == 60) ((BoxCollider)all[40]).Size = new Vector3(6, 2.4f, 6);
             if (frame == 70) { all[3].IsTrigger = false; all[4].IsTrigger = false; }
             if (frame == 90) all[20].Transform.Position += new Vector3(0, 0, 3);
+            if (frame == 100) rack.Transform.Position = Vector3.Zero;
 
             var before = all.ToDictionary(c => c, c => c.SceneObject.GetComponent<ContactLog>()!.Entries.Count);
             w.Host.Step();
