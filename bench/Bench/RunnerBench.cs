@@ -266,7 +266,7 @@ public static class RunnerBench
         }
     }
 
-    private static readonly string[] ReloadKeys = { "reload-max-ms ", "reload-max-cpu-ms ", "first-reload-ms ", "prepare-ms ", "prepare-frame-ms " };
+    private static readonly string[] ReloadKeys = { "reload-max-ms ", "reload-max-cpu-ms ", "reload-max-queued-ms ", "reload-max-blocked-ms ", "first-reload-ms ", "prepare-ms ", "prepare-frame-ms " };
 
     /// <summary>
     /// The slowest reload frame of fresh processes, two ways: reloads straight from the title, and the
@@ -302,9 +302,11 @@ public static class RunnerBench
         {
             var wall = v["reload-max-ms "];
             var cpu = v["reload-max-cpu-ms "];
-            if (wall.Count == 0 || cpu.Count != wall.Count) return "-";
+            var queued = v["reload-max-queued-ms "];
+            var blocked = v["reload-max-blocked-ms "];
+            if (wall.Count == 0 || cpu.Count != wall.Count || queued.Count != wall.Count || blocked.Count != wall.Count) return "-";
             int at = wall.IndexOf(wall.Max());
-            return FormattableString.Invariant($"{wall[at]:F1} ms, {cpu[at]:F1} ms of it the thread's own");
+            return FormattableString.Invariant($"{wall[at]:F1} ms, {cpu[at]:F1} ms of it the thread's own, {queued[at]:F1} waiting for a core, {blocked[at]:F1} blocked");
         }
         Report.Note("runner", $"{build}: the main thread's own CPU time in each process's slowest reload frame, median {Median(fromTitle["reload-max-cpu-ms "])} ms from the title and {Median(afterRuns["reload-max-cpu-ms "])} ms after runs; " +
             $"the slowest frame of all {Slowest(fromTitle)} (from the title), {Slowest(afterRuns)} (after runs)");
@@ -363,12 +365,15 @@ public static class RunnerBench
                     Console.WriteLine(FormattableString.Invariant($"prepare-frame-ms {step.Elapsed.TotalMilliseconds:F1}"));
                 }
                 trace?.Frame(booted, "boot, up to the first reload");
-                double max = 0, maxCpu = 0;
+                double max = 0, maxCpu = 0, maxQueued = 0, maxBlocked = 0;
+                var others = trace != null ? new OtherThreads() : null;
                 for (int i = 0; i < 20; i++)
                 {
                     if (afterRuns)
                     {
+                        var played = DateTime.UtcNow;
                         var button = PlayToResult(world, host);
+                        trace?.Frame(played, $"run {i + 1}, start to its result panel");
                         if (button == null) { Console.Error.WriteLine($"run {i + 1} reached no result panel"); return; }
                         if (i == 0) WaitForPreparation(world);
                         // PARADE_BENCH_NEXT_STAGE=1: the next stage is stored first, as a clear stores it, so each
@@ -377,19 +382,28 @@ public static class RunnerBench
                         button.Click();
                     }
                     else world.LoadScene(GameSetup.FirstScene);
+                    others?.Start();
+                    var (_, queued0, switches0) = Scheduler.Read();
                     double cpu0 = ThreadCpuMs();
                     var t0 = DateTime.UtcNow;
+                    long mono0 = Stopwatch.GetTimestamp();
                     var sw = Stopwatch.StartNew();
                     host.Step();
                     double ms = sw.Elapsed.TotalMilliseconds;
                     double cpu = ThreadCpuMs() - cpu0;
-                    trace?.Frame(t0, FormattableString.Invariant($"reload {i + 1}: {ms:F2} ms ({cpu:F2} ms own CPU)"));
+                    var (_, queued1, switches1) = Scheduler.Read();
+                    // Of the wall time that is not the thread's own CPU, the scheduler counts what it spent
+                    // runnable waiting for a core; the rest it was blocked (a lock, a suspension for the runtime, a page fault).
+                    double queued = queued1 - queued0, blocked = Math.Max(0, ms - cpu - queued);
+                    trace?.Frame(t0, FormattableString.Invariant($"reload {i + 1}: {ms:F2} ms ({cpu:F2} ms own CPU, {queued:F2} ms waiting for a core, {blocked:F2} ms blocked, {switches1 - switches0} switches; the process's other threads on a core meanwhile: {others!.Since()}; monotonic clock {Seconds(mono0):F6}-{Seconds(mono0) + ms / 1e3:F6} s)"));
                     if (i == 0) Console.WriteLine(FormattableString.Invariant($"first-reload-ms {ms:F3}"));
-                    if (ms > max) { max = ms; maxCpu = cpu; }
+                    if (ms > max) { max = ms; maxCpu = cpu; maxQueued = queued; maxBlocked = blocked; }
                     if (!afterRuns) host.Step(2);
                 }
                 Console.WriteLine(FormattableString.Invariant($"reload-max-ms {max:F3}"));
                 Console.WriteLine(FormattableString.Invariant($"reload-max-cpu-ms {maxCpu:F3}"));
+                Console.WriteLine(FormattableString.Invariant($"reload-max-queued-ms {maxQueued:F3}"));
+                Console.WriteLine(FormattableString.Invariant($"reload-max-blocked-ms {maxBlocked:F3}"));
                 trace?.Print();
             }
         }
@@ -409,6 +423,8 @@ public static class RunnerBench
         try { return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
     }
+
+    private static double Seconds(long timestamp) => timestamp / (double)Stopwatch.Frequency;
 
     private static readonly bool NextStage = Environment.GetEnvironmentVariable("PARADE_BENCH_NEXT_STAGE") == "1";
 
