@@ -97,7 +97,9 @@ public sealed class DelayScheduler
             var w = ready[i];
             try
             {
-                if (w.OwnerEnded || w.Token.IsCancellationRequested) w.Fail(new OperationCanceledException(w.Token));
+                // An owner's end has no token to tell: its cancellation needs no exception made unless one is thrown.
+                if (w.OwnerEnded) w.Cancel();
+                else if (w.Token.IsCancellationRequested) w.Fail(new OperationCanceledException(w.Token));
                 else w.Succeed();
             }
             catch (Exception e) { world.Logger.Exception(e); }

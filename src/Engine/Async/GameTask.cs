@@ -31,6 +31,37 @@ public readonly struct GameTask
 
     public Awaiter GetAwaiter() => new(this);
 
+    /// <summary>
+    /// Awaits without an exception when cancelled: true when it ran out, false when it was cancelled
+    /// (the awaiting method then returns); a failure is still thrown. An unload ends every pending wait
+    /// of the scene (the result camera's swing still turns when the player presses NEXT), and a thrown
+    /// cancellation for each (thrown, caught, and ended again by the forgetting caller) was about a
+    /// tenth of the reload's frame.
+    /// </summary>
+    public CompletionAwaitable Completes() => new(this);
+
+    public readonly struct CompletionAwaitable
+    {
+        private readonly GameTask task;
+        internal CompletionAwaitable(GameTask task) => this.task = task;
+        public CompletionAwaiter GetAwaiter() => new(task);
+    }
+
+    public readonly struct CompletionAwaiter : ICriticalNotifyCompletion
+    {
+        private readonly GameTask task;
+
+        internal CompletionAwaiter(GameTask task) => this.task = task;
+
+        public bool IsCompleted => task.IsCompleted;
+
+        public bool GetResult() => task.source?.GetCompletion(task.version) ?? true;
+
+        public void OnCompleted(Action continuation) => UnsafeOnCompleted(continuation);
+
+        public void UnsafeOnCompleted(Action continuation) => new Awaiter(task).UnsafeOnCompleted(continuation);
+    }
+
     /// <summary>Starts without waiting: cancellation ends quietly, any other exception is logged.</summary>
     public void Forget() => source?.Forget(version);
 
@@ -117,13 +148,20 @@ internal abstract class GameTaskSource
 
     internal void GetResult(int version)
     {
+        var e = error;
+        if (!GetCompletion(version)) throw e as OperationCanceledException ?? new OperationCanceledException();
+    }
+
+    /// <summary>The outcome: true when it succeeded, false when it was cancelled; a failure is thrown.</summary>
+    internal bool GetCompletion(int version)
+    {
         Check(version);
         var ended = outcome;
         var e = error;
         if (ended == Outcome.Pending) throw new InvalidOperationException("A game task's outcome was asked for before it completed.");
         Release();
         if (ended == Outcome.Failed) ExceptionDispatchInfo.Throw(e!);
-        if (ended == Outcome.Cancelled) throw e as OperationCanceledException ?? new OperationCanceledException();
+        return ended == Outcome.Succeeded;
     }
 
     internal void Succeed() => End(Outcome.Succeeded, null);

@@ -468,6 +468,16 @@ public sealed partial class World : IDisposable
         Systems.OnComponentActivityChanged(c, active);
     }
 
+    // An object destroyed before its components started (a second copy of a singleton removes itself in
+    // its creation hook, in every scene load) goes at the end of the frame without starting: its start
+    // hooks would begin work (a boot routine, a file write) only for it to end unseen.
+    private static bool Going(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.PendingDestroy) return true;
+        return false;
+    }
+
     private void RunStartHooks()
     {
         // Components queued while start hooks run (created by a start hook) start in the same phase.
@@ -482,7 +492,7 @@ public sealed partial class World : IDisposable
                 if (c == null) continue;
                 // Still counted as queued until here, so it is not queued twice; its slot no longer points into the queue.
                 c.StartSlot = -1;
-                if (c.Started || c.IsDestroyed || c.PendingDestroy || !c.IsActiveAndEnabled) continue;
+                if (c.Started || c.IsDestroyed || c.PendingDestroy || !c.IsActiveAndEnabled || Going(c.SceneObject)) continue;
                 c.Started = true;
                 try { c.InvokeStart(); }
                 catch (Exception e) { Logger.Exception(e); }

@@ -21,7 +21,7 @@ public sealed class CameraController : Component
             return;
         }
         resultCamera.SetActive(true);
-        await GameTask.Delay(InGameConst.IntervalToGoalPosition, this);
+        if (!await GameTask.Delay(InGameConst.IntervalToGoalPosition, this).Completes()) return;
 
         const float rotateInterval = 1f / 90f;
         var transposer = resultCamera.GetComponent<VirtualCamera>()?.Body as OrbitalFollow
@@ -34,7 +34,7 @@ public sealed class CameraController : Component
         for (int i = 0; i < RotateSteps; i++)
         {
             transposer.HeadingOffset += RotateStepDegrees;
-            await GameTask.Delay(rotateInterval, this);
+            if (!await GameTask.Delay(rotateInterval, this).Completes()) return;
         }
     }
 }

@@ -23,7 +23,7 @@ public sealed class EffectGenerator : Component
             World.Logger.Error("Playerが見つかりません");
             return;
         }
-        await GameTask.Delay(GoalEffectDelay, this);
+        if (!await GameTask.Delay(GoalEffectDelay, this).Completes()) return;
 
         var p = target.Transform.Position;
         var template = World.Resources.Load<ObjectTemplate>(InGameConst.GoalEffectPath);

@@ -74,13 +74,13 @@ public sealed class InGameView : Component
 
     private async GameTask ActivateClearPanelAsync()
     {
-        await GameTask.Delay(InGameConst.IntervalToActivateResultPanel, this);
+        if (!await GameTask.Delay(InGameConst.IntervalToActivateResultPanel, this).Completes()) return;
         clearPanel?.SetActive(true);
     }
 
     private async GameTask ActivateFailPanelAsync()
     {
-        await GameTask.Delay(InGameConst.IntervalToActivateResultPanel, this);
+        if (!await GameTask.Delay(InGameConst.IntervalToActivateResultPanel, this).Completes()) return;
         failPanel?.SetActive(true);
     }
 }

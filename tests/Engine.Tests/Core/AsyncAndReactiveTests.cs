@@ -59,6 +59,43 @@ public class AsyncAndReactiveTests
         host.Dispose();
     }
 
+    [Theory]
+    [InlineData(false, true)]  // ran out: resumes on the loop, at its frame
+    [InlineData(true, false)]  // its object destroyed first: resumes with false, nothing thrown
+    public void A_wait_awaited_for_its_completion_says_whether_it_ran_out_and_never_throws(bool destroyFirst, bool expected)
+    {
+        var (world, host, sink) = TestWorlds.Create();
+        var owner = new SceneObject("o", world).AddComponent<ActionComponent>();
+        host.Step();
+        bool? result = null;
+        bool onLoopContext = false;
+        int resumedAt = -1;
+        Func<Task> body = async () =>
+        {
+            result = await GameTask.Delay(0.5f, owner).Completes();
+            onLoopContext = SynchronizationContext.Current is MainThreadContext;
+            resumedAt = world.Clock.FrameCount;
+        };
+        int thrown = 0;
+        var thread = Environment.CurrentManagedThreadId;
+        EventHandler<System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs> count = (_, _) => { if (Environment.CurrentManagedThreadId == thread) thrown++; };
+        AppDomain.CurrentDomain.FirstChanceException += count;
+        try
+        {
+            body().Forget();
+            host.Step(5);
+            if (destroyFirst) SceneObject.Destroy(owner.SceneObject);
+            host.Step(40);
+        }
+        finally { AppDomain.CurrentDomain.FirstChanceException -= count; }
+        Assert.Equal(expected, result);
+        Assert.True(onLoopContext);
+        Assert.Equal(0, thrown);
+        if (expected) Assert.Equal(30, resumedAt);
+        Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Exception);
+        host.Dispose();
+    }
+
     [Fact]
     public void Routines_step_once_per_frame_honour_waits_and_end_with_their_object()
     {

@@ -79,6 +79,30 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_destroyed_in_its_creation_hook_goes_without_starting_its_children_too()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var log = new List<string>();
+        var copy = TestWorlds.Obj("copy", log);
+        TestWorlds.Obj("child", log, copy);
+        var remover = copy.AddComponent<ActionComponent>();
+        remover.Create = () => SceneObject.Destroy(remover.SceneObject);
+        var kept = TestWorlds.Obj("kept", log);
+        // A scene load in a frame makes them, so the destruction waits for the frame's end.
+        world.SceneBuilder = (_, _) => new[] { copy, kept };
+        world.LoadScene("s");
+        host.Step();
+        Assert.DoesNotContain("start copy", log);
+        Assert.DoesNotContain("start child", log);
+        Assert.DoesNotContain("update copy", log);
+        Assert.Contains("destroyed copy", log);
+        Assert.Contains("destroyed child", log);
+        Assert.Contains("start kept", log);
+        Assert.True(copy.IsDestroyed);
+        host.Dispose();
+    }
+
+    [Fact]
     public void Inactive_objects_get_their_creation_hook_when_first_activated()
     {
         var (world, host, _) = TestWorlds.Create();
