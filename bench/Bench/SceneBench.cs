@@ -93,6 +93,9 @@ public static class SceneBench
                 Report.Note("scene", $"  collections during it: gen0 {a.Gen0}, gen1 {a.Gen1}, gen2 {a.Gen2}; {a.Ticks} allocation ticks; most sampled types:");
                 foreach (var (type, bytes, count) in a.Top)
                     Report.Note("scene", $"    {type,-72} {bytes / a.Objects,8:0.#} B {count / (double)a.Objects,6:0.##} per object");
+                Report.Note("scene", $"  its file's parse before it: {a.ParseBytesPerObject:0.#} B per object; most sampled types:");
+                foreach (var (type, bytes, count) in a.ParseTop)
+                    Report.Note("scene", $"    {type,-72} {bytes / a.Objects,8:0.#} B {count / (double)a.Objects,6:0.##} per object");
             }
         }
         finally
@@ -111,7 +114,8 @@ public static class SceneBench
         return g;
     }
 
-    private sealed record BuildAllocation(int Objects, double BytesPerObject, double RetainedPerObject, double ObjectsPerObject, int Gen0, int Gen1, int Gen2, int Ticks, List<(string Type, long Bytes, long Objects)> Top);
+    private sealed record BuildAllocation(int Objects, double BytesPerObject, double RetainedPerObject, double ObjectsPerObject, int Gen0, int Gen1, int Gen2, int Ticks, List<(string Type, long Bytes, long Objects)> Top,
+        double ParseBytesPerObject, List<(string Type, long Bytes, long Objects)> ParseTop);
 
     private sealed record Figures(List<double> ParseBytesPerObject, List<double> ParsePerObject, List<double> BuildPerObject, List<double> BuildCollections, List<double> BuildPause, List<double> InFrame, List<double> Outside, List<double> OneByOne);
 
@@ -185,6 +189,15 @@ public static class SceneBench
         /// </summary>
         public BuildAllocation Sample(AllocationSampler sampler)
         {
+            // The file's parse first, its own types apart.
+            GC.Collect();
+            world.Resources.ClearCache();
+            sampler.Start();
+            long p0 = GC.GetAllocatedBytesForCurrentThread();
+            _ = world.Resources.Load<SceneAsset>(SceneFiles.Folder + "/" + scene) ?? throw new InvalidOperationException("bench scene did not parse");
+            long parsed = GC.GetAllocatedBytesForCurrentThread() - p0;
+            sampler.Stop();
+            var parseTop = sampler.Top(12);
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
@@ -205,7 +218,7 @@ public static class SceneBench
             foreach (var t in top) sampledObjects += t.Objects;
             foreach (var r in world.Roots.ToArray()) world.Destroy(r);
             CheckGone(world, objects);
-            return new BuildAllocation(objects, allocated / (double)objects, held / (double)objects, sampledObjects / (double)objects, c0 - c1, c1 - c2, c2, sampler.Ticks, top);
+            return new BuildAllocation(objects, allocated / (double)objects, held / (double)objects, sampledObjects / (double)objects, c0 - c1, c1 - c2, c2, sampler.Ticks, top, parsed / (double)objects, parseTop);
         }
 
         public void Dispose() => world.Dispose();

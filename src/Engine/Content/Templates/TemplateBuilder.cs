@@ -19,8 +19,23 @@ internal static class TemplateBuilder
         var nodes = model.Nodes;
         var objects = recycler?.RentBuildArray(nodes.Length) ?? new SceneObject[nodes.Length];
         var childCounts = model.ChildCounts;
-        for (int i = 0; i < nodes.Length; i++) objects[i] = CreateObject(in nodes[i], childCounts[i], objects, recycler);
-        for (int i = 0; i < nodes.Length; i++) ApplyOwn(model, i, objects[i], objects);
+        var need = model.FieldsNeed ??= FieldsNeed(model);
+        // A scene's fields are set root by root, as soon as its tree and every object its fields refer
+        // to are built: a field then finds every object it can reach (its own tree, what it refers to and
+        // their trees) built, as if all were, while the tree is still in the cache. A big scene's objects
+        // read again in a pass over the whole scene afterwards would come from memory.
+        int pending = 0, pendingNeed = -1;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            objects[i] = CreateObject(in nodes[i], childCounts[i], objects, recycler);
+            if (need[i] > pendingNeed) pendingNeed = need[i];
+            bool treeEnds = i + 1 == nodes.Length || nodes[i + 1].Parent < 0;
+            if (!treeEnds || pendingNeed > i) continue;
+            for (int j = pending; j <= i; j++) ApplyOwn(model, j, objects[j], objects);
+            pending = i + 1;
+            pendingNeed = -1;
+        }
+        for (int j = pending; j < nodes.Length; j++) ApplyOwn(model, j, objects[j], objects);
         // Overrides of nested instances after every component's own fields.
         if (model.HasOverrides)
             for (int i = 0; i < nodes.Length; i++) ApplyOverrides(model, i, objects[i], objects);
@@ -32,6 +47,21 @@ internal static class TemplateBuilder
             model.ContentChecked = true;
         }
         return objects;
+    }
+
+    private static int[] FieldsNeed(TemplateModel model)
+    {
+        var nodes = model.Nodes;
+        var need = new int[nodes.Length];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            int last = i;
+            foreach (var c in nodes[i].Components)
+                foreach (var a in c.Definition.Assignments)
+                    last = Math.Max(last, a.Value.LastTarget(c.RefBase));
+            need[i] = last;
+        }
+        return need;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -26,6 +26,12 @@ internal sealed class TemplateModel
     /// <summary>Whether any node carries field overrides of a nested instance (a build then makes a pass over the nodes for them).</summary>
     public bool HasOverrides { get; }
 
+    /// <summary>
+    /// For each node, the highest node index its own fields need built first (at least its own index);
+    /// worked out at the first build, which then sets a scene's fields root by root (see <see cref="TemplateBuilder"/>).
+    /// </summary>
+    public int[]? FieldsNeed { get; set; }
+
     /// <summary>How many children each node has, so a build makes each child list at its size once.</summary>
     public int[] ChildCounts { get; }
 

@@ -9,6 +9,9 @@ internal abstract class ValueSpec
     /// <param name="objects">The instance's objects, in model order.</param>
     /// <param name="refBase">Index of node 0 of the file that authored the value.</param>
     public abstract object? Produce(SceneObject[] objects, int refBase);
+
+    /// <summary>The highest node index the value refers to (with the node-0 index <paramref name="refBase"/>), or -1 when it refers to none.</summary>
+    public virtual int LastTarget(int refBase) => -1;
 }
 
 /// <summary>An immutable value (number, string, vector, enum, asset, null), boxed once.</summary>
@@ -51,6 +54,8 @@ internal sealed class RefValue : ValueSpec
     public Type Type { get; }
     public int Index { get; set; } = -1;
 
+    public override int LastTarget(int refBase) => refBase + Index;
+
     public override object? Produce(SceneObject[] objects, int refBase)
     {
         var target = objects[refBase + Index];
@@ -84,6 +89,15 @@ internal sealed class ArrayValue : ValueSpec
         }
     }
 
+    public override int LastTarget(int refBase) => LastOf(elements, refBase);
+
+    internal static int LastOf(ValueSpec[] values, int refBase)
+    {
+        int last = -1;
+        foreach (var v in values) last = Math.Max(last, v.LastTarget(refBase));
+        return last;
+    }
+
     public override object? Produce(SceneObject[] objects, int refBase)
     {
         if (constant != null) return constant.Clone();
@@ -105,6 +119,8 @@ internal sealed class ListValue : ValueSpec
         create = n => (System.Collections.IList)Activator.CreateInstance(listType, n)!;
     }
 
+    public override int LastTarget(int refBase) => ArrayValue.LastOf(elements, refBase);
+
     public override object? Produce(SceneObject[] objects, int refBase)
     {
         var list = create(elements.Length);
@@ -123,6 +139,13 @@ internal sealed class ObjectValue : ValueSpec
     {
         this.create = create;
         this.assignments = assignments;
+    }
+
+    public override int LastTarget(int refBase)
+    {
+        int last = -1;
+        foreach (var a in assignments) last = Math.Max(last, a.Value.LastTarget(refBase));
+        return last;
     }
 
     public override object? Produce(SceneObject[] objects, int refBase)
