@@ -135,6 +135,7 @@ public static class SoakBench
         Report.Note(area, $"managed bytes: the frames that ended a run (goal or fall): median {Stats.Of(EndBytes).Median:0} B; per frame from the goal to the button (mean): {OtherBytes / (double)Math.Max(1, OtherFrames):0.0} B; per reload frame: median {Stats.Of(ReloadBytes).Median / 1024:0} KB");
         Report.Note(area, $"window Play frames after the first run: {SteadyFrames} in {Runs - 1} runs, {SteadyAllocating} allocated, {SteadyBytes} B in all (mean over every Play frame, first run too: {PlayBytes / (double)Math.Max(1, PlayFrames):0.00} B)");
         FirstRunFigures(area);
+        EndFrameFigures(area);
         Report.Line(area, "window Play frames that allocated managed memory (after the first run)", SteadyAllocating, "frames", 0);
         Report.Line(area, "managed bytes, the window Play frame that allocated most", SteadyWorst, "B", 0);
         // Held to one 60 Hz frame in the play area; the soak, run beside other work for half an hour, prints them only.
@@ -172,6 +173,19 @@ public static class SoakBench
         Report.Note(area, $"later runs, the same frames: at most {Math.Max(MaxBytes(LaterPressFrames), Math.Max(MaxBytes(LaterStartFrames), MaxBytes(LaterFirstFrames)))} B, the slowest {later:0.00} ms; an ordinary Play frame after the first run: median {play:0.00} ms");
         Report.Line(area, "managed bytes, the worst frame of the process's first run, from the START press to its last Play frame", Math.Max(Math.Max(press.Bytes, start.Bytes), FirstRunWorstPlay), "B", 0);
         Report.Line(area, $"wall time, the slowest of the first run's START press, click and Play frames 1-{FirstFrames}, in ordinary Play frames (later runs: {later / play:0.00})", first / play, "x", null);
+    }
+
+    /// <summary>
+    /// The frame that ends a run (the goal reached, or a fall) starts the result sequence: its waits,
+    /// awaiting methods and the move to the result spot, and on a clear the stored stage number's write.
+    /// The first run's is printed apart: each awaiting method's first record of the process is made there.
+    /// </summary>
+    private static void EndFrameFigures(string area)
+    {
+        if (EndBytes.Count == 0) return;
+        var each = string.Join(", ", EndBytes.Select((b, i) => $"{b:0} ({EndOutcomes[i]})"));
+        Report.Note(area, $"managed bytes, the frame that ended each run, in order: {each}");
+        if (EndBytes.Count > 1) Report.Spread(area, "managed bytes, the frame that ends a run (goal or fall), after the first run", EndBytes.Skip(1).ToList(), "B", 0, byMax: true);
     }
 
     private static double MaxMs(List<(long Bytes, double Ms)> frames) => frames.Count == 0 ? 0 : frames.Max(f => f.Ms);
@@ -235,7 +249,7 @@ public static class SoakBench
             PlayFrames++;
             if (presenter != null) companions = Math.Max(companions, presenter.Ladies.Count);
             // A Play frame runs in Play and ends in it; the frame that reaches the goal (or falls) ends the run.
-            if (manager.State.Value != InGameState.Play) { EndBytes.Add(bytes); continue; }
+            if (manager.State.Value != InGameState.Play) { EndBytes.Add(bytes); EndOutcomes.Add(manager.State.Value.ToString()); continue; }
             if (warmUp)
             {
                 if (frames <= FirstFrames)
@@ -316,6 +330,7 @@ public static class SoakBench
         return double.NaN;
     }
     private static readonly List<double> EndBytes = new();
+    private static readonly List<string> EndOutcomes = new();
     private static readonly List<double> ReloadFrameMs = new();
     private static readonly List<double> ReloadBytes = new();
     private static readonly List<double> CollectionMs = new();

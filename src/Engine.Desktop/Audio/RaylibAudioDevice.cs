@@ -27,8 +27,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
         public Sound Sound;
     }
 
-    private readonly Dictionary<int, Voice> voices = new();
-    private readonly List<int> ended = new();
+    private readonly Dictionary<int, Voice> voices = new(16);
+    // Voices that ended, for later plays: an item's sound in a Play frame makes no new object.
+    private readonly Stack<Voice> freeVoices = new(16);
+    private readonly List<int> ended = new(16);
     private readonly List<AudioClip> loadedClips = new();
     private readonly Logger logger;
     private int nextId = 1;
@@ -58,13 +60,20 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public int Play(AudioClip clip, float volume, bool loop, float startTime = 0f)
     {
         if (!LoadClip(clip)) return 0;
-        var v = new Voice { Clip = clip, Loop = loop, Time = Math.Max(0f, startTime) };
+        var v = freeVoices.Count > 0 ? freeVoices.Pop() : new Voice();
+        v.Clip = clip;
+        v.Loop = loop;
+        v.Time = Math.Max(0f, startTime);
+        v.IsMusic = false;
+        v.Paused = false;
         if (IsMusicFile(clip))
         {
             var music = Raylib.LoadMusicStream(clip.FilePath);
             if (!Raylib.IsMusicValid(music))
             {
                 logger.Warning($"Audio clip '{clip.Path}' ({clip.FilePath}) could not be opened as a stream.");
+                v.Clip = null!;
+                freeVoices.Push(v);
                 return 0;
             }
             music.Looping = loop;
@@ -89,6 +98,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         if (!voices.Remove(voice, out var v)) return;
         Release(v);
+        Free(v);
     }
 
     public void Pause(int voice)
@@ -151,8 +161,14 @@ public sealed class RaylibAudioDevice : IAudioDevice
             else ended.Add(id);
         }
         for (int i = 0; i < ended.Count; i++)
-            if (voices.Remove(ended[i], out var v)) Release(v);
+            if (voices.Remove(ended[i], out var v)) { Release(v); Free(v); }
         ended.Clear();
+    }
+
+    private void Free(Voice v)
+    {
+        v.Clip = null!;
+        freeVoices.Push(v);
     }
 
     private static bool IsMusicFile(AudioClip clip) =>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -28,7 +29,16 @@ public sealed partial class Preferences
     /// The temporary file a write goes through: named for this process and this store, so two
     /// writers of one file never write into each other's temporary file.
     /// </summary>
-    public string? TempPath => Path == null ? null : $"{Path}.{Environment.ProcessId}-{instanceId}.tmp";
+    public string? TempPath => tempPath ??= Path == null ? null : $"{Path}.{Environment.ProcessId}-{instanceId}.tmp";
+    private string? tempPath;
+
+    // What a write reuses, so a frame that changes a preference (a cleared stage's number) makes little
+    // garbage: the sorted key list, the text buffer and its writer, the file's folder.
+    private readonly List<string> sortedKeys = new();
+    private readonly ArrayBufferWriter<byte> text = new(512);
+    private Utf8JsonWriter? textWriter;
+    private string? folder;
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
 
     /// <summary>
     /// The default file in the user's data folder: $XDG_DATA_HOME (or ~/.local/share)/appName/prefs.json
@@ -189,7 +199,8 @@ public sealed partial class Preferences
         if (Path == null) return true;
         try
         {
-            AtomicFile.Write(Path, Serialize(), TempPath, BeforeReplace);
+            folder ??= System.IO.Path.GetDirectoryName(Path) ?? "";
+            AtomicFile.Write(Path, folder, Serialize(), TempPath!, BeforeReplace);
             lastWriteError = null;
             return true;
         }
@@ -202,25 +213,28 @@ public sealed partial class Preferences
         }
     }
 
-    private byte[] Serialize()
+    private ReadOnlySpan<byte> Serialize()
     {
-        var keys = new List<string>(values.Keys);
-        keys.Sort(StringComparer.Ordinal);
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("ints");
-            foreach (var k in keys) if (values[k] is int i) w.WriteNumber(k, i);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var k in keys) if (values[k] is float f) w.WriteString(k, f.ToString("R", CultureInfo.InvariantCulture));
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var k in keys) if (values[k] is string s) w.WriteString(k, s);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
+        sortedKeys.Clear();
+        foreach (var k in values.Keys) sortedKeys.Add(k);
+        sortedKeys.Sort(Ordinal);
+        text.ResetWrittenCount();
+        var w = textWriter ??= new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.Reset(text);
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var k in sortedKeys) if (values[k] is int i) w.WriteNumber(k, i);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        Span<char> number = stackalloc char[32];
+        foreach (var k in sortedKeys)
+            if (values[k] is float f && f.TryFormat(number, out int written, "R", CultureInfo.InvariantCulture)) w.WriteString(k, number[..written]);
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var k in sortedKeys) if (values[k] is string s) w.WriteString(k, s);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return text.WrittenSpan;
     }
 }

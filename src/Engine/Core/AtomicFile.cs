@@ -15,17 +15,20 @@ public static class AtomicFile
     /// <paramref name="beforeReplace"/> runs between the two (tests put a failure there). A failure
     /// leaves the old file as it was and no temporary file behind.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, string? temp = null, Action<string>? beforeReplace = null)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, string? temp = null, Action<string>? beforeReplace = null) =>
+        Write(path, System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? "", bytes, temp ?? TempPathFor(path), beforeReplace);
+
+    /// <summary>As above, for a writer that keeps the file's folder and temporary name between writes.</summary>
+    internal static void Write(string path, string folder, ReadOnlySpan<byte> bytes, string temp, Action<string>? beforeReplace)
     {
-        temp ??= TempPathFor(path);
-        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (folder.Length > 0 && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A handle, not a stream: the content goes in one call, and a stream would add its own objects and buffer.
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             beforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
