@@ -63,11 +63,13 @@ public sealed class AnimationSystem : WorldSystem
         try
         {
             int n = animators.Count;
+            int frame = World.Clock.FrameCount;
+            // Read once for all: each animator reading it through its object and world was a cache miss of its own.
             for (int i = 0; i < n; i++)
             {
                 var a = animators[i];
                 if (a == null) continue;
-                try { a.Step(deltaTime); }
+                try { a.Step(deltaTime, frame); }
                 catch (Exception e) { World.Logger.Exception(e); }
             }
         }

@@ -56,7 +56,8 @@ public sealed partial class Animator
                     sp.Memo = World.Systems.TryGet<AnimationSystem>()?.MemoFor(sd.Clip!) ?? new ClipSampleMemo(sd.Clip!);
                 states[si] = sp;
             }
-            var transitions = new AnimatorTransition[def.Transitions.Count];
+            // Shared when empty: the step reads the array's length for every layer of every animator.
+            var transitions = def.Transitions.Count == 0 ? Array.Empty<AnimatorTransition>() : new AnimatorTransition[def.Transitions.Count];
             for (int i = 0; i < transitions.Length; i++) transitions[i] = def.Transitions[i];
             var layer = new LayerPlayback(def, states, transitions);
             if (def.DefaultState >= 0) layer.Current = states[def.DefaultState];
@@ -77,10 +78,10 @@ public sealed partial class Animator
     }
 
     /// <summary>One animation step: state machine and hooks, then the pose, root motion and inverse kinematics.</summary>
-    internal void Step(float deltaTime)
+    internal void Step(float deltaTime, int frameCount)
     {
         if (!EnsureBound()) return;
-        frame = World.Clock.FrameCount;
+        frame = frameCount;
         float dt = deltaTime * Speed;
         for (int li = 0; li < layers.Length; li++) StepLayer(li, dt);
         pose!.Evaluate(layers);

@@ -58,21 +58,26 @@ public struct Bounds : IEquatable<Bounds>
     public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
 
     /// <summary>Slab test; distance is 0 when the ray starts inside.</summary>
-    public readonly bool IntersectRay(Ray ray, out float distance)
+    public readonly bool IntersectRay(Ray ray, out float distance) => IntersectRay(new RaySlabs(ray), out distance);
+
+    internal static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    /// <summary>The slab test against a ray's reciprocals, worked out once for a query over many boxes.</summary>
+    internal readonly bool IntersectRay(in RaySlabs ray, out float distance)
     {
         distance = 0f;
         float tMin = 0f, tMax = float.PositiveInfinity;
         var min = Min; var max = Max;
         for (int axis = 0; axis < 3; axis++)
         {
-            float o = Get(ray.Origin, axis), d = Get(ray.Direction, axis);
+            float o = Get(ray.Origin, axis);
             float lo = Get(min, axis), hi = Get(max, axis);
-            if (MathF.Abs(d) < 1e-12f)
+            if (ray.Parallel(axis))
             {
                 if (o < lo || o > hi) return false;
                 continue;
             }
-            float inv = 1f / d;
+            float inv = Get(ray.Inverse, axis);
             float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
             if (t1 > t2) (t1, t2) = (t2, t1);
             if (t1 > tMin) tMin = t1;
@@ -83,12 +88,30 @@ public struct Bounds : IEquatable<Bounds>
         return true;
     }
 
-    internal static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
-
     public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
     public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public override readonly string ToString() => $"Bounds(center {Center}, size {Size})";
+}
+
+/// <summary>A ray's origin and the reciprocals of its direction's components, for many slab tests.</summary>
+internal readonly struct RaySlabs
+{
+    public RaySlabs(in Ray ray)
+    {
+        Origin = ray.Origin;
+        var d = ray.Direction;
+        parallelX = MathF.Abs(d.X) < 1e-12f;
+        parallelY = MathF.Abs(d.Y) < 1e-12f;
+        parallelZ = MathF.Abs(d.Z) < 1e-12f;
+        Inverse = new Vector3(parallelX ? 0f : 1f / d.X, parallelY ? 0f : 1f / d.Y, parallelZ ? 0f : 1f / d.Z);
+    }
+
+    public readonly Vector3 Origin;
+    public readonly Vector3 Inverse;
+    private readonly bool parallelX, parallelY, parallelZ;
+
+    public bool Parallel(int axis) => axis == 0 ? parallelX : axis == 1 ? parallelY : parallelZ;
 }

@@ -33,9 +33,10 @@ public sealed partial class ContactSystem
         bool found = false;
         float best = maxDistance;
         var packed = placedBounds;
+        var slabs = new RaySlabs(ray);
         for (int i = 0; i < slotCount; i++)
         {
-            if (!packed[i].IntersectRay(ray, out float enter) || enter > best) continue;
+            if (!packed[i].IntersectRay(slabs, out float enter) || enter > best) continue;
             ref var e = ref entries[i];
             if (e.Collider == null || !e.Placed) continue;
             bool ok;
