@@ -258,12 +258,13 @@ public struct GameTaskMethodBuilder
     }
 }
 
-/// <summary>An awaiting method's state between its waits, pooled per method and thread.</summary>
+/// <summary>An awaiting method's state between its waits, pooled per method.</summary>
 internal sealed class MethodRecord<TStateMachine> : GameTaskSource where TStateMachine : IAsyncStateMachine
 {
     // More than this many of one method waiting at once is rare; those beyond it are left to the collector.
     private const int Kept = 64;
-    [ThreadStatic] private static Stack<MethodRecord<TStateMachine>>? pool;
+    // Shared by the threads: the code preparation's worker stocks it for the world's thread.
+    private static readonly Stack<MethodRecord<TStateMachine>> pool = new(8);
 
     internal TStateMachine Machine = default!;
     /// <summary>Made once per record: every wait of the method resumes it with the same delegate.</summary>
@@ -273,8 +274,14 @@ internal sealed class MethodRecord<TStateMachine> : GameTaskSource where TStateM
 
     internal static MethodRecord<TStateMachine> Rent()
     {
-        var p = pool;
-        return p != null && p.Count > 0 ? p.Pop() : new MethodRecord<TStateMachine>();
+        lock (pool) if (pool.Count > 0) return pool.Pop();
+        return new MethodRecord<TStateMachine>();
+    }
+
+    /// <summary>One record ready before the method's first wait, made off the frame (see <see cref="MethodRecords.Stock"/>).</summary>
+    internal static void Stock()
+    {
+        lock (pool) if (pool.Count == 0) pool.Push(new MethodRecord<TStateMachine>());
     }
 
     private void MoveNext() => Machine.MoveNext();
@@ -282,7 +289,25 @@ internal sealed class MethodRecord<TStateMachine> : GameTaskSource where TStateM
     protected override void Return()
     {
         Machine = default!;
-        var p = pool ??= new Stack<MethodRecord<TStateMachine>>(8);
-        if (p.Count < Kept) p.Push(this);
+        lock (pool) if (pool.Count < Kept) pool.Push(this);
+    }
+}
+
+/// <summary>Records made ahead for awaiting methods, by their compiler-made state machine types.</summary>
+internal static class MethodRecords
+{
+    /// <summary>
+    /// Makes one record for the awaiting method whose state machine this is, when it returns a
+    /// <see cref="GameTask"/>: the frame where it first waits (a run's end starts the result sequence)
+    /// then takes it instead of making it. False for any other type.
+    /// </summary>
+    public static bool Stock(Type stateMachine)
+    {
+        if (!typeof(IAsyncStateMachine).IsAssignableFrom(stateMachine) || stateMachine.ContainsGenericParameters) return false;
+        var builder = stateMachine.GetField("<>t__builder", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+        if (builder?.FieldType != typeof(GameTaskMethodBuilder)) return false;
+        var record = typeof(MethodRecord<>).MakeGenericType(stateMachine);
+        record.GetMethod(nameof(MethodRecord<IAsyncStateMachine>.Stock), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.Invoke(null, null);
+        return true;
     }
 }

@@ -137,7 +137,12 @@ internal sealed class CodePreparer
                 Type[] nestedTypes;
                 try { nestedTypes = t.GetNestedTypes(BindingFlags.NonPublic); } catch (Exception) { continue; }
                 foreach (var nested in nestedTypes)
-                    if (nested.IsDefined(typeof(CompilerGeneratedAttribute), false) && prepared.Add(nested)) PrepareDeclared(nested);
+                    if (nested.IsDefined(typeof(CompilerGeneratedAttribute), false) && prepared.Add(nested))
+                    {
+                        PrepareDeclared(nested);
+                        // An awaiting method's first wait takes a record made here, not in its frame.
+                        try { MethodRecords.Stock(nested); } catch (Exception) { }
+                    }
             }
         }
     }

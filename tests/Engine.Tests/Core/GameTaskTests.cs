@@ -83,6 +83,23 @@ public class GameTaskTests
     }
 
     [Fact]
+    public void Records_are_made_ahead_for_awaiting_game_methods_only()
+    {
+        // The code preparation finds a scene's awaiting methods by their state machines: a name the compiler changed would make none.
+        var machines = typeof(Awaiting).GetNestedTypes(System.Reflection.BindingFlags.NonPublic)
+            .Where(t => typeof(System.Runtime.CompilerServices.IAsyncStateMachine).IsAssignableFrom(t)).ToList();
+        Assert.True(MethodRecords.Stock(machines.Single(t => t.Name.Contains(nameof(Awaiting.OfTheGame)))));
+        Assert.False(MethodRecords.Stock(machines.Single(t => t.Name.Contains(nameof(Awaiting.OfATask)))));
+        Assert.False(MethodRecords.Stock(typeof(Awaiting)));
+    }
+
+    private static class Awaiting
+    {
+        public static async GameTask OfTheGame() => await GameTask.NextFrame();
+        public static async Task OfATask() => await Task.Yield();
+    }
+
+    [Fact]
     public void Waits_started_and_awaited_every_frame_allocate_nothing_once_the_pool_has_them()
     {
         var (world, host, _) = TestWorlds.Create();
