@@ -53,6 +53,9 @@ public static class Program
         if (options.Has(DevTools.StageCheckCommandLine.CheckStages))
             return DevTools.StageChecker.Run(DevTools.StageCheckCommandLine.ContentRoot(options), output, errors, options.Get(DevTools.StageCheckCommandLine.Scripts));
 
+        // A window run has the window's native libraries loaded on a worker while the world is made.
+        if (!options.Headless) Parade.Engine.Desktop.NativePreload.Start();
+
         var (commands, scriptError) = LoadScript(options);
         if (scriptError != null)
         {
@@ -129,12 +132,14 @@ public static class Program
             options.Window.FollowFocus = true;
         }
         Parade.Engine.Desktop.BootTrace.Mark("world made");
-        // The first scene's file is read and parsed on a worker while the window opens; its objects are
-        // still made after the window is attached, so their creation hooks see the real screen.
+        // The first scene's file is read and parsed on a worker while the window opens (and the F9 recorder
+        // made); its objects are still made after the window is attached, so their creation hooks see the real screen.
+        var recorder = DevTools.ReplayCommandLine.RecorderAhead(world, options);
         var prepared = Task.Run(() =>
         {
             GameSetup.PrepareFirstScene(world, options);
             Parade.Engine.Desktop.BootTrace.Mark("first scene's files parsed (worker)");
+            recorder?.Invoke();
         });
         try
         {

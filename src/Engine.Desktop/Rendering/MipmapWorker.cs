@@ -14,14 +14,18 @@ namespace Parade.Engine.Desktop;
 /// rasterizer about 0.2 ms every draw that sampled it (a dozen labels on screen, 2 ms a frame), an
 /// uploaded one nothing extra. The chain is the driver's own (the same code makes it), so the picture
 /// is the same. Needs GLX (the window's X11 context); where it cannot be had, <see cref="TryStart"/>
-/// returns null and the caller makes mipmaps itself.
+/// returns null, and where the second context cannot be made the worker hands every chain back
+/// unmade: the caller makes those mipmaps itself.
 /// </summary>
 internal sealed unsafe class MipmapWorker : IDisposable
 {
     private const int GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
     private const int GlxFbConfigId = 0x8013, GlxScreen = 0x800C, GlxRgbaType = 0x8014, GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040;
 
-    private readonly nint display, context, pbuffer;
+    private readonly nint display, shareWith;
+    private readonly int configId, screen;
+    // Made on the worker's thread; freed by Dispose once it has stopped.
+    private nint context, pbuffer;
     private readonly Thread thread;
     private readonly Queue<MipChain> jobs = new();
     private readonly object gate = new();
@@ -52,19 +56,23 @@ internal sealed unsafe class MipmapWorker : IDisposable
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> glBlitFramebuffer;
     private static delegate* unmanaged<int, int, int, int, void*, void> glGetTexImage;
 
-    private MipmapWorker(nint display, nint context, nint pbuffer)
+    private MipmapWorker(nint display, nint shareWith, int configId, int screen)
     {
         this.display = display;
-        this.context = context;
-        this.pbuffer = pbuffer;
+        this.shareWith = shareWith;
+        this.configId = configId;
+        this.screen = screen;
         thread = new Thread(Run) { IsBackground = true, Name = "Parade mipmaps" };
         thread.Start();
     }
 
     /// <summary>
     /// A worker sharing the textures of the GL context current on this thread (the window's), or null
-    /// when that is not a GLX context or a second one cannot be made. It compiles the driver's blit
-    /// shaders at once, on its thread (<see cref="Warm"/>).
+    /// when that is not a GLX context. Its own context is made on its thread, and it compiles the
+    /// driver's blit shaders there at once (<see cref="Warm"/>): making a context starts the software
+    /// rasterizer's threads, 10–15 ms the window's thread would otherwise spend before its first frame.
+    /// Where that context cannot be made the worker reports <see cref="Failed"/> and hands every job
+    /// back undone.
     /// </summary>
     public static MipmapWorker? TryStart()
     {
@@ -76,28 +84,29 @@ internal sealed unsafe class MipmapWorker : IDisposable
             if (dpy == 0 || main == 0) return null;
             int id = 0, screen = 0;
             if (glXQueryContext(dpy, main, GlxFbConfigId, &id) != 0 || glXQueryContext(dpy, main, GlxScreen, &screen) != 0) return null;
-            int* wanted = stackalloc int[] { GlxFbConfigId, id, 0 };
-            int count = 0;
-            var configs = glXChooseFBConfig(dpy, screen, wanted, &count);
-            if (configs == null) return null;
-            var config = count > 0 ? configs[0] : 0;
-            xFree(configs);
-            if (config == 0) return null;
-            var shared = glXCreateNewContext(dpy, config, GlxRgbaType, main, 1);
-            if (shared == 0) return null;
-            int* size = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
-            var surface = glXCreatePbuffer(dpy, config, size);
-            if (surface == 0)
-            {
-                glXDestroyContext(dpy, shared);
-                return null;
-            }
-            return new MipmapWorker(dpy, shared, surface);
+            return new MipmapWorker(dpy, main, id, screen);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    /// <summary>Makes this thread's context (sharing the window's textures) and a 1 × 1 surface, and makes them current.</summary>
+    private bool Connect()
+    {
+        int* wanted = stackalloc int[] { GlxFbConfigId, configId, 0 };
+        int count = 0;
+        var configs = glXChooseFBConfig(display, screen, wanted, &count);
+        if (configs == null) return false;
+        var config = count > 0 ? configs[0] : 0;
+        xFree(configs);
+        if (config == 0) return false;
+        context = glXCreateNewContext(display, config, GlxRgbaType, shareWith, 1);
+        if (context == 0) return false;
+        int* size = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
+        pbuffer = glXCreatePbuffer(display, config, size);
+        return pbuffer != 0 && glXMakeContextCurrent(display, pbuffer, pbuffer, context) != 0;
     }
 
     private static bool Bind()
@@ -169,8 +178,10 @@ internal sealed unsafe class MipmapWorker : IDisposable
 
     private void Run()
     {
+        // The context first, at the thread's own priority: the rasterizer threads it starts take it on.
+        bool connected = Connect();
         YieldToOtherThreads();
-        if (glXMakeContextCurrent(display, pbuffer, pbuffer, context) == 0)
+        if (!connected)
         {
             // Without its context it cannot help: every job is let through undone (the caller makes them itself then).
             lock (gate)
@@ -251,8 +262,13 @@ internal sealed unsafe class MipmapWorker : IDisposable
         Monitor.PulseAll(gate);
     }
 
-    /// <summary>True when the worker could not make its context current; jobs then finish without mipmaps.</summary>
-    public bool Failed { get; private set; }
+    /// <summary>True when the worker could not make its context; jobs then finish without mipmaps.</summary>
+    public bool Failed
+    {
+        get => Volatile.Read(ref failed);
+        private set => Volatile.Write(ref failed, value);
+    }
+    private bool failed;
 
     /// <summary>
     /// Compiles the driver's blit shaders before the first label needs them, with a mip chain made by
@@ -299,8 +315,8 @@ internal sealed unsafe class MipmapWorker : IDisposable
             Monitor.PulseAll(gate);
         }
         thread.Join();
-        glXDestroyPbuffer(display, pbuffer);
-        glXDestroyContext(display, context);
+        if (pbuffer != 0) glXDestroyPbuffer(display, pbuffer);
+        if (context != 0) glXDestroyContext(display, context);
     }
 }
 

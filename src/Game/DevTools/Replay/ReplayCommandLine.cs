@@ -116,13 +116,31 @@ public static class ReplayCommandLine
         else if (options.Get(Record) is string path || !options.Headless)
         {
             session.RecordPath = options.Get(Record);
-            session.Recorder = new ReplayRecorder(world, RunArgs(world, options), keepAll: session.RecordPath != null);
+            session.Recorder = Ahead.TryGetValue(world, out var ready) && Ahead.Remove(world) ? ready
+                : new ReplayRecorder(world, RunArgs(world, options), keepAll: session.RecordPath != null);
             if (!options.Headless) session.Recorder.QuickSaveFolder = Path.Combine(AppDataFolder.Path, FolderName);
             world.FrameTap = session.Recorder;
             world.DisposeWith(session.Recorder);
         }
         else return;
         Sessions.Add(world, session);
+    }
+
+    // Recorders made on the window's start-up worker while the window opens, taken by Attach: making
+    // one hashes every content file and allocates its ring of states, which started a full collection
+    // (about 20 ms of the main thread before the first frame).
+    private static readonly ConditionalWeakTable<World, ReplayRecorder> Ahead = new();
+
+    /// <summary>
+    /// The making of the recorder <see cref="Attach"/> takes, for a worker to run before the first scene
+    /// loads; null when this run replays or records nothing. Call on the thread that attaches.
+    /// </summary>
+    public static Action? RecorderAhead(World world, GameOptions options)
+    {
+        if (pending != null || (options.Get(Record) == null && options.Headless)) return null;
+        var args = RunArgs(world, options);
+        bool keepAll = options.Get(Record) != null;
+        return () => Ahead.AddOrUpdate(world, new ReplayRecorder(world, args, keepAll));
     }
 
     /// <summary>The options that shape a run, as arguments: scene, seed, developer flags and the ad simulator's effective settings.</summary>
