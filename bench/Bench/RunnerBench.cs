@@ -436,6 +436,32 @@ public static class RunnerBench
         var waited = Stopwatch.StartNew();
         if (!world.WaitForSceneCode(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("the scene's code preparation took over 10 s");
         Console.WriteLine(FormattableString.Invariant($"prepare-ms {waited.Elapsed.TotalMilliseconds:F0}"));
+        SettleTiering();
+    }
+
+    private static readonly bool NoSettle = Environment.GetEnvironmentVariable("PARADE_BENCH_NO_SETTLE") == "1";
+
+    /// <summary>
+    /// Waits until the runtime has compiled nothing for 300 ms (3 s at most), as a player's first run
+    /// (tens of seconds) lets it. Once no method has run for the first time for 100 ms, the runtime's
+    /// tiering worker sets up call counting for every method run so far (about 10,000 here, the code
+    /// preparation's included) in one batch, holding a lock that any method reaching its count waits
+    /// for: up to 13 ms. The bench's runs take about 30 ms of wall time each, so without this wait that
+    /// batch fell into one of reloads 4-7 in about one process in five; PARADE_BENCH_NO_SETTLE=1 measures so.
+    /// </summary>
+    private static void SettleTiering()
+    {
+        if (NoSettle) return;
+        var total = Stopwatch.StartNew();
+        var quiet = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (quiet.ElapsedMilliseconds < 300 && total.ElapsedMilliseconds < 3000)
+        {
+            Thread.Sleep(20);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; quiet.Restart(); }
+        }
+        Console.WriteLine(FormattableString.Invariant($"settle-ms {total.Elapsed.TotalMilliseconds:F0}"));
     }
 
     /// <summary>The start button, a run steered side to side (through items, so companions join), up to the result panel; its button, or null.</summary>
