@@ -63,6 +63,9 @@ public sealed partial class Animator
             if (def.DefaultState >= 0) layer.Current = states[def.DefaultState];
             layers[li] = layer;
         }
+        // Known once every state has its slots: the pose holds them all by now.
+        for (int li = 0; li < layers.Length; li++)
+            foreach (var sp in layers[li].States) sp.CoversPose = sp.Curves.Length > 0 && pose.Covers(sp.Slots);
         foreach (var (layer, state, hook) in codeHooks) AttachCodeHook(layer, state, hook);
     }
 

@@ -30,6 +30,8 @@ internal sealed class StatePlayback
     public bool HasMoveHook;
     /// <summary>Pose slot of each curve of the clip, in curve order.</summary>
     public int[] Slots = Array.Empty<int>();
+    /// <summary>The slots are every slot of the animator's pose, each once.</summary>
+    public bool CoversPose;
     /// <summary>Seconds of clip time since the state started (scaled by the speeds).</summary>
     public float Time;
     /// <summary>Between its entered and exited callbacks.</summary>

@@ -83,8 +83,33 @@ internal sealed class AnimatorPose
         return result;
     }
 
+    /// <summary>Whether the slots hold the pose's every slot, each once (the state's curves pose everything).</summary>
+    public bool Covers(int[] ids)
+    {
+        if (ids.Length != count) return false;
+        Span<bool> seen = count <= 256 ? stackalloc bool[count] : new bool[count];
+        foreach (var id in ids)
+        {
+            if (seen[id]) return false;
+            seen[id] = true;
+        }
+        return true;
+    }
+
     public void Evaluate(LayerPlayback[] layers)
     {
+        // One layer at full weight playing one state that poses every slot (an item's float, a looping
+        // idle): the pose is that state's sample, without starting from the bind pose and blending over it.
+        if (layers.Length == 1)
+        {
+            var only = layers[0];
+            var state = only.Current;
+            if (state != null && only.Next == null && only.Weight >= 1f && state.CoversPose && state.Memo != null)
+            {
+                TakeSample(state);
+                return;
+            }
+        }
         var all = slots;
         for (int i = 0; i < count; i++)
         {
@@ -134,6 +159,22 @@ internal sealed class AnimatorPose
                 if (rotation) slot.RotationB = rotations[i];
                 else slot.SampleB = values[i];
             }
+        }
+    }
+
+    private void TakeSample(StatePlayback s)
+    {
+        var memo = s.Memo!;
+        memo.At(s.SampleTime);
+        var values = memo.Values;
+        var rotations = memo.Rotations;
+        var ids = s.Slots;
+        var all = slots;
+        for (int i = 0; i < ids.Length; i++)
+        {
+            ref var slot = ref all[ids[i]];
+            if (slot.Property == AnimatedProperty.LocalEulerAngles) slot.Rotation = rotations[i];
+            else slot.Value = values[i];
         }
     }
 

@@ -74,4 +74,6 @@ public abstract partial class Collider : Component
     internal void PoseChanged() => Contacts?.Wake(this);
     /// <summary>First of this collider's overlaps in the contact system's pool of them, or -1.</summary>
     internal int FirstPartner = -1;
+    /// <summary>How many overlaps that chain holds.</summary>
+    internal int PartnerCount;
 }

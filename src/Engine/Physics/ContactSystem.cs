@@ -51,12 +51,16 @@ public sealed partial class ContactSystem : WorldSystem
         public Collider A, B;
     }
 
-    /// <summary>One side of an overlap: the other collider, the step that last saw the two touch, the next of the chain.</summary>
+    /// <summary>
+    /// One side of an overlap: the other collider, the step that last saw the two touch, its neighbours
+    /// in its collider's chain and the node of the other side.
+    /// </summary>
     private struct PartnerNode
     {
         public Collider Other;
         public int SeenStep;
-        public int Next;
+        public int Next, Previous;
+        public int Mirror;
     }
 
     // Entries stay in their slot while registered (a collider knows its slot); freed slots are reused.
@@ -80,8 +84,10 @@ public sealed partial class ContactSystem : WorldSystem
     private int axis = 2;
     // Sized up front and with the colliders: contacts come during play, where frames allocate nothing.
     private readonly List<PendingEntry> pending = new(16);
-    // Each collider's overlaps, a chain from its FirstPartner through one pool (both sides of an overlap
-    // are kept); freed nodes are reused and the pool grows with the colliders as they register.
+    // Each collider's overlaps, a chain from its FirstPartner through one pool; both sides of an overlap
+    // are kept and know each other, so a step finds a pair from the side with fewer overlaps (a runner
+    // crossing dozens of items finds each from the item) and ends it without searching the other.
+    // Freed nodes are reused and the pool grows with the colliders as they register.
     private PartnerNode[] partnerNodes = new PartnerNode[128];
     private int partnerNodesUsed;
     private int freePartner = -1;
@@ -166,11 +172,12 @@ public sealed partial class ContactSystem : WorldSystem
         for (int k = c.FirstPartner; k >= 0;)
         {
             int next = partnerNodes[k].Next;
-            RemovePartner(partnerNodes[k].Other, c);
+            Unlink(partnerNodes[k].Other, partnerNodes[k].Mirror);
             FreePartnerNode(k);
             k = next;
         }
         c.FirstPartner = -1;
+        c.PartnerCount = 0;
     }
 
     private void AddAwake(int slot)
@@ -478,17 +485,16 @@ public sealed partial class ContactSystem : WorldSystem
 
     private void Touch(Collider a, Collider b)
     {
-        var nodes = partnerNodes;
-        for (int k = a.FirstPartner; k >= 0; k = nodes[k].Next)
+        int k = FindPartner(a, b);
+        if (k >= 0)
         {
-            if (nodes[k].Other != b) continue;
-            nodes[k].SeenStep = step;
-            for (int m = b.FirstPartner; m >= 0; m = nodes[m].Next)
-                if (nodes[m].Other == a) { nodes[m].SeenStep = step; break; }
+            partnerNodes[k].SeenStep = step;
+            partnerNodes[partnerNodes[k].Mirror].SeenStep = step;
             return;
         }
-        AddPartner(a, b);
-        AddPartner(b, a);
+        int ka = AddPartner(a, b), kb = AddPartner(b, a);
+        partnerNodes[ka].Mirror = kb;
+        partnerNodes[kb].Mirror = ka;
         // The earlier registered collider is "A", so the order of the two reports does not depend on positions.
         pending.Add(a.ContactId <= b.ContactId ? new PendingEntry { A = a, B = b } : new PendingEntry { A = b, B = a });
     }
@@ -502,16 +508,14 @@ public sealed partial class ContactSystem : WorldSystem
         for (int i = 0; i < awakeCount; i++)
         {
             var c = entries[awake[i]].Collider;
-            int previous = -1;
             for (int k = c.FirstPartner; k >= 0;)
             {
                 int next = partnerNodes[k].Next;
-                if (partnerNodes[k].SeenStep == step) { previous = k; k = next; continue; }
-                var other = partnerNodes[k].Other;
-                if (previous < 0) c.FirstPartner = next;
-                else partnerNodes[previous].Next = next;
-                FreePartnerNode(k);
-                RemovePartner(other, c);
+                if (partnerNodes[k].SeenStep != step)
+                {
+                    Unlink(partnerNodes[k].Other, partnerNodes[k].Mirror);
+                    Unlink(c, k);
+                }
                 k = next;
             }
         }
@@ -531,12 +535,15 @@ public sealed partial class ContactSystem : WorldSystem
         pending.Clear();
     }
 
-    private bool StillTouching(Collider a, Collider b)
+    private bool StillTouching(Collider a, Collider b) => a.IsActiveAndEnabled && b.IsActiveAndEnabled && FindPartner(a, b) >= 0;
+
+    /// <summary>The node of the pair on the side with fewer overlaps (its own collider's), or -1.</summary>
+    private int FindPartner(Collider a, Collider b)
     {
-        if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) return false;
+        if (b.PartnerCount < a.PartnerCount) (a, b) = (b, a);
         var nodes = partnerNodes;
-        for (int k = a.FirstPartner; k >= 0; k = nodes[k].Next) if (nodes[k].Other == b) return true;
-        return false;
+        for (int k = a.FirstPartner; k >= 0; k = nodes[k].Next) if (nodes[k].Other == b) return k;
+        return -1;
     }
 
     private void Notify(SceneObject target, Collider other)
@@ -552,22 +559,18 @@ public sealed partial class ContactSystem : WorldSystem
         }
     }
 
-    /// <summary>Drops every overlap of the owner with the other from the owner's chain.</summary>
-    private void RemovePartner(Collider owner, Collider other)
+    /// <summary>Takes the node out of its owner's chain and frees it.</summary>
+    private void Unlink(Collider owner, int k)
     {
-        int previous = -1;
-        for (int k = owner.FirstPartner; k >= 0;)
-        {
-            int next = partnerNodes[k].Next;
-            if (partnerNodes[k].Other != other) { previous = k; k = next; continue; }
-            if (previous < 0) owner.FirstPartner = next;
-            else partnerNodes[previous].Next = next;
-            FreePartnerNode(k);
-            k = next;
-        }
+        ref var n = ref partnerNodes[k];
+        if (n.Previous >= 0) partnerNodes[n.Previous].Next = n.Next;
+        else owner.FirstPartner = n.Next;
+        if (n.Next >= 0) partnerNodes[n.Next].Previous = n.Previous;
+        owner.PartnerCount--;
+        FreePartnerNode(k);
     }
 
-    private void AddPartner(Collider owner, Collider other)
+    private int AddPartner(Collider owner, Collider other)
     {
         int k;
         if (freePartner >= 0) { k = freePartner; freePartner = partnerNodes[k].Next; }
@@ -577,8 +580,12 @@ public sealed partial class ContactSystem : WorldSystem
             if (partnerNodesUsed == partnerNodes.Length) Array.Resize(ref partnerNodes, partnerNodesUsed * 2);
             k = partnerNodesUsed++;
         }
-        partnerNodes[k] = new PartnerNode { Other = other, SeenStep = step, Next = owner.FirstPartner };
+        int first = owner.FirstPartner;
+        partnerNodes[k] = new PartnerNode { Other = other, SeenStep = step, Next = first, Previous = -1, Mirror = -1 };
+        if (first >= 0) partnerNodes[first].Previous = k;
         owner.FirstPartner = k;
+        owner.PartnerCount++;
+        return k;
     }
 
     private void FreePartnerNode(int k)

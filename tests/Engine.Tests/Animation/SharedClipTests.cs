@@ -60,4 +60,34 @@ public sealed class SharedClipTests
         Assert.NotEqual(arms[0].LocalPosition, arms[1].LocalPosition);
         Assert.NotEqual(arms[0].LocalPosition, arms[3].LocalPosition);
     }
+
+    /// <summary>
+    /// One full layer playing a state that poses every slot takes the sample as the pose; with a second
+    /// layer (at no weight) the same pose goes through the bind pose and the blend. Both agree bit for bit.
+    /// </summary>
+    [Fact]
+    public void A_state_posing_everything_gives_the_pose_the_blend_gives()
+    {
+        using var world = new World(new WorldOptions { LogSink = new MemoryLogSink() });
+        var host = new HeadlessHost(world, 1f / 16f);
+        var layered = Json.Replace("""{ "name": "Base", "states": [ { "name": "Spin", "clip": "Spin", "loop": true } ] }""",
+            """{ "name": "Base", "states": [ { "name": "Spin", "clip": "Spin", "loop": true } ] }, { "name": "Top", "weight": 0, "states": [ { "name": "Spin", "clip": "Spin" } ] }""");
+        Assert.NotEqual(Json, layered);
+        var arms = new List<Transform>();
+        foreach (var json in new[] { Json, layered })
+        {
+            var o = new SceneObject("Dancer");
+            var arm = new SceneObject("Arm");
+            arm.Transform.SetParent(o.Transform, false);
+            o.AddComponent<Animator>().Controller = AnimatorController.Parse(json, "Spin.controller.json");
+            arms.Add(arm.Transform);
+        }
+        for (int frame = 0; frame < 24; frame++)
+        {
+            host.Step();
+            Assert.Equal(arms[1].LocalPosition, arms[0].LocalPosition);
+            Assert.Equal(arms[1].LocalRotation, arms[0].LocalRotation);
+        }
+        Assert.NotEqual(Vector3.Zero, arms[0].LocalPosition);
+    }
 }
