@@ -7,7 +7,8 @@ public sealed class SceneObject
 {
     private bool activeSelf = true;
     private bool activeInHierarchy;
-    internal readonly List<Component> components;
+    // By reference only (see ComponentList): a copy would not see later changes.
+    internal ComponentList components;
 
     public SceneObject(string name = "SceneObject") : this(name, World.CurrentOrNull) { }
 
@@ -20,7 +21,7 @@ public sealed class SceneObject
     private SceneObject(string name, int componentCapacity)
     {
         Name = name;
-        components = new List<Component>(componentCapacity);
+        components = new ComponentList(componentCapacity);
         Transform = new Transform(this);
     }
 
@@ -71,7 +72,8 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
     public bool IsSpawned => World != null;
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The object's components in order (a view of the moment: read it again after adding or removing one).</summary>
+    public ReadOnlySpan<Component> Components => components.AsSpan();
 
     public void SetActive(bool value)
     {

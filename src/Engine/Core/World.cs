@@ -375,7 +375,7 @@ public sealed partial class World : IDisposable
     {
         obj.World = this;
         // Index loops over the lists themselves: the interface's enumerator would be boxed per object.
-        var comps = obj.components;
+        ref var comps = ref obj.components;
         for (int i = 0; i < comps.Count; i++) Register(comps[i]);
         var children = obj.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) Attach(children[i].SceneObject);
@@ -384,7 +384,7 @@ public sealed partial class World : IDisposable
     private static void CollectActive(SceneObject obj, List<Component> into)
     {
         if (!obj.ActiveInHierarchy) return;
-        into.AddRange(obj.components);
+        into.AddRange(obj.components.AsSpan());
         var children = obj.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) CollectActive(children[i].SceneObject, into);
     }
@@ -428,7 +428,7 @@ public sealed partial class World : IDisposable
         {
             var obj = changed[i];
             if (!obj.ActiveInHierarchy) continue;
-            var comps = obj.components;
+            ref var comps = ref obj.components;
             for (int j = 0; j < comps.Count; j++) RunCreate(comps[j]);
         }
         for (int i = 0; i < changed.Count; i++) OnObjectActivityChanged(changed[i]);
@@ -438,7 +438,7 @@ public sealed partial class World : IDisposable
     {
         if (attaching > 0) return;
         // Index loops: a hook may add components to its own object.
-        var list = obj.components;
+        ref var list = ref obj.components;
         if (obj.ActiveInHierarchy)
             for (int i = 0; i < list.Count; i++) RunCreate(list[i]);
         for (int i = 0; i < list.Count; i++) RefreshEnabledState(list[i]);
@@ -633,7 +633,7 @@ public sealed partial class World : IDisposable
         preloaded = read;
         for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].SceneObject);
         obj.Transform.DetachDestroyedChildren();
-        var components = obj.components;
+        ref var components = ref obj.components;
         for (int i = 0; i < components.Count; i++) DestroyComponentNow(components[i], fromObject: true);
         obj.IsDestroyed = true;
         obj.SetHierarchyFlag(false);
@@ -655,7 +655,7 @@ public sealed partial class World : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Preload(SceneObject obj)
     {
-        var comps = obj.components;
+        ref var comps = ref obj.components;
         int sum = obj.Transform.ChildList.Count;
         for (int k = 0; k < comps.Count; k++) sum += comps[k].LiveSlot;
         return sum;
@@ -747,7 +747,7 @@ public sealed partial class World : IDisposable
     {
         if (!obj.ActiveInHierarchy || obj.PendingDestroy) return null;
         // Index loops: the interface's enumerator would be boxed per object searched.
-        var comps = obj.components;
+        ref var comps = ref obj.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -773,7 +773,7 @@ public sealed partial class World : IDisposable
     private static void CollectAll<T>(SceneObject obj, bool includeInactive, List<T> into) where T : class
     {
         if (obj.PendingDestroy || (!includeInactive && !obj.ActiveInHierarchy)) return;
-        var comps = obj.components;
+        ref var comps = ref obj.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

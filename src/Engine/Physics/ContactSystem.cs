@@ -548,7 +548,7 @@ public sealed partial class ContactSystem : WorldSystem
 
     private void Notify(SceneObject target, Collider other)
     {
-        var comps = target.components;
+        ref var comps = ref target.components;
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {
@@ -596,7 +596,7 @@ public sealed partial class ContactSystem : WorldSystem
 
     internal void NotifyPointer(SceneObject obj, bool enter)
     {
-        var comps = obj.components;
+        ref var comps = ref obj.components;
         int n = comps.Count;
         for (int i = 0; i < n && i < comps.Count; i++)
         {

@@ -191,7 +191,7 @@ public sealed partial class UiSystem : WorldSystem
         UiRect? rect = null;
         RectMask? mask = null;
         ScrollView? scroll = null;
-        var list = obj.components;
+        ref var list = ref obj.components;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -232,7 +232,7 @@ public sealed partial class UiSystem : WorldSystem
         }
 
         var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        for (int i = 0; i < components.Length; i++)
         {
             var c = components[i];
             if (!c.Enabled || c.IsDestroyed) continue;
@@ -321,7 +321,7 @@ public sealed partial class UiSystem : WorldSystem
         for (var t = start?.Transform; t != null; t = t.Parent)
         {
             var components = t.SceneObject.Components;
-            for (int i = 0; i < components.Count; i++)
+            for (int i = 0; i < components.Length; i++)
                 if (components[i] is T handler && components[i].IsActiveAndEnabled && !components[i].PendingDestroy) return handler;
         }
         return null;

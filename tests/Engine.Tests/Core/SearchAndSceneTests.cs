@@ -16,6 +16,34 @@ public class SearchAndSceneTests
         return o;
     }
 
+    private sealed class Chain : Component
+    {
+        public int Id;
+        protected override void OnCreate()
+        {
+            if (SceneObject.Components.Length < 5) SceneObject.AddComponent(new Chain { Id = 11 + SceneObject.Components.Length });
+        }
+    }
+
+    [Fact]
+    public void An_objects_components_keep_their_order_past_its_first_room_and_after_a_removal()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        // Built with room for one: each creation hook adds the next.
+        var o = SceneObject.CreateDetached("O", 1);
+        o.AddComponent(new Chain { Id = 11 });
+        world.Spawn(o);
+        host.Step();
+        Assert.Equal(new[] { 11, 12, 13, 14, 15 }, o.GetComponents<Chain>().Select(m => m.Id));
+
+        world.Destroy(o.Components[2]);
+        world.Destroy(o.Components[0]);
+        host.Step();
+        Assert.Equal(new[] { 12, 14, 15 }, o.GetComponents<Chain>().Select(m => m.Id));
+        Assert.Equal(3, o.Components.Length);
+        host.Dispose();
+    }
+
     [Fact]
     public void Searches_follow_scene_order_depth_first_and_skip_inactive()
     {

@@ -90,7 +90,7 @@ internal static class TemplateBuilder
     private static void ApplyOwn(TemplateModel model, int node, SceneObject obj, SceneObject[] objects)
     {
         var comps = model.Nodes[node].Components;
-        var live = obj.components;
+        ref var live = ref obj.components;
         for (int k = 0; k < comps.Count; k++) Apply(model, node, comps[k].Definition.Assignments, live[k], objects, comps[k].RefBase);
     }
 
@@ -98,7 +98,7 @@ internal static class TemplateBuilder
     private static void ApplyOverrides(TemplateModel model, int node, SceneObject obj, SceneObject[] objects)
     {
         var overrides = model.Nodes[node].Overrides;
-        var live = obj.components;
+        ref var live = ref obj.components;
         for (int k = 0; k < overrides.Length; k++)
             Apply(model, node, overrides[k].Assignments, live[overrides[k].ComponentIndex], objects, overrides[k].RefBase);
     }
@@ -114,7 +114,7 @@ internal static class TemplateBuilder
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void CheckNode(TemplateModel model, int i, SceneObject obj, bool report, ref List<ContentProblem>? problems)
     {
-        var live = obj.components;
+        ref var live = ref obj.components;
         for (int k = 0; k < live.Count; k++)
         {
             if (live[k] is not IContentCheck check) continue;
