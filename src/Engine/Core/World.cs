@@ -784,9 +784,13 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>First active object with the name, in scene order, depth first.</summary>
-    public SceneObject? FindObject(string name) => FindObjectWhere(static (o, n) => o.Name == n, name);
+    public SceneObject? FindObject(string name) => FindObjectWhere(NameIs, name);
 
-    public SceneObject? FindWithTag(string tag) => FindObjectWhere(static (o, t) => o.Tag == t, tag);
+    public SceneObject? FindWithTag(string tag) => FindObjectWhere(TagIs, tag);
+
+    // Made with the class: a lambda written at its call is made at its first call (the goal's search for the result spot, in a run's last frame).
+    private static readonly Func<SceneObject, string, bool> NameIs = static (o, n) => o.Name == n;
+    private static readonly Func<SceneObject, string, bool> TagIs = static (o, t) => o.Tag == t;
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
