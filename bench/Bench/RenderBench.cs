@@ -67,15 +67,25 @@ public static class RenderBench
         var allTimes = new List<double>(Blocks * BlockFrames);
         var culledTimes = new List<double>(Blocks * BlockFrames);
         long allocated = 0;
+        // The window thread's own CPU time per side: what each side's code and the driver's work on this
+        // thread cost, without the waits for the rasterizer's threads that make the frame times swing with load.
+        double engineCpu = 0, culledCpu = 0, allCpu = 0;
         var sw = new Stopwatch();
         // Interleaved blocks, so a change of load on the machine falls on all three alike.
         for (int b = 0; b < Blocks; b++)
         {
+            // The clock is read outside the allocation count: its first call sets up the native call.
+            double cpu = RunnerBench.ThreadCpuMs();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < BlockFrames; i++) { sw.Restart(); window.Step(world); engineTimes.Add(sw.Elapsed.TotalMilliseconds); }
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            engineCpu += RunnerBench.ThreadCpuMs() - cpu;
+            cpu = RunnerBench.ThreadCpuMs();
             for (int i = 0; i < BlockFrames; i++) { sw.Restart(); culled.Frame(); culledTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            culledCpu += RunnerBench.ThreadCpuMs() - cpu;
+            cpu = RunnerBench.ThreadCpuMs();
             for (int i = 0; i < BlockFrames; i++) { sw.Restart(); all.Frame(); allTimes.Add(sw.Elapsed.TotalMilliseconds); }
+            allCpu += RunnerBench.ThreadCpuMs() - cpu;
         }
         double engine = Stats.Of(engineTimes).Median, bareAll = Stats.Of(allTimes).Median, bareCulled = Stats.Of(culledTimes).Median;
         string n = objects.ToString("N0");
@@ -85,7 +95,11 @@ public static class RenderBench
         Report.Line("render", $"bare culled instanced loop, {n} objects (median)", bareCulled, "ms", null);
         Report.Line("render", $"ratio engine / bare instanced, {n} objects", engine / bareAll, "x", 1.0);
         Report.Line("render", $"ratio engine / bare culled instanced, {n} objects", engine / bareCulled, "x", 1.0);
-        Report.Line("render", $"managed bytes per engine frame, {n} objects", allocated / (double)(Blocks * BlockFrames), "B", 0);
+        int frames = Blocks * BlockFrames;
+        Report.Line("render", $"window thread CPU per frame, engine, {n} objects", engineCpu / frames, "ms", null);
+        Report.Line("render", $"window thread CPU per frame, bare instanced, {n} objects", allCpu / frames, "ms", null);
+        Report.Line("render", $"window thread CPU per frame, bare culled instanced, {n} objects", culledCpu / frames, "ms", null);
+        Report.Line("render", $"managed bytes per engine frame, {n} objects", allocated / (double)frames, "B", 0);
     }
 
     internal static World BuildWorld(int objects)

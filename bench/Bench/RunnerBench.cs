@@ -417,7 +417,7 @@ public static class RunnerBench
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>The calling thread's CPU time so far (ms), or NaN where the clock is not there.</summary>
-    private static double ThreadCpuMs()
+    internal static double ThreadCpuMs()
     {
         const int threadCpuClock = 3;
         try { return ClockGetTime(threadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
