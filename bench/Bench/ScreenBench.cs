@@ -117,6 +117,41 @@ public static class ScreenBench
         // CPU time of every thread of the process (the rasterizer's too) per frame: what each side costs,
         // whatever else the machine runs at the time.
         Report.Line("screen", $"{what}: CPU time ratio to its floor (all threads)", engineCpu.TotalMilliseconds / Math.Max(floorCpu.TotalMilliseconds, 1e-3), "x", null);
+        if (Environment.GetEnvironmentVariable("PARADE_BENCH_PARTS") == "1") MeasureParts(window, world, floor, what);
+    }
+
+    /// <summary>
+    /// PARADE_BENCH_PARTS=1: where the frame's time above its floor goes. Each part is switched off in turn
+    /// for a block of frames, in rounds with the whole frame and the floor, in this process (separate
+    /// processes differ more than most parts cost). Switching renderers off takes them out of their lists,
+    /// as for a hidden object; the moment itself goes on. Particles are left on: switched on again they restart.
+    /// </summary>
+    private static void MeasureParts(DesktopWindow window, World world, Floor floor, string what)
+    {
+        var parts = new (string Name, List<Component> Components)[]
+        {
+            ("whole frame", new List<Component>()),
+            ("without the text meshes", new List<Component>(world.FindAll<TextMesh>())),
+            ("without the blob shadows", new List<Component>(world.FindAll<BlobShadow>())),
+            ("without the UI (panel, dim, their occluders)", new List<Component>(world.FindAll<Canvas>())),
+        };
+        var times = new List<double>[parts.Length + 1];
+        for (int k = 0; k < times.Length; k++) times[k] = new List<double>();
+        var sw = new Stopwatch();
+        for (int round = 0; round < 8; round++)
+        {
+            for (int k = 0; k < parts.Length; k++)
+            {
+                foreach (var c in parts[k].Components) c.Enabled = false;
+                for (int i = 0; i < 5; i++) window.Step(world);
+                for (int i = 0; i < 30; i++) { sw.Restart(); window.Step(world); times[k].Add(sw.Elapsed.TotalMilliseconds); }
+                foreach (var c in parts[k].Components) c.Enabled = true;
+            }
+            for (int i = 0; i < 30; i++) { sw.Restart(); floor.Frame(); times[parts.Length].Add(sw.Elapsed.TotalMilliseconds); }
+        }
+        for (int k = 0; k < parts.Length; k++)
+            Report.Note("screen", $"{what}, {parts[k].Name} ({parts[k].Components.Count} switched off): {Stats.Of(times[k]).Median:0.000} ms median");
+        Report.Note("screen", $"{what}, its floor in the same rounds: {Stats.Of(times[parts.Length]).Median:0.000} ms median");
     }
 
     /// <summary>The recorded instances baked into one mesh in GL space, drawn with the engine's shader in one instanced call.</summary>
