@@ -18,25 +18,29 @@ public static class DesktopHost
     public static int Run(World world, DesktopOptions options, Func<World, bool>? loadFirstScene = null,
         Func<DesktopWindow, int>? session = null, TextWriter? errors = null)
     {
-        // The UI font is baked on worker threads while the window opens (its first frame needs it).
-        var fonts = DesktopWindow.FontsFor(world);
-        fonts?.BakeAhead();
+        // The UI font is read, checked and baked on workers while the window opens (its first frame needs it).
+        var fonts = Task.Run(() =>
+        {
+            var f = DesktopWindow.FontsFor(world);
+            f?.BakeAhead();
+            return f;
+        });
         DesktopWindow window;
         try { window = DesktopWindow.Open(options); }
         catch (DisplayUnavailableException e)
         {
-            fonts?.Dispose();
+            fonts.GetAwaiter().GetResult()?.Dispose();
             (errors ?? Console.Error).WriteLine($"Parade: {e.Message}");
             return ExitFailed;
         }
         catch
         {
-            fonts?.Dispose();
+            fonts.GetAwaiter().GetResult()?.Dispose();
             throw;
         }
         try
         {
-            window.Attach(world, fonts);
+            window.Attach(world, fonts.GetAwaiter().GetResult());
             if (loadFirstScene != null && !loadFirstScene(world)) return ExitFailed;
             int code = session != null ? session(window) : RunUntilClosed(window, world);
             // A screenshot asked for on the command line and not saved is a failed run, whatever the game says.

@@ -38,9 +38,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         KeepAll = keepAll;
         states = new StateRing(keepAll ? 4096 : RecentStates, grows: keepAll);
         ContentRoot = world.Resources.Root;
-        // Hashing the content takes longer than the first frame: it is done meanwhile, wanted only when a file is written.
-        var root = world.Resources.Root;
-        content = Task.Run(() => ContentFingerprint.Of(root));
+        Content = ContentFingerprint.Of(world.Resources.Root);
         Preferences = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var key in world.Preferences.Keys)
             if (world.Preferences.TryGetValue(key, out var v)) Preferences[key] = v;
@@ -50,9 +48,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     public IReadOnlyList<string> Args { get; }
     public bool KeepAll { get; }
     public string? ContentRoot { get; }
-    /// <summary>The content as the recording started (waits for its hash).</summary>
-    public ContentFingerprint Content => content.GetAwaiter().GetResult();
-    private readonly Task<ContentFingerprint> content;
+    public ContentFingerprint Content { get; }
     public Dictionary<string, object> Preferences { get; }
     public DateTime Started { get; }
     /// <summary>Frames recorded so far.</summary>
