@@ -14,6 +14,25 @@ internal sealed class AllocationSampler : EventListener
     private readonly object gate = new();
     private readonly Dictionary<string, (long Bytes, long Size)> byType = new(StringComparer.Ordinal);
     private volatile bool recording;
+    private readonly List<string> collections = new();
+
+    /// <summary>The collections that started while counting, each with its generation and why it ran.</summary>
+    public List<string> Collections { get { lock (gate) return new List<string>(collections); } }
+
+    private static string ReasonName(int reason) => reason switch
+    {
+        0 => "small objects' budget",
+        1 => "induced",
+        2 => "low memory",
+        3 => "empty",
+        4 => "large objects' budget",
+        5 => "out of space, small objects",
+        6 => "out of space, large objects",
+        7 => "induced, not forced",
+        8 => "stress",
+        9 => "induced, low memory",
+        _ => "reason " + reason,
+    };
     private int ticks;
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -23,7 +42,19 @@ internal sealed class AllocationSampler : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!recording || e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+        if (!recording || e.EventName is not { } name || e.PayloadNames == null) return;
+        if (name.StartsWith("GCStart", StringComparison.Ordinal))
+        {
+            string depth = "?", reason = "?";
+            for (int i = 0; i < e.PayloadNames.Count; i++)
+            {
+                if (e.PayloadNames[i] == "Depth") depth = Convert.ToString(e.Payload![i], System.Globalization.CultureInfo.InvariantCulture)!;
+                if (e.PayloadNames[i] == "Reason") reason = ReasonName(Convert.ToInt32(e.Payload![i], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            lock (gate) collections.Add($"gen{depth} ({reason})");
+            return;
+        }
+        if (!name.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
         long amount = 0, size = 0;
         string type = "?";
         for (int i = 0; i < e.PayloadNames.Count; i++)
@@ -46,7 +77,9 @@ internal sealed class AllocationSampler : EventListener
     /// <summary>Starts counting from nothing.</summary>
     public void Start()
     {
-        lock (gate) { byType.Clear(); ticks = 0; }
+        // Events of what ran before (the collections that cleared the heap) arrive late: let them in first.
+        Thread.Sleep(1500);
+        lock (gate) { byType.Clear(); ticks = 0; collections.Clear(); }
         recording = true;
     }
 

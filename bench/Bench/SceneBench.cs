@@ -90,7 +90,7 @@ public static class SceneBench
                 Report.Line("scene", $"build + spawn {size}-object scene: managed bytes allocated per object", a.BytesPerObject, "B", null);
                 Report.Line("scene", $"  of which still held after it (a full collection later), per object", a.RetainedPerObject, "B", null);
                 Report.Line("scene", $"  objects allocated per object (estimated from the allocation ticks)", a.ObjectsPerObject, "", null);
-                Report.Note("scene", $"  collections during it: gen0 {a.Gen0}, gen1 {a.Gen1}, gen2 {a.Gen2}; {a.Ticks} allocation ticks; most sampled types:");
+                Report.Note("scene", $"  collections during it: gen0 {a.Gen0}, gen1 {a.Gen1}, gen2 {a.Gen2} (as they started: {a.Collections}); {a.Ticks} allocation ticks; most sampled types:");
                 foreach (var (type, bytes, count) in a.Top)
                     Report.Note("scene", $"    {type,-72} {bytes / a.Objects,8:0.#} B {count / (double)a.Objects,6:0.##} per object");
                 Report.Note("scene", $"  its file's parse before it: {a.ParseBytesPerObject:0.#} B per object; most sampled types:");
@@ -115,7 +115,7 @@ public static class SceneBench
     }
 
     private sealed record BuildAllocation(int Objects, double BytesPerObject, double RetainedPerObject, double ObjectsPerObject, int Gen0, int Gen1, int Gen2, int Ticks, List<(string Type, long Bytes, long Objects)> Top,
-        double ParseBytesPerObject, List<(string Type, long Bytes, long Objects)> ParseTop);
+        double ParseBytesPerObject, List<(string Type, long Bytes, long Objects)> ParseTop, string Collections);
 
     private sealed record Figures(List<double> ParseBytesPerObject, List<double> ParsePerObject, List<double> BuildPerObject, List<double> BuildCollections, List<double> BuildPause, List<double> InFrame, List<double> Outside, List<double> OneByOne);
 
@@ -214,11 +214,12 @@ public static class SceneBench
             GC.Collect();
             long held = GC.GetTotalMemory(false) - held0;
             var top = sampler.Top(24);
+            var why = string.Join(", ", sampler.Collections);
             long sampledObjects = 0;
             foreach (var t in top) sampledObjects += t.Objects;
             foreach (var r in world.Roots.ToArray()) world.Destroy(r);
             CheckGone(world, objects);
-            return new BuildAllocation(objects, allocated / (double)objects, held / (double)objects, sampledObjects / (double)objects, c0 - c1, c1 - c2, c2, sampler.Ticks, top, parsed / (double)objects, parseTop);
+            return new BuildAllocation(objects, allocated / (double)objects, held / (double)objects, sampledObjects / (double)objects, c0 - c1, c1 - c2, c2, sampler.Ticks, top, parsed / (double)objects, parseTop, why);
         }
 
         public void Dispose() => world.Dispose();
