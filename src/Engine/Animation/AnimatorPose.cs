@@ -9,20 +9,27 @@ namespace Parade.Engine;
 /// </summary>
 internal sealed class AnimatorPose
 {
+    /// <summary>What every step reads and writes: the target, its property and this step's value.</summary>
     private struct Slot
     {
         public Transform? Target;
         public AnimatedProperty Property;
-        public Vector3 BindValue;
-        public Quaternion BindRotation;
         public Vector3 Value;
         public Quaternion Rotation;
+    }
+
+    /// <summary>What only blending reads: the bind pose and the layers' samples. Apart, so a pose that takes one sample reads none of it.</summary>
+    private struct SlotBlend
+    {
+        public Vector3 BindValue;
+        public Quaternion BindRotation;
         public Vector3 SampleA, SampleB;
         public Quaternion RotationA, RotationB;
         public int MarkA, MarkB, Done;
     }
 
     private Slot[] slots = Array.Empty<Slot>();
+    private SlotBlend[] blends = Array.Empty<SlotBlend>();
     private int count;
     private readonly Dictionary<(string Path, AnimatedProperty Property), int> index = new();
     private int stamp;
@@ -38,6 +45,7 @@ internal sealed class AnimatorPose
     public void Clear()
     {
         Array.Clear(slots);
+        Array.Clear(blends);
         count = 0;
         index.Clear();
     }
@@ -57,25 +65,30 @@ internal sealed class AnimatorPose
             if (!index.TryGetValue(key, out int s))
             {
                 s = count++;
-                if (s == slots.Length) Array.Resize(ref slots, Math.Max(8, slots.Length * 2));
+                if (s == slots.Length)
+                {
+                    Array.Resize(ref slots, Math.Max(8, slots.Length * 2));
+                    Array.Resize(ref blends, slots.Length);
+                }
                 var target = curve.Path.Length == 0 ? animator.Transform : animator.Transform.Find(curve.Path);
                 if (target == null)
                     animator.World.Logger.Warning($"Animator on '{animator.Name}': clip '{clip.Name}' animates '{curve.Path}', which is not a child of '{animator.Name}'.");
                 ref var slot = ref slots[s];
+                ref var blend = ref blends[s];
                 slot.Target = target;
                 slot.Property = curve.Property;
                 if (target != null)
                 {
-                    slot.BindValue = curve.Property switch
+                    blend.BindValue = curve.Property switch
                     {
                         AnimatedProperty.LocalPosition => target.LocalPosition,
                         AnimatedProperty.LocalScale => target.LocalScale,
                         AnimatedProperty.Active => new Vector3(target.SceneObject.ActiveSelf ? 1f : 0f, 0f, 0f),
                         _ => Vector3.Zero,
                     };
-                    slot.BindRotation = target.LocalRotation;
+                    blend.BindRotation = target.LocalRotation;
                 }
-                else slot.BindRotation = Quaternion.Identity;
+                else blend.BindRotation = Quaternion.Identity;
                 index[key] = s;
             }
             result[i] = s;
@@ -111,11 +124,12 @@ internal sealed class AnimatorPose
             }
         }
         var all = slots;
+        var bind = blends;
         for (int i = 0; i < count; i++)
         {
             ref var s = ref all[i];
-            s.Value = s.BindValue;
-            s.Rotation = s.BindRotation;
+            s.Value = bind[i].BindValue;
+            s.Rotation = bind[i].BindRotation;
         }
         for (int li = 0; li < layers.Length; li++)
         {
@@ -142,11 +156,13 @@ internal sealed class AnimatorPose
         var rotations = memo.Rotations;
         var ids = s.Slots;
         var all = slots;
+        var work = blends;
         int mark = stamp;
         for (int i = 0; i < ids.Length; i++)
         {
-            ref var slot = ref all[ids[i]];
-            bool rotation = slot.Property == AnimatedProperty.LocalEulerAngles;
+            int id = ids[i];
+            ref var slot = ref work[id];
+            bool rotation = all[id].Property == AnimatedProperty.LocalEulerAngles;
             if (first)
             {
                 slot.MarkA = mark;
@@ -183,24 +199,27 @@ internal sealed class AnimatorPose
     {
         var ids = s.Slots;
         var all = slots;
+        var work = blends;
         int mark = stamp;
         for (int i = 0; i < ids.Length; i++)
         {
-            ref var slot = ref all[ids[i]];
-            if (slot.Done == mark) continue;
-            slot.Done = mark;
-            bool hasA = slot.MarkA == mark, hasB = slot.MarkB == mark;
+            int id = ids[i];
+            ref var slot = ref all[id];
+            ref var blend = ref work[id];
+            if (blend.Done == mark) continue;
+            blend.Done = mark;
+            bool hasA = blend.MarkA == mark, hasB = blend.MarkB == mark;
             if (slot.Property == AnimatedProperty.LocalEulerAngles)
             {
-                var qa = hasA ? slot.RotationA : slot.Rotation;
-                var qb = hasB ? slot.RotationB : slot.Rotation;
+                var qa = hasA ? blend.RotationA : slot.Rotation;
+                var qb = hasB ? blend.RotationB : slot.Rotation;
                 var q = fade > 0f ? MathUtil.Slerp(qa, qb, fade) : qa;
                 slot.Rotation = weight >= 1f ? q : MathUtil.Slerp(slot.Rotation, q, weight);
             }
             else
             {
-                var va = hasA ? slot.SampleA : slot.Value;
-                var vb = hasB ? slot.SampleB : slot.Value;
+                var va = hasA ? blend.SampleA : slot.Value;
+                var vb = hasB ? blend.SampleB : slot.Value;
                 var v = fade > 0f ? Vector3.Lerp(va, vb, fade) : va;
                 slot.Value = weight >= 1f ? v : Vector3.Lerp(slot.Value, v, weight);
             }
