@@ -75,9 +75,12 @@ internal sealed class CompileTrace : EventListener
     }
 
     /// <summary>Names the span from <paramref name="from"/> to now (a frame) for the report.</summary>
-    public void Frame(DateTime from, string name)
+    public void Frame(DateTime from, string name) => Frame(from, DateTime.UtcNow, name);
+
+    /// <summary>Names the span from <paramref name="from"/> to <paramref name="to"/> (a frame) for the report.</summary>
+    public void Frame(DateTime from, DateTime to, string name)
     {
-        lock (events) frames.Add((from, DateTime.UtcNow, name));
+        lock (events) frames.Add((from, to, name));
     }
 
     /// <summary>Prints each named frame with what happened in it, once the late events are in.</summary>

@@ -390,12 +390,13 @@ public static class RunnerBench
                     var sw = Stopwatch.StartNew();
                     host.Step();
                     double ms = sw.Elapsed.TotalMilliseconds;
+                    var t1 = DateTime.UtcNow;
                     double cpu = ThreadCpuMs() - cpu0;
                     var (_, queued1, switches1) = Scheduler.Read();
                     // Of the wall time that is not the thread's own CPU, the scheduler counts what it spent
                     // runnable waiting for a core; the rest it was blocked (a lock, a suspension for the runtime, a page fault).
                     double queued = queued1 - queued0, blocked = Math.Max(0, ms - cpu - queued);
-                    trace?.Frame(t0, FormattableString.Invariant($"reload {i + 1}: {ms:F2} ms ({cpu:F2} ms own CPU, {queued:F2} ms waiting for a core, {blocked:F2} ms blocked, {switches1 - switches0} switches; the process's other threads on a core meanwhile: {others!.Since()}; monotonic clock {Seconds(mono0):F6}-{Seconds(mono0) + ms / 1e3:F6} s)"));
+                    trace?.Frame(t0, t1, FormattableString.Invariant($"reload {i + 1}: {ms:F2} ms ({cpu:F2} ms own CPU, {queued:F2} ms waiting for a core, {blocked:F2} ms blocked, {switches1 - switches0} switches; the process's other threads on a core meanwhile: {others!.Since()}; monotonic clock {Seconds(mono0):F6}-{Seconds(mono0) + ms / 1e3:F6} s)"));
                     if (i == 0) Console.WriteLine(FormattableString.Invariant($"first-reload-ms {ms:F3}"));
                     if (ms > max) { max = ms; maxCpu = cpu; maxQueued = queued; maxBlocked = blocked; }
                     if (!afterRuns) host.Step(2);

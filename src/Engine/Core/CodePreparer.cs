@@ -140,8 +140,18 @@ internal sealed class CodePreparer
                     if (nested.IsDefined(typeof(CompilerGeneratedAttribute), false) && prepared.Add(nested))
                     {
                         PrepareDeclared(nested);
-                        // An awaiting method's first wait takes a record made here, not in its frame.
-                        try { MethodRecords.Stock(nested); } catch (Exception) { }
+                        // An awaiting method's first wait takes a record made here, not in its frame; its
+                        // record's code is readied too: a method still waiting when its scene goes (the result
+                        // camera's swing) returns its record first in the reload's frame.
+                        try
+                        {
+                            if (MethodRecords.Stock(nested))
+                            {
+                                var record = typeof(MethodRecord<>).MakeGenericType(nested);
+                                if (prepared.Add(record)) PrepareDeclared(record);
+                            }
+                        }
+                        catch (Exception) { }
                     }
             }
         }
@@ -197,12 +207,20 @@ internal sealed class CodePreparer
     private void PrepareDeclared(Type t)
     {
         if (t.ContainsGenericParameters || typeof(MemberInfo).IsAssignableFrom(t)) return;
-        MethodInfo[] methods;
+        MethodBase[] methods, constructors;
         try { methods = t.GetMethods(Declared); } catch (Exception) { return; }
+        // Constructors too, the static one included: a class's cached lambdas are made by its nested
+        // class's static constructor, which runs at the first use of one (an unload's, say).
+        try { constructors = t.GetConstructors(Declared); } catch (Exception) { constructors = Array.Empty<MethodBase>(); }
         foreach (var m in methods)
         {
             if (stopping) return;
             try { PrepareOne(m); } catch (Exception) { }
+        }
+        foreach (var c in constructors)
+        {
+            if (stopping) return;
+            try { PrepareOne(c); } catch (Exception) { }
         }
     }
 

@@ -102,6 +102,60 @@ public sealed class CodePreparationTests
         }
     }
 
+    // Awaiting methods that wait until their object goes, as the result camera's swing does.
+    private sealed class Swinger : Component
+    {
+        public int Steps;
+        public void Begin() => Swing().Forget();
+        private async GameTask Swing() { while (await GameTask.Delay(1f, this).Completes()) Steps++; }
+    }
+
+    private static async GameTask Immediate() { await GameTask.CompletedTask; }
+
+    [Fact]
+    public void A_method_still_waiting_when_its_object_goes_ends_without_a_compile_on_the_main_thread()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        using (world)
+        {
+            world.PrepareSceneCode = true;
+            var swinger = new Swinger();
+            world.SceneBuilder = (_, _) =>
+            {
+                var o = SceneObject.CreateDetached("B");
+                o.AddComponent(swinger);
+                return new[] { o };
+            };
+            world.LoadSceneNow("S");
+            host.Step(2);
+            Assert.True(world.WaitForSceneCode(TimeSpan.FromSeconds(30)));
+            // Its record's code too (in a release build each awaiting method has a record class of its own).
+            var machine = typeof(Swinger).GetNestedTypes(System.Reflection.BindingFlags.NonPublic).Single(t => typeof(System.Runtime.CompilerServices.IAsyncStateMachine).IsAssignableFrom(t));
+            Assert.True(world.CodePreparation!.HasPrepared(typeof(MethodRecord<>).MakeGenericType(machine)), "the awaiting method's record was not readied");
+            // The engine's own paths, as a played run takes them before its reload: a wait that runs out,
+            // one ended by its owner's end, an awaiting method that ends without waiting.
+            var other = new SceneObject("other", world).AddComponent<ActionComponent>();
+            Func<Task> runsOut = async () => { await GameTask.Delay(0f, other).Completes(); };
+            Func<Task> cut = async () => { await GameTask.Delay(1f, other).Completes(); };
+            runsOut().Forget();
+            cut().Forget();
+            Immediate().Forget();
+            host.Step(2);
+            SceneObject.Destroy(other.SceneObject);
+            host.Step(2);
+            // Started after the preparation, as a run's end starts the result sequence; its object goes
+            // while it waits, the first awaiting method of the process to end so.
+            swinger.Begin();
+            host.Step();
+            Assert.Equal(0, swinger.Steps);
+            SceneObject.Destroy(swinger.SceneObject);
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            host.Step();
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+            Assert.True(compiled == 0, $"{compiled} methods were compiled on the main thread as the waiting method ended");
+        }
+    }
+
     [Fact]
     public void Once_the_controls_are_touched_during_the_preparation_its_collection_waits_for_the_next_scene_change()
     {
