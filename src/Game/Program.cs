@@ -133,14 +133,14 @@ public static class Program
         }
         Parade.Engine.Desktop.BootTrace.Mark("world made");
         // The first scene's file is read and parsed on a worker while the window opens (and the F9 recorder
-        // made); its objects are still made after the window is attached, so their creation hooks see the real screen.
+        // made beside it); its objects are still made after the window is attached, so their creation hooks see the real screen.
         var recorder = DevTools.ReplayCommandLine.RecorderAhead(world, options);
-        var prepared = Task.Run(() =>
+        var parse = Task.Run(() =>
         {
             GameSetup.PrepareFirstScene(world, options);
             Parade.Engine.Desktop.BootTrace.Mark("first scene's files parsed (worker)");
-            recorder?.Invoke();
         });
+        var prepared = recorder == null ? parse : Task.WhenAll(parse, Task.Run(recorder));
         try
         {
             return DesktopHost.Run(world, options.Window,
