@@ -363,6 +363,7 @@ public static class RunnerBench
                     var step = Stopwatch.StartNew();
                     host.Step();
                     Console.WriteLine(FormattableString.Invariant($"prepare-frame-ms {step.Elapsed.TotalMilliseconds:F1}"));
+                    SettleTiering(host);
                 }
                 trace?.Frame(booted, "boot, up to the first reload");
                 double max = 0, maxCpu = 0, maxQueued = 0, maxBlocked = 0;
@@ -375,7 +376,7 @@ public static class RunnerBench
                         var button = PlayToResult(world, host);
                         trace?.Frame(played, $"run {i + 1}, start to its result panel");
                         if (button == null) { Console.Error.WriteLine($"run {i + 1} reached no result panel"); return; }
-                        if (i == 0) WaitForPreparation(world);
+                        if (i == 0) { WaitForPreparation(world); SettleTiering(host); }
                         // PARADE_BENCH_NEXT_STAGE=1: the next stage is stored first, as a clear stores it, so each
                         // reload builds a layout this process has not built yet (stages 2 and 3, then drawn at random).
                         if (NextStage) { world.Preferences.SetInt(GlobalPlayerPrefKey.CurrentStageNum, i + 2); host.Step(); }
@@ -437,20 +438,19 @@ public static class RunnerBench
         var waited = Stopwatch.StartNew();
         if (!world.WaitForSceneCode(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("the scene's code preparation took over 10 s");
         Console.WriteLine(FormattableString.Invariant($"prepare-ms {waited.Elapsed.TotalMilliseconds:F0}"));
-        SettleTiering();
     }
 
     private static readonly bool NoSettle = Environment.GetEnvironmentVariable("PARADE_BENCH_NO_SETTLE") == "1";
 
     /// <summary>
-    /// Waits until the runtime has compiled nothing for 300 ms (3 s at most), as a player's first run
-    /// (tens of seconds) lets it. Once no method has run for the first time for 100 ms, the runtime's
+    /// Shows the screen at about 60 frames a second until the runtime has compiled nothing for 300 ms
+    /// (3 s at most), as a player's first run (tens of seconds) and a look at the result panel let it. Once no method has run for the first time for 100 ms, the runtime's
     /// tiering worker sets up call counting for every method run so far (about 10,000 here, the code
     /// preparation's included) in one batch, holding a lock that any method reaching its count waits
     /// for: up to 13 ms. The bench's runs take about 30 ms of wall time each, so without this wait that
     /// batch fell into one of reloads 4-7 in about one process in five; PARADE_BENCH_NO_SETTLE=1 measures so.
     /// </summary>
-    private static void SettleTiering()
+    private static void SettleTiering(HeadlessHost host)
     {
         if (NoSettle) return;
         var total = Stopwatch.StartNew();
@@ -458,7 +458,8 @@ public static class RunnerBench
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         while (quiet.ElapsedMilliseconds < 300 && total.ElapsedMilliseconds < 3000)
         {
-            Thread.Sleep(20);
+            host.Step();
+            Thread.Sleep(16);
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now != compiled) { compiled = now; quiet.Restart(); }
         }
