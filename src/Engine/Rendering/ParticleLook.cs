@@ -40,6 +40,9 @@ internal struct ParticleLook
         this.startColor = startColor;
         this.endColor = endColor;
         int n = keys.Count;
+        keyCount = n;
+        // Most systems fade from the start colour to the end colour: their key arrays are not read.
+        if (n == 0) return;
         if (times.Length < n)
         {
             times = new float[n];
@@ -53,7 +56,6 @@ internal struct ParticleLook
             kt[i] = k.Time;
             kc[i] = k.Color;
         }
-        keyCount = n;
     }
 
     /// <summary>The same gradient as <see cref="ParticleSystem.ColorAt"/>, on the copied keys.</summary>
