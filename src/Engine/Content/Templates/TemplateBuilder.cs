@@ -19,7 +19,7 @@ internal static class TemplateBuilder
         var nodes = model.Nodes;
         var objects = recycler?.RentBuildArray(nodes.Length) ?? new SceneObject[nodes.Length];
         var childCounts = model.ChildCounts;
-        var need = model.FieldsNeed ??= FieldsNeed(model);
+        var need = model.FieldsNeed;
         // A scene's fields are set root by root, as soon as its tree and every object its fields refer
         // to are built: a field then finds every object it can reach (its own tree, what it refers to and
         // their trees) built, as if all were, while the tree is still in the cache. A big scene's objects
@@ -47,21 +47,6 @@ internal static class TemplateBuilder
             model.ContentChecked = true;
         }
         return objects;
-    }
-
-    private static int[] FieldsNeed(TemplateModel model)
-    {
-        var nodes = model.Nodes;
-        var need = new int[nodes.Length];
-        for (int i = 0; i < nodes.Length; i++)
-        {
-            int last = i;
-            foreach (var c in nodes[i].Components)
-                foreach (var a in c.Definition.Assignments)
-                    last = Math.Max(last, a.Value.LastTarget(c.RefBase));
-            need[i] = last;
-        }
-        return need;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -14,12 +14,19 @@ internal sealed class TemplateModel
         Nodes = nodes;
         Roots = roots;
         ChildCounts = new int[nodes.Length];
-        foreach (var n in nodes)
+        FieldsNeed = new int[nodes.Length];
+        for (int i = 0; i < nodes.Length; i++)
         {
+            ref readonly var n = ref nodes[i];
             if (n.Parent >= 0) ChildCounts[n.Parent]++;
             HasOverrides |= n.Overrides.Length > 0;
+            int need = i;
             foreach (var c in n.Components)
+            {
                 HasContentChecks |= c.Definition.Type.IsAssignableTo(typeof(IContentCheck));
+                foreach (var a in c.Definition.Assignments) need = Math.Max(need, a.Value.LastTarget(c.RefBase));
+            }
+            FieldsNeed[i] = need;
         }
     }
 
@@ -27,10 +34,10 @@ internal sealed class TemplateModel
     public bool HasOverrides { get; }
 
     /// <summary>
-    /// For each node, the highest node index its own fields need built first (at least its own index);
-    /// worked out at the first build, which then sets a scene's fields root by root (see <see cref="TemplateBuilder"/>).
+    /// For each node, the highest node index its own fields need built first (at least its own index),
+    /// so a build can set a scene's fields root by root (see <see cref="TemplateBuilder"/>).
     /// </summary>
-    public int[]? FieldsNeed { get; set; }
+    public int[] FieldsNeed { get; }
 
     /// <summary>How many children each node has, so a build makes each child list at its size once.</summary>
     public int[] ChildCounts { get; }
