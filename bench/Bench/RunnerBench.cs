@@ -283,7 +283,9 @@ public static class RunnerBench
             var exe = PublishAheadOfTime(folder, out var image);
             Report.Note("runner", $"fresh-process reloads, {Processes} processes each, with the game's runtime settings ({ChildRuntime}). The game boots as the window game does: its start-up worker " +
                 "compiles the load's always-optimised code, a worker readies the scene's unload code after its first frame, and it collects after that and after each load. " +
-                "The first reload waits for that as a player waits for a finished run (over 10 s).");
+                "The first reload waits for that as a player waits for a finished run (over 10 s), and the screen is drawn until the runtime has compiled nothing for 300 ms, " +
+                "as a run lets the runtime's start-up tiering end (its batch then falls outside the reloads; PARADE_BENCH_NO_SETTLE=1 reloads at once). " +
+                "Each slowest frame's time beside the thread's own CPU is split, by the scheduler's account, into waiting for a core and blocked.");
             ReloadFigures("development build, compiled as it runs", dev, devPlayed);
             if (exe == null) { Report.Fail("runner", "the bench could not be published as the package is compiled (dotnet publish failed)"); return; }
             Report.Note("runner", $"ahead of time: this program published with the package's settings (self-contained, trimmed, one composite ahead-of-time image '{image}' of the game, its libraries and the framework), as a folder, with the game's runtime settings file");
