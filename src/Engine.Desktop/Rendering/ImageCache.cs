@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Point = System.Drawing.Point;
 
 namespace Parade.Engine.Desktop;
 
@@ -71,8 +72,16 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
     /// Otherwise false; <paramref name="wantsImage"/> then asks for <see cref="Queue"/> (the owner showed
     /// the same key when last asked, and nobody has asked for its image yet).
     /// </summary>
-    public bool TryGet(TOwner owner, in TKey key, out Texture2D image, out TRequest paintedFrom, out bool wantsImage)
+    public bool TryGet(TOwner owner, in TKey key, out Texture2D image, out TRequest paintedFrom, out bool wantsImage) =>
+        TryGet(owner, key, out image, out paintedFrom, out _, out wantsImage);
+
+    /// <summary>
+    /// As above, with where the image's top-left corner lies in the rectangle it was painted in: an image
+    /// without mipmaps keeps only the pixels its painting reached (<see cref="ImagePainting.Paint{TPainter, TRequest}(TPainter, in TRequest, int, int, bool, out Point)"/>).
+    /// </summary>
+    public bool TryGet(TOwner owner, in TKey key, out Texture2D image, out TRequest paintedFrom, out Point offset, out bool wantsImage)
     {
+        offset = default;
         wantsImage = false;
         image = default;
         paintedFrom = default;
@@ -109,6 +118,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         if (!img.HasImage) return false;
         image = img.Texture;
         paintedFrom = img.Request;
+        offset = img.Offset;
         return true;
     }
 
@@ -131,6 +141,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         img.LastUsed = frame;
         img.HasImage = false;
         img.Texture = default;
+        img.Offset = default;
         images.Add(o.Key, img);
         o.Image = img;
         o.ImageVersion = img.Version;
@@ -188,7 +199,7 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
                 mipping.Add((e, e.Version));
                 continue;
             }
-            e.Texture = ImagePainting.Paint(painter, e.Request, e.Width, e.Height, mipmaps);
+            e.Texture = ImagePainting.Paint(painter, e.Request, e.Width, e.Height, mipmaps, out e.Offset);
             // Not made (the driver refused it): its owners ask again, as for a new text.
             if (e.Texture.Id == 0) { Drop(e); continue; }
             e.HasImage = true;
@@ -319,6 +330,8 @@ internal sealed class ImageCache<TOwner, TKey, TRequest> : IDisposable
         public TRequest Request;
         public int Width, Height;
         public Texture2D Texture;
+        /// <summary>Where the texture's top-left corner lies in the rectangle painted (kept pixels only).</summary>
+        public Point Offset;
         public int LastUsed;
         public int Users;
         public int Version;
@@ -337,9 +350,21 @@ internal static class ImagePainting
     /// <summary>Paints one image (width × height) and returns it as an uploaded texture, with mipmaps if asked.</summary>
     public static Texture2D Paint<TPainter, TRequest>(TPainter painter, in TRequest request, int width, int height, bool mipmaps)
         where TPainter : IImagePainter<TRequest>
+        where TRequest : struct => Paint(painter, request, width, height, mipmaps, out _);
+
+    /// <summary>
+    /// As above; an image without mipmaps (drawn pixel for pixel) keeps only the rectangle of pixels its
+    /// painting reached, and <paramref name="offset"/> says where that lies in the painted one. A text's
+    /// image is painted with room for any glyph, outline and bold copy (three to four times the pixels its
+    /// glyphs cover), and every pixel of a drawn image is blended, the untouched ones too.
+    /// </summary>
+    public static Texture2D Paint<TPainter, TRequest>(TPainter painter, in TRequest request, int width, int height, bool mipmaps, out Point offset)
+        where TPainter : IImagePainter<TRequest>
         where TRequest : struct
     {
         var pixels = PaintPixels(painter, request, width, height);
+        offset = default;
+        if (!mipmaps) KeepPainted(ref pixels, out offset);
         var texture = Raylib.LoadTextureFromImage(pixels);
         Raylib.UnloadImage(pixels);
         if (texture.Id == 0) return texture;
@@ -365,6 +390,42 @@ internal static class ImagePainting
         }
         chain.Set((byte*)pixels.Data, width, height);
         return true;
+    }
+
+    /// <summary>
+    /// Crops read-back pixels to those the painting reached (any channel not zero: colour is premultiplied,
+    /// so a pixel left at zero adds nothing when blended). Rows are as the target holds them, the painted
+    /// rectangle's bottom row first, so the offset's y counts from the bottom row kept. Left whole when
+    /// nothing was reached or every edge was.
+    /// </summary>
+    private static unsafe void KeepPainted(ref Raylib_cs.Image pixels, out Point offset)
+    {
+        offset = default;
+        if (pixels.Data == null || pixels.Format != PixelFormat.UncompressedR8G8B8A8) return;
+        int w = pixels.Width, h = pixels.Height;
+        var rows = (uint*)pixels.Data;
+        int x0 = w, x1 = -1, y0 = h, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            uint* row = rows + (long)y * w;
+            int first = 0;
+            while (first < w && row[first] == 0) first++;
+            if (first == w) continue;
+            int last = w - 1;
+            while (row[last] == 0) last--;
+            if (y < y0) y0 = y;
+            y1 = y;
+            if (first < x0) x0 = first;
+            if (last > x1) x1 = last;
+        }
+        if (x1 < 0 || (x0 == 0 && y0 == 0 && x1 == w - 1 && y1 == h - 1)) return;
+        int cw = x1 - x0 + 1, ch = y1 - y0 + 1;
+        var kept = (uint*)Raylib.MemAlloc((uint)(4 * cw * ch));
+        for (int y = 0; y < ch; y++)
+            new ReadOnlySpan<uint>(rows + (long)(y0 + y) * w + x0, cw).CopyTo(new Span<uint>(kept + (long)y * cw, cw));
+        Raylib.UnloadImage(pixels);
+        pixels = new Raylib_cs.Image { Data = kept, Width = cw, Height = ch, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        offset = new Point(x0, h - 1 - y1);
     }
 
     /// <summary>The painted pixels, read back from a render target (rows as the target holds them: drawn flipped).</summary>

@@ -373,12 +373,12 @@ public sealed class UiRenderer : IDisposable, IImagePainter<TextImageRequest>
             var r = item.Rect;
             var key = new TextImageKey(text.Value, text.FontSize, item.Scale, r.X, r.Y, r.Width, r.Height,
                 text.Alignment, text.LineSpacing, text.WordWrap, text.Bold, outline, color, text.OutlineColor);
-            if (textImages.TryGet(text, key, out var image, out var paintedFrom, out bool wantsImage))
+            if (textImages.TryGet(text, key, out var image, out var paintedFrom, out var offset, out bool wantsImage))
             {
                 byte a = (byte)Math.Clamp((int)(item.Alpha * 255f + 0.5f), 0, 255);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 Raylib.DrawTexturePro(image, new Rectangle(0, 0, image.Width, -image.Height),
-                    new Rectangle(paintedFrom.X, paintedFrom.Y, image.Width, image.Height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
+                    new Rectangle(paintedFrom.X + offset.X, paintedFrom.Y + offset.Y, image.Width, image.Height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
                 Raylib.EndBlendMode();
                 return;
             }
