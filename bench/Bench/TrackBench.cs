@@ -36,8 +36,9 @@ public static class TrackBench
         Report.Spread("track", "Play frame, 4,000 items on the track (median of a run, the slowest run held)", medians, "ms", 1, byMax: true);
         Report.Spread("track", "Play frame, 4,000 items on the track (90th percentile of a run)", v[P90Key], "ms", null);
         Report.Spread("track", "Play frame, 4,000 items on the track (worst frame of a run)", v[WorstKey], "ms", null);
-        // Printed without a target: past 64 overlapping item sounds the headless sound device makes voices
-        // as they are needed (the runner area holds the game's own stages to 0 B).
+        // Printed without a target: the item sounds of a crowded track overlap by the dozen, and the
+        // headless sound device makes voices as they are needed (the runner area holds the game's own
+        // stages to 0 B).
         Report.Spread("track", "managed bytes of the most allocating Play frame of a run", v[BytesKey], "B", null);
     }
 

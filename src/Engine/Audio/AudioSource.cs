@@ -11,8 +11,7 @@ public sealed class AudioSource : Component
     private bool loop;
     private int voice;
     // Room for a few overlapping one-shots, so the first ones of a run allocate nothing.
-    // Room for the one-shots of a busy moment, so sounding them during play allocates nothing.
-    private readonly List<int> oneShots = new(32);
+    private readonly List<int> oneShots = new(4);
     private AudioSystem? system;
 
     /// <summary>The clip Play starts. Changing it while playing stops the old clip.</summary>

@@ -15,21 +15,16 @@ public sealed class NullAudioDevice : IAudioDevice
         public bool Paused;
     }
 
-    /// <summary>
-    /// Voices made up front: the music and the overlapping one-shots of the busiest moment (a crowded
-    /// track sounds an item every few frames, each sound lasting about a second).
-    /// </summary>
-    private const int Prepared = 64;
-
     // Sized up front and voices reused, so sounds started and ended during play allocate nothing.
-    private readonly Dictionary<int, Voice> voices = new(Prepared);
-    private readonly List<int> ended = new(Prepared);
-    private readonly Stack<Voice> spare = new(Prepared);
+    private readonly Dictionary<int, Voice> voices = new(16);
+    private readonly List<int> ended = new(8);
+    private readonly Stack<Voice> spare = new(16);
     private int nextId = 1;
 
     public NullAudioDevice()
     {
-        for (int i = 0; i < Prepared; i++) spare.Push(new Voice());
+        // Enough for the music and the overlapping one-shots of a busy moment.
+        for (int i = 0; i < 8; i++) spare.Push(new Voice());
     }
 
     public int VoiceCount => voices.Count;
