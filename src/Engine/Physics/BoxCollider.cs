@@ -3,13 +3,20 @@ using System.Numerics;
 namespace Parade.Engine;
 
 /// <summary>A box of the given size around a local centre; rotates and scales with its object.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : Collider, IReusableComponent
 {
     private Vector3 center;
     private Vector3 size = Vector3.One;
 
     public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
     public Vector3 Size { get => size; set { size = value; ShapeChanged(); } }
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        center = Vector3.Zero;
+        size = Vector3.One;
+    }
 
     internal override void GetWorldShape(out WorldShape shape)
     {

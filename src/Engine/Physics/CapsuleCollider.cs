@@ -6,7 +6,7 @@ namespace Parade.Engine;
 /// A capsule along a local axis (Direction 0 = X, 1 = Y, 2 = Z): Height is the full length tip to tip.
 /// The axis scales with its object's scale along that axis, the radius with the larger of the other two.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : Collider, IReusableComponent
 {
     private Vector3 center;
     private float radius = 0.5f;
@@ -17,6 +17,15 @@ public sealed class CapsuleCollider : Collider
     public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
     public float Height { get => height; set { height = value; ShapeChanged(); } }
     public int Direction { get => direction; set { direction = value; ShapeChanged(); } }
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        center = Vector3.Zero;
+        radius = 0.5f;
+        height = 2f;
+        direction = 1;
+    }
 
     internal override void GetWorldShape(out WorldShape shape)
     {

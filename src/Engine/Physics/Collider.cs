@@ -76,4 +76,18 @@ public abstract partial class Collider : Component
     internal int FirstPartner = -1;
     /// <summary>How many overlaps that chain holds.</summary>
     internal int PartnerCount;
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        isTrigger = false;
+        // A new id when it joins again, as a new collider gets: the order of contact reports stays that of registration.
+        ContactId = -1;
+        ContactSlot = -1;
+        ShapeVersion = 0;
+        Contacts = null;
+        NextOnTransform = null;
+        FirstPartner = -1;
+        PartnerCount = 0;
+    }
 }

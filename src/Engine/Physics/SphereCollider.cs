@@ -3,13 +3,20 @@ using System.Numerics;
 namespace Parade.Engine;
 
 /// <summary>A sphere around a local centre; its radius grows with the largest axis of its object's scale.</summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereCollider : Collider, IReusableComponent
 {
     private Vector3 center;
     private float radius = 0.5f;
 
     public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
     public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        center = Vector3.Zero;
+        radius = 0.5f;
+    }
 
     internal override void GetWorldShape(out WorldShape shape)
     {

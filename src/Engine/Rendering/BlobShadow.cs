@@ -4,7 +4,7 @@ namespace Parade.Engine;
 /// A soft dark disc on the ground plane under a character. It follows the object horizontally,
 /// stays at <see cref="GroundHeight"/>, and fades and widens as the object rises above the ground.
 /// </summary>
-public sealed class BlobShadow : Component, IRenderSlot
+public sealed class BlobShadow : Component, IRenderSlot, IReusableComponent
 {
     public float Radius { get; set; } = 0.6f;
     /// <summary>Darkness at the centre when the object stands on the ground, 0..1.</summary>
@@ -25,6 +25,16 @@ public sealed class BlobShadow : Component, IRenderSlot
     public float RadiusAt(float heightAboveGround) => Radius * (1f + 0.25f * Math.Clamp(heightAboveGround / MathF.Max(FadeHeight, 0.001f), 0f, 1f));
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Radius = 0.6f;
+        Opacity = 0.35f;
+        GroundHeight = 0f;
+        FadeHeight = 6f;
+        ((IRenderSlot)this).RenderSlot = -1;
+    }
 
     protected override void OnEnabled() => World.Systems.Render?.Shadows.Add(this);
     protected override void OnDisabled() => World.Systems.Render?.Shadows.Remove(this);

@@ -13,7 +13,7 @@ public enum TextMeshAnchor
 /// transform's XY plane and is always drawn readable, never mirrored, from whichever side the
 /// camera sees it; with <see cref="Billboard"/> it faces the camera whatever its rotation.
 /// </summary>
-public sealed class TextMesh : Component, IRenderSlot
+public sealed class TextMesh : Component, IRenderSlot, IReusableComponent
 {
     public string Text { get; set; } = "";
     public Color Color { get; set; } = Color.White;
@@ -28,6 +28,20 @@ public sealed class TextMesh : Component, IRenderSlot
     public int SortingOrder { get; set; }
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Text = "";
+        Color = Color.White;
+        CharacterSize = 0.25f;
+        Anchor = TextMeshAnchor.MiddleCenter;
+        Billboard = false;
+        OutlineWidth = 0f;
+        OutlineColor = new(0f, 0f, 0f, 0.85f);
+        SortingOrder = 0;
+        ((IRenderSlot)this).RenderSlot = -1;
+    }
 
     protected override void OnEnabled() => World.Systems.Render?.Texts.Add(this);
     protected override void OnDisabled() => World.Systems.Render?.Texts.Remove(this);

@@ -1,8 +1,20 @@
 namespace Parade.Engine;
 
 /// <summary>A filled rectangle: a colour, rounded corners, an outline and an optional texture.</summary>
-public sealed class Image : UiGraphic
+public sealed class Image : UiGraphic, IReusableComponent
 {
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        CornerRadius = 0f;
+        Sprite = null;
+        Texture = null;
+        TexturePath = null;
+        PreserveAspect = false;
+        OutlineColor = Color.Black;
+        OutlineWidth = 0f;
+    }
+
     /// <summary>Corner radius in canvas units (0 for sharp corners).</summary>
     public float CornerRadius { get; set; }
     /// <summary>A part of a texture stretched over the rectangle and multiplied by the colour.</summary>

@@ -4,7 +4,7 @@ namespace Parade.Engine;
 /// A text in the UI font: size and line layout in canvas units, one of nine alignments inside its
 /// rectangle, an optional outline, and wrapping at the rectangle's width.
 /// </summary>
-public sealed class Text : UiGraphic, IContentCheck
+public sealed class Text : UiGraphic, IContentCheck, IReusableComponent
 {
     /// <summary>Largest font size and outline a content file may give (canvas units): text images are made that large.</summary>
     public const float FontSizeLimit = 1000f;
@@ -15,6 +15,22 @@ public sealed class Text : UiGraphic, IContentCheck
     public Text()
     {
         Color = Color.Black;
+    }
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        Color = Color.Black;
+        RaycastTarget = false;
+        value = "";
+        layout.Reset();
+        FontSize = 36f;
+        Alignment = TextAnchor.MiddleCenter;
+        LineSpacing = 1f;
+        OutlineColor = Color.Black;
+        OutlineWidth = 0f;
+        Bold = false;
+        WordWrap = true;
     }
 
     /// <summary>The text shown.</summary>

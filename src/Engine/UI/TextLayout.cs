@@ -27,6 +27,18 @@ public sealed class TextLayout
     private bool sourceWrap;
     private IFontMetrics? sourceMetrics;
 
+    /// <summary>Back to a layout of nothing, as a new one (its buffers kept for the next text).</summary>
+    internal void Reset()
+    {
+        CodepointCount = 0;
+        lines.Clear();
+        LineHeight = Width = 0f;
+        source = null;
+        sourceSize = sourceWidth = sourceSpacing = 0f;
+        sourceWrap = false;
+        sourceMetrics = null;
+    }
+
     /// <summary>Lays the text out unless nothing changed since the last call.</summary>
     public void Update(string text, float fontSize, float maxWidth, bool wrap, IFontMetrics metrics, float lineSpacing = 1f)
     {

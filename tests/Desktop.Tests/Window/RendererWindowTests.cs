@@ -163,6 +163,53 @@ public sealed class RendererWindowTests
     }
 
     [WindowFact]
+    public void Labels_a_reload_takes_back_from_an_unloaded_scene_show_their_new_texts_from_the_images_already_painted()
+    {
+        // The labels of One trade texts in Three, which takes One's label components back (a load is
+        // built before the scene it replaces goes: Two's load unloads One, Three's takes what it left).
+        static string Scene(string left, string right) => $$"""
+            { "objects": [
+                { "name": "Left", "position": [-2, 0, 0], "components": [ { "type": "TextMesh", "Text": "{{left}}", "CharacterSize": 0.8, "OutlineWidth": 0.08, "OutlineColor": "#FF2020" } ] },
+                { "name": "Right", "position": [2, 0, 0], "components": [ { "type": "TextMesh", "Text": "{{right}}", "CharacterSize": 0.8, "OutlineWidth": 0.08, "OutlineColor": "#FF2020" } ] } ] }
+            """;
+        var root = Path.Combine(Path.GetTempPath(), "parade-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Scenes"));
+        File.WriteAllText(Path.Combine(root, "Scenes", "One.json"), Scene("+1", "-1"));
+        File.WriteAllText(Path.Combine(root, "Scenes", "Two.json"), Scene("A", "B"));
+        File.WriteAllText(Path.Combine(root, "Scenes", "Three.json"), Scene("-1", "+1"));
+        try
+        {
+            using var world = new World(new WorldOptions { LogSink = new MemoryLogSink(), ResourceRoot = root });
+            world.RenderSettings.UseSkyGradient = false;
+            var camera = AddCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
+            camera.ClearColor = Color.FromHex("#202020");
+            SceneObject.KeepAcrossLoads(camera.SceneObject);
+            var scene = Window.Renderer.Scene;
+            void StepUntilMipmapped()
+            {
+                for (int i = 0; i < 4; i++) Window.Step(world);
+                for (int i = 0; i < 500 && scene.TextImagesAwaitingMipmaps > 0; i++)
+                {
+                    Thread.Sleep(10);
+                    Window.Step(world);
+                }
+            }
+            Assert.True(world.LoadSceneNow("One"));
+            StepUntilMipmapped();
+            var labels = new HashSet<TextMesh>(world.FindAll<TextMesh>(), ReferenceEqualityComparer.Instance);
+            world.LoadScene("Two");
+            StepUntilMipmapped();
+            int painted = scene.TextImageCounts.Painted;
+
+            world.LoadScene("Three");
+            StepUntilMipmapped();
+            Assert.All(world.FindAll<TextMesh>(), l => Assert.Contains(l, labels));
+            Assert.Equal(painted, scene.TextImageCounts.Painted);
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    [WindowFact]
     public void A_text_made_anew_in_place_of_a_destroyed_one_shows_its_image_at_once_without_painting_it_again()
     {
         using var world = NewWorld();

@@ -44,18 +44,21 @@ public class SceneReuseTests
             { "name": "W1", "rotation": [0, 90, 0], "scale": [2, 2, 2], "components": [
                 { "type": "MeshRenderer", "Mesh": "Sphere", "Visible": false, "Color": "#FF0000", "TexturePath": "Sprites/1", "Transparent": true, "DoubleSided": true },
                 { "type": "FxHookLog" },
-                { "type": "UiRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "Pivot": [0, 1], "AnchoredPosition": [4, 5], "SizeDelta": [6, 7] } ] },
+                { "type": "UiRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "Pivot": [0, 1], "AnchoredPosition": [4, 5], "SizeDelta": [6, 7] },
+                { "type": "BoxCollider", "Center": [1, 2, 3], "Size": [4, 5, 6], "IsTrigger": true },
+                { "type": "Text", "Value": "Worn", "FontSize": 20, "Color": "#00FF00", "Bold": true, "WordWrap": false, "RaycastTarget": true } ] },
             { "name": "W2", "active": false, "components": [ { "type": "MeshRenderer", "Unlit": true, "Emission": "#00FF00", "Visible": false, "Mesh": "Plane" }, { "type": "MeshRenderer", "Visible": false, "Mesh": "Cylinder" } ] },
-            { "name": "W3", "components": [ { "type": "UiRect", "SizeDelta": [1, 2] } ], "children": [ { "name": "W3a", "components": [ { "type": "MeshRenderer", "TextureScale": [2, 3], "Visible": false, "Mesh": "Sphere" } ] } ] } ] } ] }
+            { "name": "W3", "components": [ { "type": "UiRect", "SizeDelta": [1, 2] }, { "type": "Image", "CornerRadius": 3, "OutlineWidth": 2, "Color": "#FF00FF" },
+                { "type": "TextMesh", "Text": "+1", "CharacterSize": 2, "Billboard": true }, { "type": "BlobShadow", "Radius": 2, "Opacity": 1 } ], "children": [ { "name": "W3a", "components": [ { "type": "MeshRenderer", "TextureScale": [2, 3], "Visible": false, "Mesh": "Sphere" } ] } ] } ] } ] }
         """;
 
     // "Plain" takes them back: objects and renderers with nothing authored but what a new one has.
     private const string Plain = """
         { "objects": [ { "name": "P", "children": [
-            { "name": "P1", "components": [ { "type": "MeshRenderer" }, { "type": "FxHookLog" }, { "type": "UiRect" } ] },
+            { "name": "P1", "components": [ { "type": "MeshRenderer" }, { "type": "FxHookLog" }, { "type": "UiRect" }, { "type": "BoxCollider" }, { "type": "Text" } ] },
             { "name": "P2", "components": [ { "type": "MeshRenderer", "Mesh": "Capsule" }, { "type": "FxHookLog" } ] },
             { "name": "P3", "active": false, "components": [ { "type": "MeshRenderer" }, { "type": "FxHookLog" } ] },
-            { "name": "P4", "components": [ { "type": "FxHookLog" }, { "type": "UiRect" } ] } ] } ] }
+            { "name": "P4", "components": [ { "type": "FxHookLog" }, { "type": "UiRect" }, { "type": "Image" }, { "type": "TextMesh" }, { "type": "BlobShadow" } ] } ] } ] }
         """;
 
     private sealed record Run(string State, List<string> Hooks, int Reused, bool StaleStillDestroyed);
@@ -106,8 +109,8 @@ public class SceneReuseTests
         var fresh = LoadWornThenPlain(reuse: false);
         var reusing = LoadWornThenPlain(reuse: true);
         Assert.Equal(0, fresh.Reused);
-        // 5 objects, 3 renderers and 2 rectangles of Plain came from Worn.
-        Assert.Equal(10, reusing.Reused);
+        // 5 objects, 3 renderers, 2 rectangles, a collider, a text, an image, a label and a shadow of Plain came from Worn.
+        Assert.Equal(15, reusing.Reused);
         Assert.True(reusing.StaleStillDestroyed);
         Assert.Equal(fresh.Hooks, reusing.Hooks);
         Assert.Equal(fresh.State, reusing.State);
