@@ -234,7 +234,7 @@ internal sealed class AnimatorPose
         {
             ref var s = ref slots[i];
             var t = s.Target;
-            if (t == null || t.SceneObject.IsDestroyed) continue;
+            if (t == null || t.ObjectDestroyed) continue;
             switch (s.Property)
             {
                 case AnimatedProperty.LocalPosition:

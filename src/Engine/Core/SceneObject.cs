@@ -58,7 +58,12 @@ public sealed class SceneObject
     public int Layer { get; set; }
     public Transform Transform { get; }
     public World? World { get; internal set; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set { isDestroyed = value; Transform.ObjectDestroyed = value; }
+    }
+    private bool isDestroyed;
     internal bool PendingDestroy;
     internal bool KeptAcrossLoads;
     public bool IsKeptAcrossLoads => Transform.Root.SceneObject.KeptAcrossLoads;

@@ -241,6 +241,9 @@ public sealed class Transform
     /// </summary>
     internal int PoseVersion;
 
+    /// <summary>Its object's <see cref="SceneObject.IsDestroyed"/>, kept here for those that write many transforms a frame (an animator's pose) and would otherwise read each object too.</summary>
+    internal bool ObjectDestroyed;
+
     /// <summary>True while the world pose has not been worked out since a change (<see cref="PoseVersion"/> may have been reset with the object).</summary>
     internal bool PoseStale => dirty;
 

@@ -90,4 +90,23 @@ public sealed class SharedClipTests
         }
         Assert.NotEqual(Vector3.Zero, arms[0].LocalPosition);
     }
+
+    [Fact]
+    public void A_destroyed_child_is_no_longer_posed()
+    {
+        using var world = new World(new WorldOptions { LogSink = new MemoryLogSink() });
+        var host = new HeadlessHost(world, 1f / 16f);
+        var o = new SceneObject("Dancer");
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(o.Transform, false);
+        o.AddComponent<Animator>().Controller = AnimatorController.Parse(Json, "Spin.controller.json");
+        host.Step(3);
+        Assert.NotEqual(Vector3.Zero, arm.Transform.LocalPosition);
+        SceneObject.Destroy(arm);
+        host.Step();
+        var left = arm.Transform.LocalPosition;
+        host.Step(3);
+        Assert.True(arm.IsDestroyed);
+        Assert.Equal(left, arm.Transform.LocalPosition);
+    }
 }
