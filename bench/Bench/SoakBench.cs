@@ -141,9 +141,12 @@ public static class SoakBench
         // Held to one 60 Hz frame in the play area; the soak, run beside other work for half an hour, prints them only.
         double? frame = area == "play" ? 16.7 : null;
         Report.Spread(area, "the frame that loads the scene after NEXT/RETRY (wall time, uncapped)", ReloadFrameMs, "ms", frame);
-        Report.Spread(area, "the frame after it (its first full collection, images)", AfterLoadFrameMs, "ms", frame);
-        if (CollectionMs.Count > 0) Report.Spread(area, "  of which the full collection after the scene load", CollectionMs, "ms", null);
+        Report.Spread(area, "the frame after it (the collection after the load, images)", AfterLoadFrameMs, "ms", frame);
+        if (CollectionMs.Count > 0) Report.Spread(area, "  of which the collection after the scene load (the world's call)", CollectionMs, "ms", null);
         if (TrimMs.Count > 0) Report.Spread(area, "  and the C allocator giving back its free pages after it", TrimMs, "ms", null);
+        // Every collection in those frames, the world's and the collector's own, by generation, with the pause the collector reports.
+        Report.Note(area, $"collections in the frame that loads: {Collections.Describe(ReloadFrameGc)}");
+        Report.Note(area, $"collections in the frame after it: {Collections.Describe(AfterLoadFrameGc)}");
         // Managed bytes of the window's reload frame, its first (the process's first load by the panel's button) apart.
         if (ReloadBytes.Count > 1)
         {
@@ -281,15 +284,19 @@ public static class SoakBench
         var next = FindButton(world, "NextButton") ?? FindButton(world, "RetryButton");
         if (next == null) return false;
         next.Click();
+        var gc = Collections.Now();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long r0 = Stopwatch.GetTimestamp();
         window.Step(world);
         ReloadFrameMs.Add(Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
         ReloadBytes.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
+        ReloadFrameGc.Add(Collections.Now() - gc);
         int collections = world.SceneChangeCollections;
+        gc = Collections.Now();
         long f0 = Stopwatch.GetTimestamp();
         window.Step(world);
         AfterLoadFrameMs.Add(Stopwatch.GetElapsedTime(f0).TotalMilliseconds);
+        AfterLoadFrameGc.Add(Collections.Now() - gc);
         if (world.SceneChangeCollections > collections)
         {
             CollectionMs.Add(world.LastSceneChangeCollectionMs);
@@ -336,6 +343,23 @@ public static class SoakBench
     private static readonly List<double> CollectionMs = new();
     private static readonly List<double> AfterLoadFrameMs = new();
     private static readonly List<double> TrimMs = new();
+    private static readonly List<Collections> ReloadFrameGc = new(), AfterLoadFrameGc = new();
+
+    /// <summary>Collections so far by generation (a gen2 count includes its gen1 and gen0), and the collector's total pause.</summary>
+    private readonly record struct Collections(int Gen0, int Gen1, int Gen2, double PauseMs)
+    {
+        public static Collections Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds);
+        public static Collections operator -(Collections a, Collections b) => new(a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2, a.PauseMs - b.PauseMs);
+
+        /// <summary>How many frames had a full, a gen1 and a gen0-only collection, and the pause per frame.</summary>
+        public static string Describe(List<Collections> frames)
+        {
+            if (frames.Count == 0) return "none measured";
+            int full = frames.Count(f => f.Gen2 > 0), gen1 = frames.Count(f => f.Gen2 == 0 && f.Gen1 > 0), gen0 = frames.Count(f => f.Gen1 == 0 && f.Gen0 > 0);
+            var pause = Stats.Of(frames.Select(f => f.PauseMs).ToList());
+            return FormattableString.Invariant($"{frames.Count} frames: {full} with a full collection, {gen1} with a gen1, {gen0} with a gen0 only; the collector's pause per frame min {pause.Min:0.00} / med {pause.Median:0.00} / max {pause.Max:0.00} ms");
+        }
+    }
 
     private static Button? FindButton(World world, string name)
     {

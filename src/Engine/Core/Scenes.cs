@@ -31,12 +31,20 @@ public sealed partial class World
     private bool collectPending;
 
     /// <summary>
-    /// Whether the frame after each scene load starts with a full collection (off by default). A
-    /// game that plays for long turns it on: the unloaded scene, the load's own garbage and what
-    /// their finalizers release are collected at the scene change, in a frame with little else to
-    /// do, so memory returns to the same level every run instead of climbing to the collector's
+    /// Whether the frame after each scene load starts with a collection of the young generations (off
+    /// by default). A game that plays for long turns it on: the unloaded scene, the load's own garbage
+    /// and what their finalizers release are collected at the scene change, in a frame with little else
+    /// to do, so memory returns to the same level every run instead of climbing to the collector's
     /// budgets during play. It is not in the load's own frame, which is already the heaviest.
     /// </summary>
+    /// <remarks>
+    /// Young is enough: a Play frame allocates nothing, so the collection after a load is the only one
+    /// a scene's objects live through, and they are still young when the next load unloads them. What
+    /// lives longer is the game's own (what the recycler keeps, caches): a full collection would mark
+    /// all of it again at every scene change (4-6 ms in the window game, most of a frame) to free
+    /// nothing more. The old generation is left to the collector, whose own full collections run in
+    /// the background.
+    /// </remarks>
     public bool CollectAfterSceneLoad { get; set; }
 
     /// <summary>Collections made after scene loads, and the time the last one took (ms).</summary>
@@ -94,7 +102,7 @@ public sealed partial class World
         if (!collectPending) return;
         collectPending = false;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         LastSceneChangeCollectionMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         SceneChangeCollections++;
     }

@@ -128,14 +128,13 @@ public class SearchAndSceneTests
         host.Step(3);
         // The first scene replaced none: its first frames collect nothing.
         Assert.Equal(0, world.SceneChangeCollections);
-        // Old enough to have left the young generations, as a scene played for a while has.
-        GC.Collect();
         var before = WeakMarker(world);
         int collections = world.SceneChangeCollections;
 
         world.LoadScene("S");
         host.Step();
         Assert.Equal(collections, world.SceneChangeCollections);
+        int young = GC.CollectionCount(1);
         host.Step();
 
         if (!collect)
@@ -144,7 +143,11 @@ public class SearchAndSceneTests
             return;
         }
         Assert.Equal(collections + 1, world.SceneChangeCollections);
-        // Nothing the world keeps (start queues, per-frame lists, systems) holds the unloaded scene.
+        Assert.True(GC.CollectionCount(1) > young, "the frame after the load collected no young generation");
+        // Nothing the world keeps (start queues, per-frame lists, systems) holds the unloaded scene. Its
+        // reach is read by a full collection: the tests beside this one allocate, and their collections
+        // may have aged the scene past what the world's young collection reads.
+        GC.Collect();
         Assert.False(before.TryGetTarget(out _), "the unloaded scene is still reachable after the collection");
         Assert.NotNull(world.FindFirst<Marker>());
         host.Dispose();
