@@ -24,11 +24,45 @@ public static class ContentBench
             Console.WriteLine("content:");
             InstantiateTemplate(root);
             LoadScene(root);
+            PreferenceFrame(root);
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The end of a frame that changed a preference (a cleared stage's number), as the loop runs it:
+    /// its bytes and wall time, and apart from it the whole write to the disk (Flush waits for it).
+    /// </summary>
+    private static void PreferenceFrame(string root)
+    {
+        var prefs = new Preferences(Path.Combine(root, "prefs", "prefs.json"), new Logger { Sink = new MemoryLogSink() });
+        prefs.SetString("name", "parade");
+        prefs.SetFloat("ForceOfPlayerCollision", 0.1f);
+        for (int i = 0; i < 5; i++) { prefs.SetInt("CurrentStageNum", i); prefs.FlushIfDirty(); prefs.Flush(); }
+        // Sized up front: a list growing inside the measured span would count as the frame's bytes.
+        var frameUs = new List<double>(40);
+        var frameBytes = new List<double>(40);
+        var writeUs = new List<double>(40);
+        for (int stage = 10; stage < 50; stage++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            prefs.SetInt("CurrentStageNum", stage);
+            prefs.FlushIfDirty();
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            frameUs.Add(us);
+            prefs.Flush();
+            writeUs.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+        }
+        if (prefs.SaveProblem is string problem) throw new InvalidOperationException($"bench preferences were not saved: {problem}");
+        var w = Stats.Of(writeUs);
+        Report.Note("content", $"preference change to the file on disk (written, flushed, replaced): min {w.Min:0} / med {w.Median:0} / max {w.Max:0} us");
+        Report.Spread("content", "wall time, the end of a frame that changed a preference", frameUs, "us", null);
+        Report.Spread("content", "managed bytes, the end of a frame that changed a preference", frameBytes, "B", 0, byMax: true);
     }
 
     private static void InstantiateTemplate(string root)

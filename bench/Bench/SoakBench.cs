@@ -188,6 +188,9 @@ public static class SoakBench
         if (EndBytes.Count == 0) return;
         var each = string.Join(", ", EndBytes.Select((b, i) => $"{b:0} ({EndOutcomes[i]})"));
         Report.Note(area, $"managed bytes, the frame that ended each run, in order: {each}");
+        // On a clear that frame used to write and flush the stored stage number; its time shows whether it still waits for the disk.
+        var times = string.Join(", ", EndMs.Select((ms, i) => $"{ms:0.00} ({EndOutcomes[i]})"));
+        Report.Note(area, $"wall time, the frame that ended each run, in order, ms: {times}");
         if (EndBytes.Count > 1) Report.Spread(area, "managed bytes, the frame that ends a run (goal or fall), after the first run", EndBytes.Skip(1).ToList(), "B", 0, byMax: true);
     }
 
@@ -252,7 +255,7 @@ public static class SoakBench
             PlayFrames++;
             if (presenter != null) companions = Math.Max(companions, presenter.Ladies.Count);
             // A Play frame runs in Play and ends in it; the frame that reaches the goal (or falls) ends the run.
-            if (manager.State.Value != InGameState.Play) { EndBytes.Add(bytes); EndOutcomes.Add(manager.State.Value.ToString()); continue; }
+            if (manager.State.Value != InGameState.Play) { EndBytes.Add(bytes); EndMs.Add(ms); EndOutcomes.Add(manager.State.Value.ToString()); continue; }
             if (warmUp)
             {
                 if (frames <= FirstFrames)
@@ -337,6 +340,7 @@ public static class SoakBench
         return double.NaN;
     }
     private static readonly List<double> EndBytes = new();
+    private static readonly List<double> EndMs = new();
     private static readonly List<string> EndOutcomes = new();
     private static readonly List<double> ReloadFrameMs = new();
     private static readonly List<double> ReloadBytes = new();

@@ -106,8 +106,7 @@ public sealed partial class Preferences
             if (section.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"\"{section.Name}\" is not an object");
             foreach (var entry in section.Value.EnumerateObject())
             {
-                object? value = ReadEntry(section.Name, entry.Value);
-                if (value == null)
+                if (ReadEntry(section.Name, entry.Value) is not Value value)
                 {
                     skipped.Add($"{section.Name}.{entry.Name}");
                     continue;
@@ -119,19 +118,19 @@ public sealed partial class Preferences
     }
 
     /// <summary>The entry's value, or null when it is not of its section's type.</summary>
-    private static object? ReadEntry(string section, JsonElement v)
+    private static Value? ReadEntry(string section, JsonElement v)
     {
         switch (section)
         {
             case "ints":
-                return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null;
+                return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? new Value(i) : null;
             case "floats":
                 // Written as text so it reads back bit for bit; a hand-edited plain number is read too.
-                if (v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+                if (v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return new Value(f);
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue) return new Value((float)d);
                 return null;
             default:
-                return v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                return v.ValueKind == JsonValueKind.String ? new Value(v.GetString()!) : null;
         }
     }
 
@@ -194,23 +193,126 @@ public sealed partial class Preferences
         }
     }
 
-    private bool WriteToFile()
+    // The hand-off to the writer thread. Guarded by PreferenceWriter.Gate: the content waiting to be
+    // written (newer hand-offs replace it, so writes that queue up collapse into the newest), whether
+    // this store is queued or being written, and what its last write came to.
+    private byte[] pending = new byte[1024], writing = new byte[1024];
+    private int pendingLength;
+    private bool hasPending, queued, outcomeWaiting;
+    private string? outcomeError;
+
+    /// <summary>A write is handed off or under way.</summary>
+    private bool WriteUnderWay
     {
-        if (Path == null) return true;
+        get { lock (PreferenceWriter.Gate) return queued; }
+    }
+
+    /// <summary>The frame's part: serialize into the reused buffer and queue it; the disk is the writer's.</summary>
+    private void HandOff()
+    {
+        dirty = false;
+        var bytes = Serialize();
+        folder ??= System.IO.Path.GetDirectoryName(Path) ?? "";
+        _ = TempPath;
+        lock (PreferenceWriter.Gate)
+        {
+            // Only grows when the preferences do, which is not in a frame that plays.
+            if (pending.Length < bytes.Length) pending = new byte[Math.Max(bytes.Length, pending.Length * 2)];
+            bytes.CopyTo(pending);
+            pendingLength = bytes.Length;
+            hasPending = true;
+            if (!queued)
+            {
+                queued = true;
+                PreferenceWriter.Enqueue(this);
+            }
+        }
+    }
+
+    /// <summary>A flush asked for on the writer thread itself writes there and then, replacing anything still queued.</summary>
+    private void WriteInPlace()
+    {
+        dirty = false;
+        var bytes = Serialize();
+        folder ??= System.IO.Path.GetDirectoryName(Path) ?? "";
+        lock (PreferenceWriter.Gate) hasPending = false;
+        var error = WriteFile(bytes);
+        lock (PreferenceWriter.Gate)
+        {
+            outcomeError = error;
+            outcomeWaiting = true;
+        }
+    }
+
+    /// <summary>Runs on the writer thread: swaps in the newest content and writes it; false when nothing is waiting.</summary>
+    internal void WriteQueued()
+    {
+        int length;
+        lock (PreferenceWriter.Gate)
+        {
+            if (!hasPending)
+            {
+                queued = false;
+                Monitor.PulseAll(PreferenceWriter.Gate);
+                return;
+            }
+            (pending, writing) = (writing, pending);
+            length = pendingLength;
+            hasPending = false;
+        }
+        var error = WriteFile(writing.AsSpan(0, length));
+        lock (PreferenceWriter.Gate)
+        {
+            outcomeError = error;
+            outcomeWaiting = true;
+            // Handed off again while this one was written: the newest goes next.
+            if (hasPending) PreferenceWriter.Enqueue(this);
+            else queued = false;
+            Monitor.PulseAll(PreferenceWriter.Gate);
+        }
+    }
+
+    /// <summary>The atomic replace; the error's text, or null when the file now holds the content.</summary>
+    private string? WriteFile(ReadOnlySpan<byte> bytes)
+    {
         try
         {
-            folder ??= System.IO.Path.GetDirectoryName(Path) ?? "";
-            AtomicFile.Write(Path, folder, Serialize(), TempPath!, BeforeReplace);
-            lastWriteError = null;
-            return true;
+            AtomicFile.Write(Path!, folder!, bytes, TempPath!, BeforeReplace);
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
-            if (lastWriteError != e.Message) logger.Error($"Preferences could not be written to '{Path}': {e.Message}. The previous file is unchanged; the values stay in memory.");
-            lastWriteError = e.Message;
-            retryAfter = Environment.TickCount64 + 1000;
-            return false;
+            // Whatever failed, the thread goes on and the failure goes back to the store, never lost.
+            return e.Message;
         }
+    }
+
+    /// <summary>Until nothing of this store is queued or being written.</summary>
+    private void WaitForWriter()
+    {
+        lock (PreferenceWriter.Gate)
+            while (queued) Monitor.Wait(PreferenceWriter.Gate);
+    }
+
+    /// <summary>On the store's own thread: what the last finished write came to (a failure is logged once and retried later).</summary>
+    private void TakeWriteOutcome()
+    {
+        if (!Volatile.Read(ref outcomeWaiting)) return;
+        string? error;
+        lock (PreferenceWriter.Gate)
+        {
+            error = outcomeError;
+            outcomeWaiting = false;
+        }
+        if (error == null)
+        {
+            lastWriteError = null;
+            return;
+        }
+        if (lastWriteError != error) logger.Error($"Preferences could not be written to '{Path}': {error}. The previous file is unchanged; the values stay in memory.");
+        lastWriteError = error;
+        retryAfter = Environment.TickCount64 + 1000;
+        dirty = true;
     }
 
     private ReadOnlySpan<byte> Serialize()
@@ -223,18 +325,69 @@ public sealed partial class Preferences
         w.Reset(text);
         w.WriteStartObject();
         w.WriteStartObject("ints");
-        foreach (var k in sortedKeys) if (values[k] is int i) w.WriteNumber(k, i);
+        foreach (var k in sortedKeys) if (values[k] is { Kind: ValueKind.Int } i) w.WriteNumber(k, i.Int);
         w.WriteEndObject();
         w.WriteStartObject("floats");
         Span<char> number = stackalloc char[32];
         foreach (var k in sortedKeys)
-            if (values[k] is float f && f.TryFormat(number, out int written, "R", CultureInfo.InvariantCulture)) w.WriteString(k, number[..written]);
+            if (values[k] is { Kind: ValueKind.Float } f && f.Float.TryFormat(number, out int written, "R", CultureInfo.InvariantCulture)) w.WriteString(k, number[..written]);
         w.WriteEndObject();
         w.WriteStartObject("strings");
-        foreach (var k in sortedKeys) if (values[k] is string s) w.WriteString(k, s);
+        foreach (var k in sortedKeys) if (values[k] is { Kind: ValueKind.Text } s) w.WriteString(k, s.Text);
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
         return text.WrittenSpan;
+    }
+}
+
+/// <summary>
+/// The one long-lived thread that writes preference files, so that a frame never waits for a disk
+/// flush. Stores queue themselves here; each write takes the store's newest content.
+/// </summary>
+internal static class PreferenceWriter
+{
+    internal static readonly object Gate = new();
+    // A store is queued at most once at a time, so this rarely grows past its first size.
+    private static readonly Queue<Preferences> Queue = new(8);
+    private static Thread? thread;
+
+    public static bool IsWriterThread => Thread.CurrentThread == Volatile.Read(ref thread);
+
+    /// <summary>Called under <see cref="Gate"/>.</summary>
+    public static void Enqueue(Preferences store)
+    {
+        StartUnderGate();
+        Queue.Enqueue(store);
+        Monitor.PulseAll(Gate);
+    }
+
+    /// <summary>Started with the first store that writes a file, so the first frame that saves does not make the thread.</summary>
+    public static void Start()
+    {
+        lock (Gate) StartUnderGate();
+    }
+
+    private static void StartUnderGate()
+    {
+        if (thread != null) return;
+        // Background: a process that ends without a flush is not kept alive by it; every exit path flushes.
+        var t = new Thread(Run) { IsBackground = true, Name = "Preferences writer" };
+        t.Start();
+        thread = t;
+    }
+
+    private static void Run()
+    {
+        while (true)
+        {
+            Preferences store;
+            lock (Gate)
+            {
+                while (Queue.Count == 0) Monitor.Wait(Gate);
+                store = Queue.Dequeue();
+            }
+            store.WriteQueued();
+        }
     }
 }

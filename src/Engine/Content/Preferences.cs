@@ -2,12 +2,12 @@ namespace Parade.Engine;
 
 /// <summary>
 /// Persisted key/value preferences (int, float, string, kept distinct: GetInt of a float key gives
-/// the default). Kept in memory and written atomically to one file at the end of a frame that
-/// changed something; a null path keeps them in memory only.
+/// the default). Kept in memory; the end of a frame that changed something hands the file's new
+/// content to the writer thread, which replaces the file atomically; a null path keeps them in memory only.
 /// </summary>
 public sealed partial class Preferences
 {
-    private readonly Dictionary<string, object> values = new();
+    private readonly Dictionary<string, Value> values = new();
     private readonly Logger logger;
     private bool dirty;
 
@@ -25,52 +25,115 @@ public sealed partial class Preferences
             writable = false;
             notWritableReason = readOnlyReason;
         }
+        if (Path != null && writable) PreferenceWriter.Start();
     }
 
     /// <summary>The file, or null for an in-memory store.</summary>
     public string? Path { get; }
-    /// <summary>Changes that have not reached the file yet (a write is due, failed, or is not allowed).</summary>
-    public bool IsDirty => dirty;
+    /// <summary>Changes that have not reached the file yet (a write is due, under way, failed, or is not allowed).</summary>
+    public bool IsDirty
+    {
+        get
+        {
+            TakeWriteOutcome();
+            return dirty || WriteUnderWay;
+        }
+    }
     /// <summary>False when the file is never written this run (it could not be read, or another process owns it).</summary>
     public bool IsWritable => writable;
-    /// <summary>Why changes did not reach the file: the last write error, or why the file is not written; null when all is saved.</summary>
-    public string? SaveProblem => !dirty ? null : !writable ? notWritableReason : lastWriteError;
+    /// <summary>
+    /// Why changes did not reach the file: the last write error, or why the file is not written; null
+    /// when all is saved or a write is still under way (<see cref="Flush"/> waits for it).
+    /// </summary>
+    public string? SaveProblem
+    {
+        get
+        {
+            TakeWriteOutcome();
+            return !dirty ? null : !writable ? notWritableReason : lastWriteError;
+        }
+    }
     public IReadOnlyCollection<string> Keys => values.Keys;
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v.Kind == ValueKind.Int ? v.Int : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v.Kind == ValueKind.Float ? v.Float : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v.Kind == ValueKind.Text ? v.Text! : defaultValue;
     public bool HasKey(string key) => values.ContainsKey(key);
-    /// <summary>The stored value (an int, float or string) of a key; false when there is none.</summary>
-    public bool TryGetValue(string key, out object value) => values.TryGetValue(key, out value!);
 
-    public void SetInt(string key, int value) => Set(key, value);
-    public void SetFloat(string key, float value) => Set(key, value);
-    public void SetString(string key, string value) => Set(key, value ?? "");
+    /// <summary>The stored value (an int, float or string, boxed here) of a key; false when there is none.</summary>
+    public bool TryGetValue(string key, out object value)
+    {
+        if (!values.TryGetValue(key, out var v)) { value = null!; return false; }
+        value = v.Kind switch { ValueKind.Int => v.Int, ValueKind.Float => v.Float, _ => v.Text! };
+        return true;
+    }
+
+    public void SetInt(string key, int value) => Set(key, new Value(value));
+    public void SetFloat(string key, float value) => Set(key, new Value(value));
+    public void SetString(string key, string value) => Set(key, new Value(value ?? ""));
 
     public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
     public void DeleteAll() { if (values.Count > 0) { values.Clear(); dirty = true; } }
 
-    private void Set(string key, object value)
+    private void Set(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        if (values.TryGetValue(key, out var old) && old.Same(value)) return;
         values[key] = value;
         dirty = true;
     }
 
-    /// <summary>Writes if anything changed (the loop calls it at the end of each frame); after a failed write it waits a moment before trying again.</summary>
+    /// <summary>
+    /// Hands the new content to the writer if anything changed (the loop calls it at the end of each
+    /// frame, so the frame never waits for the disk), and takes back what the last write came to;
+    /// after a failed write it waits a moment before trying again.
+    /// </summary>
     public void FlushIfDirty()
     {
-        if (dirty && Environment.TickCount64 >= retryAfter) Flush();
+        TakeWriteOutcome();
+        if (dirty && writable && Environment.TickCount64 >= retryAfter) HandOff();
     }
 
-    /// <summary>Writes now when something changed; a failure is logged and the values stay in memory, still to be written.</summary>
+    /// <summary>
+    /// Writes now when something changed and waits until the file holds it (or the write failed); a
+    /// failure is logged, kept in <see cref="SaveProblem"/>, and the values stay in memory, still to be written.
+    /// </summary>
     public void Flush()
     {
-        if (!dirty || !writable) return;
-        dirty = false;
-        if (!WriteToFile()) dirty = true;
+        TakeWriteOutcome();
+        // A flush made by a write's own hook runs on the writer thread: waiting there would wait for itself.
+        if (PreferenceWriter.IsWriterThread)
+        {
+            if (dirty && writable) WriteInPlace();
+        }
+        else
+        {
+            if (dirty && writable) HandOff();
+            WaitForWriter();
+        }
+        TakeWriteOutcome();
+    }
+
+    private enum ValueKind : byte { Int, Float, Text }
+
+    /// <summary>One stored value, kept unboxed so that setting a number makes no garbage.</summary>
+    private readonly struct Value
+    {
+        public readonly ValueKind Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? Text;
+        public Value(int value) { Kind = ValueKind.Int; Int = value; }
+        public Value(float value) { Kind = ValueKind.Float; Float = value; }
+        public Value(string value) { Kind = ValueKind.Text; Text = value; }
+
+        // float.Equals: NaN is the same as NaN (setting it again writes nothing), and 0 the same as -0.
+        public bool Same(Value other) => Kind == other.Kind && Kind switch
+        {
+            ValueKind.Int => Int == other.Int,
+            ValueKind.Float => Float.Equals(other.Float),
+            _ => string.Equals(Text, other.Text, StringComparison.Ordinal),
+        };
     }
 }
 

@@ -159,7 +159,8 @@ public sealed partial class World : IDisposable
     ///  9. after-frame updates, then camera placement;
     /// 10. draw: the host renders, then post-render and overlay hooks run;
     /// 11. deferred destruction;
-    /// 12. preferences flush if anything changed; then the frame tap sees the finished frame.
+    /// 12. preferences: a change is serialized and handed to the writer thread (the frame never waits
+    ///     for the disk), and the last write's outcome is taken back; then the frame tap sees the finished frame.
     /// </summary>
     public void RunFrame(float deltaTime, IFrameRenderer? renderer = null)
     {

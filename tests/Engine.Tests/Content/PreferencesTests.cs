@@ -49,6 +49,7 @@ public class PreferencesTests
         Prefs.SetInt("coins", 5);
         Assert.True(world.Preferences.IsDirty);
         host.Step();
+        world.Preferences.Flush(); // the frame handed the write off; this waits for it
         Assert.False(world.Preferences.IsDirty);
         Assert.Equal(5, Open(path, new MemoryLogSink()).GetInt("coins"));
         Assert.Equal(new[] { path }, Directory.GetFiles(dir.Path));
@@ -57,8 +58,101 @@ public class PreferencesTests
         File.SetLastWriteTimeUtc(path, stamp.AddHours(-1));
         Prefs.SetInt("coins", 5); // the same value changes nothing
         host.Step();
+        world.Preferences.Flush();
         Assert.Equal(stamp.AddHours(-1), File.GetLastWriteTimeUtc(path));
         host.Dispose();
+    }
+
+    [Fact]
+    public void A_frame_hands_the_write_off_without_waiting_and_writes_queued_behind_it_collapse_into_the_newest()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var (world, host, _) = ContentWorlds.Create(prefsPath: path);
+        var prefs = world.Preferences;
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int writes = 0;
+        prefs.BeforeReplace = _ =>
+        {
+            Interlocked.Increment(ref writes);
+            held.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        };
+
+        Prefs.SetInt("stage", 1);
+        host.Step(); // returns while the writer sits on the disk
+        Assert.True(held.Wait(TimeSpan.FromSeconds(10)));
+        Assert.False(File.Exists(path));
+        Assert.True(prefs.IsDirty);
+        Assert.Null(prefs.SaveProblem);
+        for (int stage = 2; stage <= 20; stage++)
+        {
+            Prefs.SetInt("stage", stage);
+            host.Step();
+        }
+        Assert.False(File.Exists(path));
+
+        release.Set();
+        prefs.Flush();
+        Assert.False(prefs.IsDirty);
+        Assert.Equal(20, Open(path, new MemoryLogSink()).GetInt("stage"));
+        Assert.Equal(2, writes); // the held one, then only the newest of the nineteen behind it
+        Assert.Equal(new[] { path }, Directory.GetFiles(dir.Path));
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_write_that_fails_on_the_writer_thread_comes_back_to_the_frame_and_to_Flush_and_the_writer_goes_on()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var (world, host, sink) = ContentWorlds.Create(prefsPath: path);
+        var prefs = world.Preferences;
+        Prefs.SetInt("stage", 1);
+        host.Step();
+        prefs.Flush();
+        var before = File.ReadAllBytes(path);
+
+        // Not only disk errors: whatever the write throws is the store's save problem.
+        prefs.BeforeReplace = _ => throw new InvalidCastException("the hook broke");
+        Prefs.SetInt("stage", 2);
+        host.Step();
+        prefs.Flush();
+        Assert.True(prefs.IsDirty);
+        Assert.Contains("the hook broke", prefs.SaveProblem);
+        Assert.Contains("the hook broke", Assert.Single(sink.Errors()));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(File.Exists(prefs.TempPath));
+
+        prefs.BeforeReplace = null;
+        prefs.Flush();
+        Assert.Null(prefs.SaveProblem);
+        Assert.Equal(2, Open(path, new MemoryLogSink()).GetInt("stage"));
+        host.Dispose();
+    }
+
+    [Fact]
+    public void Changing_a_number_and_handing_the_write_off_makes_no_garbage()
+    {
+        using var dir = new TempDir();
+        var p = Open(dir.File("prefs.json"), new MemoryLogSink());
+        p.SetString("name", "parade");
+        p.SetFloat("speed", 1.5f);
+        for (int i = 0; i < 3; i++) { p.SetInt("stage", i); p.FlushIfDirty(); p.Flush(); }
+
+        long most = 0;
+        for (int stage = 10; stage < 20; stage++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            p.SetInt("stage", stage);
+            p.SetFloat("speed", stage * 0.5f);
+            p.FlushIfDirty();
+            most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - start);
+            p.Flush();
+        }
+        Assert.Equal(0, most);
+        Assert.Equal(19, Open(p.Path!, new MemoryLogSink()).GetInt("stage"));
     }
 
     [Fact]
