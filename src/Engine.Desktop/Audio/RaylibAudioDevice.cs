@@ -27,15 +27,21 @@ public sealed class RaylibAudioDevice : IAudioDevice
         public Sound Sound;
     }
 
-    private readonly Dictionary<int, Voice> voices = new(16);
-    // Voices that ended, for later plays: an item's sound in a Play frame makes no new object.
-    private readonly Stack<Voice> freeVoices = new(16);
-    private readonly List<int> ended = new(16);
+    // Room for the one-shots the audio system lets sound at once, and the music and loops beside them.
+    private const int VoiceRoom = AudioSystem.MaxOneShots + 8;
+    private readonly Dictionary<int, Voice> voices = new(VoiceRoom);
+    // Voices that ended or were stopped, for later plays: an item's sound in a Play frame makes no new object.
+    private readonly Stack<Voice> freeVoices = new(VoiceRoom);
+    private readonly List<int> ended = new(VoiceRoom);
     private readonly List<AudioClip> loadedClips = new();
     private readonly Logger logger;
     private int nextId = 1;
 
-    public RaylibAudioDevice(Logger logger) => this.logger = logger;
+    public RaylibAudioDevice(Logger logger)
+    {
+        this.logger = logger;
+        for (int i = 0; i < VoiceRoom; i++) freeVoices.Push(new Voice());
+    }
 
     public bool LoadClip(AudioClip clip)
     {

@@ -10,8 +10,8 @@ public sealed class AudioSource : Component
     private float volume = 1f;
     private bool loop;
     private int voice;
-    // Room for a few overlapping one-shots, so the first ones of a run allocate nothing.
-    private readonly List<int> oneShots = new(4);
+    // Room for as many overlapping one-shots as the system lets sound, so starting one never allocates.
+    private readonly List<int> oneShots = new(AudioSystem.MaxOneShots);
     private AudioSystem? system;
 
     /// <summary>The clip Play starts. Changing it while playing stops the old clip.</summary>
@@ -101,8 +101,11 @@ public sealed class AudioSource : Component
         if (oneShot == null || !IsActiveAndEnabled) return;
         var sys = Attach();
         if (sys == null) return;
-        int v = sys.Device.Play(oneShot, EffectiveVolume(Math.Clamp(volumeScale, 0f, 1f)), false);
-        if (v != 0) oneShots.Add(v);
+        int v = sys.PlayOneShot(oneShot, EffectiveVolume(Math.Clamp(volumeScale, 0f, 1f)));
+        if (v == 0) return;
+        // One the system ended to make room is forgotten here too, so the list stays within the budget.
+        if (oneShots.Count == oneShots.Capacity) Step(sys.Device);
+        oneShots.Add(v);
     }
 
     public void Stop()

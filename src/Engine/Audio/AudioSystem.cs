@@ -10,6 +10,16 @@ public sealed class AudioSystem : WorldSystem, IDisposable
     private readonly List<AudioSource> sources = new();
     private float masterVolume = 1f;
 
+    /// <summary>
+    /// How many one-shots sound at once. One more ends the oldest still sounding, as a mixer with a voice
+    /// budget does: the crowded moments are bursts of the same pickup sound, where the oldest is the one
+    /// least heard, and every voice costs the mixer time and the device a record.
+    /// </summary>
+    public const int MaxOneShots = 24;
+    // The one-shots started, oldest first (a ring); some may have ended since.
+    private readonly int[] oneShots = new int[MaxOneShots];
+    private int oneShotsStart, oneShotsCount;
+
     public AudioSystem(World world) : base(world) { }
 
     /// <summary>The output; replacing it disposes the previous device and carries playing sources over.</summary>
@@ -22,6 +32,7 @@ public sealed class AudioSystem : WorldSystem, IDisposable
             if (ReferenceEquals(value, device)) return;
             var old = device;
             device = value;
+            oneShotsCount = 0; // the sources drop their one-shots with the old device
             for (int i = 0; i < sources.Count; i++) sources[i].MoveToDevice(old, value);
             old.Dispose();
         }
@@ -46,6 +57,31 @@ public sealed class AudioSystem : WorldSystem, IDisposable
     {
         sources.Remove(s);
         s.Detach();
+    }
+
+    /// <summary>Starts a one-shot within <see cref="MaxOneShots"/>; returns its voice, or 0.</summary>
+    internal int PlayOneShot(AudioClip clip, float volume)
+    {
+        if (oneShotsCount == MaxOneShots) MakeRoomForOneShot();
+        int v = device.Play(clip, volume, false);
+        if (v != 0) oneShots[(oneShotsStart + oneShotsCount++) % MaxOneShots] = v;
+        return v;
+    }
+
+    private void MakeRoomForOneShot()
+    {
+        // Forget the ended ones first, keeping the order; only a ring still full of sounding voices ends one.
+        int kept = 0;
+        for (int i = 0; i < oneShotsCount; i++)
+        {
+            int v = oneShots[(oneShotsStart + i) % MaxOneShots];
+            if (device.IsPlaying(v) || device.IsPaused(v)) oneShots[(oneShotsStart + kept++) % MaxOneShots] = v;
+        }
+        oneShotsCount = kept;
+        if (oneShotsCount < MaxOneShots) return;
+        device.Stop(oneShots[oneShotsStart]);
+        oneShotsStart = (oneShotsStart + 1) % MaxOneShots;
+        oneShotsCount--;
     }
 
     protected internal override void StepLate()

@@ -16,15 +16,16 @@ public sealed class NullAudioDevice : IAudioDevice
     }
 
     // Sized up front and voices reused, so sounds started and ended during play allocate nothing.
-    private readonly Dictionary<int, Voice> voices = new(16);
-    private readonly List<int> ended = new(8);
-    private readonly Stack<Voice> spare = new(16);
+    private readonly Dictionary<int, Voice> voices = new(VoiceRoom);
+    private readonly List<int> ended = new(VoiceRoom);
+    private readonly Stack<Voice> spare = new(VoiceRoom);
+    // The one-shots the audio system lets sound at once, and the music and loops beside them.
+    private const int VoiceRoom = AudioSystem.MaxOneShots + 8;
     private int nextId = 1;
 
     public NullAudioDevice()
     {
-        // Enough for the music and the overlapping one-shots of a busy moment.
-        for (int i = 0; i < 8; i++) spare.Push(new Voice());
+        for (int i = 0; i < VoiceRoom; i++) spare.Push(new Voice());
     }
 
     public int VoiceCount => voices.Count;

@@ -135,4 +135,32 @@ public class AudioSourceTests
         Assert.Equal(1.5f, s.Time, 3);
         host.Dispose();
     }
+
+    [Fact]
+    public void One_shots_beyond_the_budget_end_the_oldest_still_sounding_and_starting_them_allocates_nothing()
+    {
+        var (world, host, s, device) = Setup(clipLength: 10f);
+        var other = new SceneObject("Other speaker", world).AddComponent<AudioSource>();
+        var pickup = new AudioClip("pickup", 10f, "SE/pickup");
+        var blip = new AudioClip("blip", 0.05f, "SE/blip");
+        s.Play(); // the music is not a one-shot and is never ended for one
+        other.PlayOneShot(blip);
+        host.Step(); // the blip has ended, unheard of by the budget until it is full
+        // A warm-up burst past the budget, so what the pools hold is made before the measured one.
+        for (int i = 0; i < AudioSystem.MaxOneShots * 2; i++) s.PlayOneShot(pickup);
+        s.Stop();
+        host.Step();
+
+        s.Play();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < AudioSystem.MaxOneShots + 5; i++) (i % 2 == 0 ? s : other).PlayOneShot(pickup);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(AudioSystem.MaxOneShots + 1, device.VoiceCount); // the budget's one-shots and the music
+        Assert.True(s.IsPlaying);
+        host.Step();
+        Assert.Equal(AudioSystem.MaxOneShots + 1, device.VoiceCount);
+        host.Dispose();
+    }
 }
