@@ -77,7 +77,16 @@ public sealed class DelayScheduler
             if (ReferenceEquals(pending[i].Owner, owner)) pending[i].OwnerEnded = true;
     }
 
-    internal void Step()
+    internal void Step() => Resume(dueOnes: true);
+
+    /// <summary>
+    /// The world ends: waits its teardown ended (their token cancelled, their owner destroyed) resume,
+    /// cancelled, so their awaiting methods' catch and finally blocks run before it goes; the others are
+    /// left for <see cref="DropAll"/>.
+    /// </summary>
+    internal void EndCancelled() => Resume(dueOnes: false);
+
+    private void Resume(bool dueOnes)
     {
         if (pending.Count == 0) return;
         double now = world.Clock.TimeAsDouble;
@@ -87,7 +96,7 @@ public sealed class DelayScheduler
         for (int i = 0; i < pending.Count; i++)
         {
             var w = pending[i];
-            bool ends = w.OwnerEnded || w.Token.IsCancellationRequested || (w.Due <= now + 1e-9 && w.EarliestFrame <= frame);
+            bool ends = w.OwnerEnded || w.Token.IsCancellationRequested || (dueOnes && w.Due <= now + 1e-9 && w.EarliestFrame <= frame);
             if (ends) ready.Add(w);
             else pending[kept++] = w;
         }

@@ -837,6 +837,8 @@ public sealed partial class World : IDisposable
     {
         codePreparer?.Stop();
         DestroyAllRoots(keepAcrossLoads: false);
+        // What the teardown cancelled resumes now, while preferences can still take a last write.
+        Delays.EndCancelled();
         Preferences.Flush();
         Delays.DropAll();
         Routines.Clear();

@@ -63,6 +63,39 @@ public class GameTaskTests
     }
 
     [Fact]
+    public void Waits_the_world_s_end_cancels_resume_so_their_methods_clean_up_and_the_rest_are_dropped()
+    {
+        var (world, host, _) = TestWorlds.Create();
+        var owner = new SceneObject("o", world).AddComponent<ActionComponent>();
+        host.Step();
+        var seen = new List<string>();
+        async GameTask ByOwner()
+        {
+            try { if (await GameTask.Delay(10f, owner).Completes()) seen.Add("owner ran on"); }
+            finally { seen.Add("owner cleanup"); }
+        }
+        async Task ByToken(CancellationToken token)
+        {
+            try { await GameTask.Delay(10f, token); seen.Add("token ran on"); }
+            catch (OperationCanceledException) { seen.Add("token cancelled"); }
+            finally { seen.Add("token cleanup"); }
+        }
+        async GameTask Unowned()
+        {
+            try { await GameTask.Delay(10f); }
+            finally { seen.Add("unowned cleanup"); }
+        }
+        ByOwner().Forget();
+        ByToken(owner.DestroyToken).Forget();
+        Unowned().Forget();
+        host.Step();
+        // Closing the game ends the scene's objects: what their end cancels still runs its catch and finally
+        // blocks (a last preference write, say), and a wait nothing ended is dropped without resuming.
+        host.Dispose();
+        Assert.Equal(new[] { "owner cleanup", "token cancelled", "token cleanup" }, seen);
+    }
+
+    [Fact]
     public void A_task_is_awaited_once_and_a_copy_kept_after_that_is_caught()
     {
         var (world, host, _) = TestWorlds.Create();
