@@ -211,6 +211,8 @@ public sealed partial class Preferences
     private void HandOff()
     {
         dirty = false;
+        // A store without a file has nothing to write: its changes are as saved as they get.
+        if (Path == null) return;
         var bytes = Serialize();
         folder ??= System.IO.Path.GetDirectoryName(Path) ?? "";
         _ = TempPath;
@@ -233,6 +235,7 @@ public sealed partial class Preferences
     private void WriteInPlace()
     {
         dirty = false;
+        if (Path == null) return;
         var bytes = Serialize();
         folder ??= System.IO.Path.GetDirectoryName(Path) ?? "";
         lock (PreferenceWriter.Gate) hasPending = false;

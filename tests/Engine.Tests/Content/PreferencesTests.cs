@@ -340,12 +340,18 @@ public class PreferencesTests
     }
 
     [Fact]
-    public void Without_a_path_preferences_stay_in_memory()
+    public void Without_a_path_preferences_stay_in_memory_and_count_as_saved()
     {
-        var p = new Preferences(null, new Logger { Sink = new MemoryLogSink() });
+        var sink = new MemoryLogSink();
+        var p = new Preferences(null, new Logger { Sink = sink });
         p.SetString("k", "v");
+        // The frame's end and a flush, as a headless world or a test world without a data folder runs them.
+        p.FlushIfDirty();
         p.Flush();
         Assert.Equal("v", p.GetString("k"));
         Assert.Null(p.TempPath);
+        Assert.Empty(sink.Messages(LogLevel.Error));
+        Assert.False(p.IsDirty);
+        Assert.Null(p.SaveProblem);
     }
 }
