@@ -34,7 +34,7 @@ public sealed partial class Preferences
 
     // What a write reuses, so a frame that changes a preference (a cleared stage's number) makes little
     // garbage: the sorted key list, the text buffer and its writer, the file's folder.
-    private readonly List<string> sortedKeys = new();
+    private readonly List<string> sortedKeys = new(32);
     private readonly ArrayBufferWriter<byte> text = new(512);
     private Utf8JsonWriter? textWriter;
     private string? folder;
@@ -196,10 +196,22 @@ public sealed partial class Preferences
     // The hand-off to the writer thread. Guarded by PreferenceWriter.Gate: the content waiting to be
     // written (newer hand-offs replace it, so writes that queue up collapse into the newest), whether
     // this store is queued or being written, and what its last write came to.
-    private byte[] pending = new byte[1024], writing = new byte[1024];
+    private byte[] pending = [], writing = [];
     private int pendingLength;
     private bool hasPending, queued, outcomeWaiting;
     private string? outcomeError;
+
+    /// <summary>
+    /// Made with a store that writes a file, so that the first frame that saves makes nothing: the
+    /// writer thread, the hand-off buffers, and the text writer (one serialization ahead of time).
+    /// </summary>
+    private void PrepareWrites()
+    {
+        pending = new byte[1024];
+        writing = new byte[1024];
+        Serialize();
+        PreferenceWriter.Start();
+    }
 
     /// <summary>A write is handed off or under way.</summary>
     private bool WriteUnderWay

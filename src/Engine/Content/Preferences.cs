@@ -25,7 +25,7 @@ public sealed partial class Preferences
             writable = false;
             notWritableReason = readOnlyReason;
         }
-        if (Path != null && writable) PreferenceWriter.Start();
+        if (Path != null && writable) PrepareWrites();
     }
 
     /// <summary>The file, or null for an in-memory store.</summary>
