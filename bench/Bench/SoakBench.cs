@@ -206,14 +206,20 @@ public static class SoakBench
     /// <summary>One window frame, with the managed bytes the window thread allocated in it and its wall time.</summary>
     private static (long Bytes, double Ms) TimedStep(DesktopWindow window, World world, CompileTrace? trace, string what)
     {
-        var from = DateTime.UtcNow;
+        var (bytes, ms) = MeasuredStep(window, world, out var from);
+        trace?.Frame(from, $"{what} ({bytes} B, {ms:0.00} ms)");
+        return (bytes, ms);
+    }
+
+    /// <summary>One window frame's managed bytes and wall time, and when it began (for a trace of what it compiled).</summary>
+    private static (long Bytes, double Ms) MeasuredStep(DesktopWindow window, World world, out DateTime from)
+    {
+        from = DateTime.UtcNow;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         window.Step(world);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        trace?.Frame(from, $"{what} ({bytes} B, {ms:0.00} ms)");
-        return (bytes, ms);
+        return (GC.GetAllocatedBytesForCurrentThread() - before, ms);
     }
 
     /// <summary>Start, steer to the result panel, then the panel's button (which loads the next or the same stage).</summary>
@@ -245,12 +251,7 @@ public static class SoakBench
             x += dir * 4f;
             if (x > 420f || x < 120f) dir = -dir;
             window.SetPointer(window.ScreenToWindow(new Vector2(x, 700f)), leftDown: true);
-            var from = DateTime.UtcNow;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            window.Step(world);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var (bytes, ms) = MeasuredStep(window, world, out var from);
             PlayBytes += bytes;
             PlayFrames++;
             if (presenter != null) companions = Math.Max(companions, presenter.Ladies.Count);
